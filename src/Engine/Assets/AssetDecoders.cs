@@ -1,0 +1,37 @@
+using System.Collections.Concurrent;
+
+namespace Velkor.Engine;
+
+/// <summary>
+/// How asset files become engine objects, by asset type and file extension. The app's packed resources and asset
+/// bundles both decode through here; subsystems register the kinds they bring (textures, audio…).
+/// </summary>
+public static class AssetDecoders
+{
+    /// <summary>Makes an asset from a file's name and bytes; <paramref name="assets"/> resolves what it references.</summary>
+    public delegate EngineObject Decode(string name, byte[] bytes, IAssetResolver? assets);
+
+    static readonly ConcurrentDictionary<Type, (string[] Extensions, Decode Decode)> ByType = new();
+
+    static AssetDecoders()
+    {
+        Register<TextAsset>([".txt", ".bytes", ".csv", ".json", ".xml"], (name, bytes, _) => new TextAsset(name, bytes));
+        Register<TemplateObject>([".template.json", ".json"],
+            (name, bytes, assets) => TemplateObject.Parse(name, new TextAsset(name, bytes).Text, assets));
+    }
+
+    public static void Register<T>(string[] extensions, Decode decode) where T : EngineObject =>
+        ByType[typeof(T)] = (extensions, decode);
+
+    /// <summary>The asset types that can stand for a request of <paramref name="requested"/>, with their extensions.</summary>
+    internal static IEnumerable<(Type Type, string[] Extensions, Decode Decode)> For(Type requested)
+    {
+        foreach (var (type, (extensions, decode)) in ByType)
+        {
+            if (requested.IsAssignableFrom(type))
+            {
+                yield return (type, extensions, decode);
+            }
+        }
+    }
+}

@@ -1,0 +1,126 @@
+using System.Collections;
+
+namespace Velkor.Engine;
+
+/// <summary>
+/// A component with an enabled flag, lifecycle calls and stepwise routines. Game scripts and shell components
+/// derive from it and override only the calls they need.
+/// </summary>
+/// <remarks>
+/// Lifecycle, per behaviour:
+/// <list type="number">
+/// <item><c>OnCreate</c> once: when the behaviour is added to an object that is active in the hierarchy, otherwise
+/// when its object first becomes active; a loaded scene's behaviours get it in document order.</item>
+/// <item><c>OnEnable</c> right after <c>OnCreate</c> when enabled, and again whenever the behaviour becomes enabled
+/// while its object is active in the hierarchy, or its object becomes active while it is enabled.</item>
+/// <item><c>Start</c> once, in the first frame that begins after the behaviour was first enabled, before its first
+/// <c>Update</c>. A behaviour enabled during a frame therefore starts in the next one.</item>
+/// <item>Each frame while enabled and active: <c>FixedUpdate</c> at every physics step, <c>Update</c>, then
+/// <c>LateUpdate</c>; <c>OnFocusChanged</c> when the application gains or loses focus.</item>
+/// <item><c>OnDisable</c> when it stops being enabled and active (also just before it is destroyed).</item>
+/// <item><c>OnDestroy</c> once, when it or its object is destroyed, if <c>OnCreate</c> ran.</item>
+/// </list>
+/// An exception thrown by any of these is logged and the frame goes on.
+/// </remarks>
+public abstract class Behaviour : Component
+{
+    bool _enabled = true;
+
+    internal BehaviourPhases Phases { get; }
+
+    internal bool Created { get; set; }
+
+    internal bool Started { get; set; }
+
+    /// <summary>True between <c>OnEnable</c> and <c>OnDisable</c>.</summary>
+    internal bool Live { get; set; }
+
+    /// <summary>The frame in which the behaviour was queued for <c>Start</c>.</summary>
+    internal long StartQueuedFrame { get; set; }
+
+    /// <summary>Positions in the runtime's per-phase lists, -1 when not listed.</summary>
+    internal readonly int[] Slots = [-1, -1, -1, -1, -1];
+
+    protected Behaviour()
+    {
+        Phases = BehaviourTypes.Of(GetType());
+    }
+
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value || IsDestroyed)
+            {
+                return;
+            }
+            _enabled = value;
+            if (Created && SceneObject.ActiveInHierarchy)
+            {
+                if (value)
+                {
+                    Lifecycle.Enable(this);
+                }
+                else
+                {
+                    Lifecycle.Disable(this);
+                }
+            }
+        }
+    }
+
+    /// <summary>Sets the flag without lifecycle calls, while a document or clone is still being built.</summary>
+    internal void SetEnabledDetached(bool value) => _enabled = value;
+
+    public bool IsActiveAndEnabled => Live;
+
+    protected internal virtual void OnCreate()
+    {
+    }
+
+    protected internal virtual void OnEnable()
+    {
+    }
+
+    protected internal virtual void Start()
+    {
+    }
+
+    protected internal virtual void Update()
+    {
+    }
+
+    protected internal virtual void LateUpdate()
+    {
+    }
+
+    protected internal virtual void FixedUpdate()
+    {
+    }
+
+    protected internal virtual void OnFocusChanged(bool focused)
+    {
+    }
+
+    protected internal virtual void OnDisable()
+    {
+    }
+
+    protected internal virtual void OnDestroy()
+    {
+    }
+
+    /// <summary>
+    /// Starts a stepwise routine owned by this behaviour. Its first step runs at once; it then resumes once per
+    /// frame as its yields ask, and stops when the behaviour is destroyed or its object becomes inactive.
+    /// </summary>
+    public Coroutine StartCoroutine(IEnumerator routine) => Runtime.Current.Routines.Start(this, routine);
+
+    public void StopCoroutine(Coroutine? routine) => routine?.Stop();
+
+    /// <summary>Stops the routine that was started with this very enumerator.</summary>
+    public void StopCoroutine(IEnumerator routine) => Runtime.Current.Routines.Stop(this, routine);
+
+    public void StopAllCoroutines() => Runtime.Current.Routines.StopOwnedBy(this);
+}

@@ -1,0 +1,44 @@
+namespace Velkor.Engine;
+
+/// <summary>A part of a scene object. Plain components have no lifecycle; behaviours do.</summary>
+public abstract class Component : EngineObject
+{
+    SceneObject? _owner;
+
+    public SceneObject SceneObject =>
+        _owner ?? throw new InvalidOperationException($"{GetType().Name} is not on a scene object; add it with AddComponent.");
+
+    public Transform Transform => SceneObject.Transform;
+
+    public override string Name
+    {
+        get => _owner?.Name ?? "";
+        set => SceneObject.Name = value;
+    }
+
+    internal void Bind(SceneObject owner) => _owner = owner;
+
+    public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
+
+    public List<T> GetComponents<T>() where T : class => SceneObject.GetComponents<T>();
+
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class =>
+        SceneObject.GetComponentInChildren<T>(includeInactive);
+
+    private protected override void DestroyNow()
+    {
+        if (this is Transform)
+        {
+            Debug.LogError($"The transform of '{Name}' cannot be destroyed on its own; destroy the object.");
+            DestroyPending = false;
+            return;
+        }
+        Lifecycle.DestroyComponent(this);
+    }
+
+    internal void MarkDestroyed()
+    {
+        IsDestroyed = true;
+        DestroyPending = false;
+    }
+}

@@ -1,0 +1,17 @@
+namespace Velkor.Engine;
+
+/// <summary>One line of the engine's log, as listeners and sinks receive it.</summary>
+public sealed record LogEntry(LogLevel Level, string Message, string? StackTrace, DateTime Time)
+{
+    public override string ToString()
+    {
+        var head = $"{Time:HH:mm:ss.fff} {Level switch
+        {
+            LogLevel.Information => "INFO ",
+            LogLevel.Warning => "WARN ",
+            LogLevel.Error => "ERROR",
+            _ => "EXCEP",
+        }} {Message}";
+        return StackTrace is null ? head : head + Environment.NewLine + StackTrace;
+    }
+}

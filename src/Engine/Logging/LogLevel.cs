@@ -1,0 +1,9 @@
+namespace Velkor.Engine;
+
+public enum LogLevel
+{
+    Information,
+    Warning,
+    Error,
+    Exception,
+}

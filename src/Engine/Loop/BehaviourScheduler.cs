@@ -1,0 +1,147 @@
+namespace Velkor.Engine;
+
+/// <summary>The runtime's per-phase lists of live behaviours and the queue of those waiting for their first frame.</summary>
+internal sealed class BehaviourScheduler
+{
+    readonly PhaseList _update = new(PhaseList.Update);
+    readonly PhaseList _lateUpdate = new(PhaseList.LateUpdate);
+    readonly PhaseList _fixedUpdate = new(PhaseList.FixedUpdate);
+    readonly PhaseList _focus = new(PhaseList.FocusChanged);
+    readonly PhaseList _pendingStart = new(PhaseList.Start);
+    readonly Runtime _runtime;
+
+    public BehaviourScheduler(Runtime runtime) => _runtime = runtime;
+
+    public int UpdateCount => _update.Count;
+
+    public void Join(Behaviour behaviour)
+    {
+        var phases = behaviour.Phases;
+        if ((phases & BehaviourPhases.FocusChanged) != 0)
+        {
+            _focus.Add(behaviour);
+        }
+        if (behaviour.Started)
+        {
+            JoinFramePhases(behaviour);
+        }
+        else if ((phases & (BehaviourPhases.Start | BehaviourPhases.Update | BehaviourPhases.LateUpdate | BehaviourPhases.FixedUpdate)) == 0)
+        {
+            behaviour.Started = true;
+        }
+        else
+        {
+            behaviour.StartQueuedFrame = _runtime.FrameCount;
+            _pendingStart.Add(behaviour);
+        }
+    }
+
+    public void Leave(Behaviour behaviour)
+    {
+        _update.Remove(behaviour);
+        _lateUpdate.Remove(behaviour);
+        _fixedUpdate.Remove(behaviour);
+        _focus.Remove(behaviour);
+        _pendingStart.Remove(behaviour);
+    }
+
+    /// <summary>Starts the behaviours queued before this frame began; those queued during it wait for the next.</summary>
+    public void RunStarts()
+    {
+        var frame = _runtime.FrameCount;
+        for (var i = 0; i < _pendingStart.Count; i++)
+        {
+            var behaviour = _pendingStart[i];
+            if (behaviour is null || behaviour.StartQueuedFrame >= frame)
+            {
+                continue;
+            }
+            _pendingStart.Remove(behaviour);
+            behaviour.Started = true;
+            if ((behaviour.Phases & BehaviourPhases.Start) != 0)
+            {
+                Lifecycle.Guard(behaviour, static b => b.Start());
+            }
+            if (behaviour.Live)
+            {
+                JoinFramePhases(behaviour);
+            }
+        }
+        _pendingStart.Compact();
+    }
+
+    public void RunUpdate() => Run(_update, default(UpdateCall));
+
+    public void RunLateUpdate() => Run(_lateUpdate, default(LateUpdateCall));
+
+    public void RunFixedUpdate() => Run(_fixedUpdate, default(FixedUpdateCall));
+
+    public void RunFocusChanged(bool focused) => Run(_focus, new FocusCall(focused));
+
+    /// <summary>
+    /// One phase over its list. The call is a struct type argument, so the JIT makes a copy of this loop per phase
+    /// with a direct virtual call in it: no delegate between the loop and the behaviour.
+    /// </summary>
+    static void Run<TCall>(PhaseList list, TCall call) where TCall : struct, IPhaseCall
+    {
+        for (var i = 0; i < list.Count; i++)
+        {
+            var behaviour = list[i];
+            if (behaviour is null)
+            {
+                continue;
+            }
+            try
+            {
+                call.Invoke(behaviour);
+            }
+            catch (Exception e)
+            {
+                Debug.LogException(e);
+            }
+        }
+        list.Compact();
+    }
+
+    interface IPhaseCall
+    {
+        void Invoke(Behaviour behaviour);
+    }
+
+    readonly struct UpdateCall : IPhaseCall
+    {
+        public void Invoke(Behaviour behaviour) => behaviour.Update();
+    }
+
+    readonly struct LateUpdateCall : IPhaseCall
+    {
+        public void Invoke(Behaviour behaviour) => behaviour.LateUpdate();
+    }
+
+    readonly struct FixedUpdateCall : IPhaseCall
+    {
+        public void Invoke(Behaviour behaviour) => behaviour.FixedUpdate();
+    }
+
+    readonly struct FocusCall(bool focused) : IPhaseCall
+    {
+        public void Invoke(Behaviour behaviour) => behaviour.OnFocusChanged(focused);
+    }
+
+    void JoinFramePhases(Behaviour behaviour)
+    {
+        var phases = behaviour.Phases;
+        if ((phases & BehaviourPhases.Update) != 0)
+        {
+            _update.Add(behaviour);
+        }
+        if ((phases & BehaviourPhases.LateUpdate) != 0)
+        {
+            _lateUpdate.Add(behaviour);
+        }
+        if ((phases & BehaviourPhases.FixedUpdate) != 0)
+        {
+            _fixedUpdate.Add(behaviour);
+        }
+    }
+}

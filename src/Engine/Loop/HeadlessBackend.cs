@@ -1,0 +1,65 @@
+namespace Velkor.Engine;
+
+/// <summary>
+/// Runs the engine without a window. With a <see cref="ManualClock"/> a test decides the length of every frame;
+/// with a real clock and a frame rate it paces itself like a window would.
+/// </summary>
+public sealed class HeadlessBackend : IBackend
+{
+    readonly Queue<bool> _focusEvents = new();
+    readonly double _framePeriod;
+    double _nextFrame;
+
+    public HeadlessBackend(IClock? clock = null, int width = 1280, int height = 720, double framesPerSecond = 0)
+    {
+        Clock = clock ?? new ManualClock();
+        ScreenWidth = width;
+        ScreenHeight = height;
+        _framePeriod = framesPerSecond > 0 ? 1.0 / framesPerSecond : 0;
+    }
+
+    public IClock Clock { get; }
+
+    public int ScreenWidth { get; set; }
+
+    public int ScreenHeight { get; set; }
+
+    /// <summary>The manual clock, for tests that step frames themselves.</summary>
+    public ManualClock ManualClock => Clock as ManualClock
+        ?? throw new InvalidOperationException("This headless backend runs on a real clock.");
+
+    /// <summary>Pretends the application gained or lost focus; delivered at the start of the next frame.</summary>
+    public void QueueFocus(bool focused) => _focusEvents.Enqueue(focused);
+
+    public void Open(Runtime runtime) => _nextFrame = Clock.Now;
+
+    public void PollEvents(Runtime runtime)
+    {
+        while (_focusEvents.TryDequeue(out var focused))
+        {
+            runtime.SetFocus(focused);
+        }
+    }
+
+    public void Draw(Runtime runtime)
+    {
+        if (_framePeriod <= 0)
+        {
+            return;
+        }
+        _nextFrame += _framePeriod;
+        var wait = _nextFrame - Clock.Now;
+        if (wait > 0)
+        {
+            Thread.Sleep(TimeSpan.FromSeconds(wait));
+        }
+        else
+        {
+            _nextFrame = Clock.Now;
+        }
+    }
+
+    public void Dispose()
+    {
+    }
+}

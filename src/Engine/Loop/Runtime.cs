@@ -1,0 +1,291 @@
+namespace Velkor.Engine;
+
+/// <summary>
+/// The running engine: its frame loop, clocks, scenes and settings. One runs per process at a time; the static
+/// facades (<see cref="Time"/>, <see cref="SceneManager"/>, <see cref="Application"/>…) speak for it.
+/// </summary>
+public sealed class Runtime : IDisposable
+{
+    /// <summary>Physics steps one frame may run; time beyond that is dropped so a long stall cannot snowball.</summary>
+    public const int MaxFixedStepsPerFrame = 8;
+
+    static Runtime? _current;
+
+    readonly MainThreadContext _context;
+    readonly List<EngineObject> _destroyQueue = [];
+    readonly List<AsyncOperation> _operations = [];
+    readonly List<Action> _pumps = [];
+    readonly Queue<Action> _endOfFrame = new();
+    double _lastClock;
+    double _fixedAccumulator;
+    bool _quitRequested;
+    bool _disposed;
+
+    public Runtime(IBackend backend, RuntimeOptions? options = null)
+    {
+        if (_current is not null)
+        {
+            throw new InvalidOperationException("An engine runtime is already running in this process; dispose it first.");
+        }
+        Backend = backend;
+        Options = options ?? new RuntimeOptions();
+        MainThreadId = Environment.CurrentManagedThreadId;
+        _context = new MainThreadContext(MainThreadId);
+        _current = this;
+        Behaviours = new BehaviourScheduler(this);
+        Routines = new RoutineScheduler(this);
+        Paths = new AppPaths(Options);
+        Scenes = new SceneSystem(this);
+        Settings = new SettingsStore(Path.Combine(Paths.DataDirectory, "settings.json"));
+        if (Options.WriteLogFile)
+        {
+            Debug.OpenLogFile(Path.Combine(Paths.DataDirectory, "Player.log"));
+        }
+        backend.Open(this);
+        _lastClock = backend.Clock.Now;
+    }
+
+    public static Runtime Current =>
+        _current ?? throw new InvalidOperationException("No engine runtime is running; create a Runtime first.");
+
+    public static bool IsRunning => _current is not null;
+
+    public IBackend Backend { get; }
+
+    public RuntimeOptions Options { get; }
+
+    public int MainThreadId { get; }
+
+    public bool IsMainThread => Environment.CurrentManagedThreadId == MainThreadId;
+
+    /// <summary>Number of the frame being run, or of the last one run between frames; 0 before the first.</summary>
+    public long FrameCount { get; private set; }
+
+    public bool IsQuitRequested => _quitRequested;
+
+    public bool IsFocused { get; private set; } = true;
+
+    public double GameTime { get; private set; }
+
+    public double RealTime { get; private set; }
+
+    public double DeltaTime { get; private set; }
+
+    public double UnscaledDeltaTime { get; private set; }
+
+    public double TimeScale { get; set; } = 1;
+
+    internal double SceneStartTime { get; set; }
+
+    internal IReachabilityProvider ReachabilityProvider { get; set; } = new InterfaceReachabilityProvider();
+
+    internal ScreenOrientation Orientation { get; set; } = ScreenOrientation.LandscapeLeft;
+
+    /// <summary>Raised on the main thread when the application gains (true) or loses focus.</summary>
+    public event Action<bool>? FocusChanged;
+
+    /// <summary>Raised once when the loop is about to end, before objects are torn down.</summary>
+    public event Action? Quitting;
+
+    internal BehaviourScheduler Behaviours { get; }
+
+    internal RoutineScheduler Routines { get; }
+
+    internal SceneSystem Scenes { get; }
+
+    internal SettingsStore Settings { get; }
+
+    internal AppPaths Paths { get; }
+
+    /// <summary>Runs an action on the main thread at the start of the next frame; callable from any thread.</summary>
+    public void Post(Action action) => _context.Post(static a => ((Action)a!)(), action);
+
+    /// <summary>Asks the loop to end after the current frame.</summary>
+    public void Quit() => _quitRequested = true;
+
+    /// <summary>Runs frames until <see cref="Quit"/> is called or the frame limit is reached.</summary>
+    public void Run(long maxFrames = long.MaxValue)
+    {
+        var previous = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(_context);
+        try
+        {
+            for (long n = 0; n < maxFrames && !_quitRequested; n++)
+            {
+                Step();
+            }
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(previous);
+        }
+    }
+
+    /// <summary>
+    /// One frame: platform events and posted work; the async step; physics steps; starts and updates; routines;
+    /// late updates; drawing; then the objects destroyed during the frame go, and scenes that finished loading
+    /// become active.
+    /// </summary>
+    public void Step()
+    {
+        if (!IsMainThread)
+        {
+            throw new InvalidOperationException("Frames must be run on the thread that created the runtime.");
+        }
+        var previous = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(_context);
+        try
+        {
+            FrameCount++;
+            AdvanceClocks();
+
+            Backend.PollEvents(this);
+            _context.RunPending();
+
+            RunAsyncStep();
+
+            _fixedAccumulator += DeltaTime;
+            var steps = 0;
+            while (_fixedAccumulator >= Time.FixedDeltaTime && steps < MaxFixedStepsPerFrame)
+            {
+                Behaviours.RunFixedUpdate();
+                _fixedAccumulator -= Time.FixedDeltaTime;
+                steps++;
+            }
+            if (steps == MaxFixedStepsPerFrame)
+            {
+                _fixedAccumulator %= Time.FixedDeltaTime;
+            }
+
+            Behaviours.RunStarts();
+            Behaviours.RunUpdate();
+            Routines.ResumeAll();
+            Behaviours.RunLateUpdate();
+
+            Backend.Draw(this);
+            EndFrame();
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(previous);
+        }
+    }
+
+    void AdvanceClocks()
+    {
+        var now = Backend.Clock.Now;
+        UnscaledDeltaTime = Math.Max(0, now - _lastClock);
+        _lastClock = now;
+        DeltaTime = UnscaledDeltaTime * TimeScale;
+        RealTime += UnscaledDeltaTime;
+        GameTime += DeltaTime;
+    }
+
+    void RunAsyncStep()
+    {
+        foreach (var pump in _pumps)
+        {
+            try
+            {
+                pump();
+            }
+            catch (Exception e)
+            {
+                Debug.LogException(e);
+            }
+        }
+        for (var i = 0; i < _operations.Count; i++)
+        {
+            var operation = _operations[i];
+            try
+            {
+                operation.Poll();
+            }
+            catch (Exception e)
+            {
+                Debug.LogException(e);
+            }
+        }
+        _operations.RemoveAll(static o => o.IsDone);
+    }
+
+    void EndFrame()
+    {
+        for (var i = 0; i < _destroyQueue.Count; i++)
+        {
+            var obj = _destroyQueue[i];
+            if (EngineObject.IsAlive(obj))
+            {
+                EngineObject.DestroyImmediate(obj);
+            }
+        }
+        _destroyQueue.Clear();
+        while (_endOfFrame.TryDequeue(out var action))
+        {
+            try
+            {
+                action();
+            }
+            catch (Exception e)
+            {
+                Debug.LogException(e);
+            }
+        }
+        Settings.SaveIfChanged();
+    }
+
+    internal void SetFocus(bool focused)
+    {
+        if (IsFocused == focused)
+        {
+            return;
+        }
+        IsFocused = focused;
+        try
+        {
+            FocusChanged?.Invoke(focused);
+        }
+        catch (Exception e)
+        {
+            Debug.LogException(e);
+        }
+        Behaviours.RunFocusChanged(focused);
+    }
+
+    internal void QueueDestroy(EngineObject obj) => _destroyQueue.Add(obj);
+
+    /// <summary>Polls an operation once per frame until it is done.</summary>
+    internal void Track(AsyncOperation operation) => _operations.Add(operation);
+
+    /// <summary>Adds work to the async step of every frame (web request bodies, for one).</summary>
+    internal void AddPump(Action pump) => _pumps.Add(pump);
+
+    /// <summary>Runs an action at the end of the current frame, after destroyed objects are gone.</summary>
+    internal void AtEndOfFrame(Action action) => _endOfFrame.Enqueue(action);
+
+    /// <summary>Ends the runtime: the quitting event, every object's disable and destroy calls, settings saved.</summary>
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+        _disposed = true;
+        try
+        {
+            Quitting?.Invoke();
+        }
+        catch (Exception e)
+        {
+            Debug.LogException(e);
+        }
+        Scenes.DestroyAll();
+        Settings.SaveIfChanged();
+        Backend.Dispose();
+        if (Options.WriteLogFile)
+        {
+            Debug.CloseLogFile();
+        }
+        _current = null;
+    }
+}
