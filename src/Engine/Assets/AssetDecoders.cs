@@ -18,6 +18,9 @@ public static class AssetDecoders
         Register<TextAsset>([".txt", ".bytes", ".csv", ".json", ".xml"], (name, bytes, _) => new TextAsset(name, bytes));
         Register<TemplateObject>([".template.json", ".json"],
             (name, bytes, assets) => TemplateObject.Parse(name, new TextAsset(name, bytes).Text, assets));
+        Register<Texture2D>([".png", ".jpg", ".jpeg"], (name, bytes, _) => Texture2D.Decode(name, bytes));
+        Register<Sprite>([".png", ".jpg", ".jpeg"], (name, bytes, _) => Sprite.Of(Texture2D.Decode(name, bytes)));
+        Register<Font>([".ttf", ".otf"], (name, bytes, _) => new Font(name, bytes));
     }
 
     public static void Register<T>(string[] extensions, Decode decode) where T : EngineObject =>
