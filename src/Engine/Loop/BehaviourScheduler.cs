@@ -60,7 +60,7 @@ internal sealed class BehaviourScheduler
             behaviour.Started = true;
             if ((behaviour.Phases & BehaviourPhases.Start) != 0)
             {
-                Lifecycle.Guard(behaviour, static b => b.Start());
+                Lifecycle.Guard(behaviour, static b => b.CallStart());
             }
             if (behaviour.Live)
             {
@@ -110,22 +110,22 @@ internal sealed class BehaviourScheduler
 
     readonly struct UpdateCall : IPhaseCall
     {
-        public void Invoke(Behaviour behaviour) => behaviour.Update();
+        public void Invoke(Behaviour behaviour) => behaviour.CallUpdate();
     }
 
     readonly struct LateUpdateCall : IPhaseCall
     {
-        public void Invoke(Behaviour behaviour) => behaviour.LateUpdate();
+        public void Invoke(Behaviour behaviour) => behaviour.CallLateUpdate();
     }
 
     readonly struct FixedUpdateCall : IPhaseCall
     {
-        public void Invoke(Behaviour behaviour) => behaviour.FixedUpdate();
+        public void Invoke(Behaviour behaviour) => behaviour.CallFixedUpdate();
     }
 
     readonly struct FocusCall(bool focused) : IPhaseCall
     {
-        public void Invoke(Behaviour behaviour) => behaviour.OnFocusChanged(focused);
+        public void Invoke(Behaviour behaviour) => behaviour.CallOnFocusChanged(focused);
     }
 
     void JoinFramePhases(Behaviour behaviour)
