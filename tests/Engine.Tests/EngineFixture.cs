@@ -57,12 +57,16 @@ public sealed class EngineFixture : IDisposable
         }
     }
 
-    /// <summary>Runs frames until the condition holds; fails the test after the limit.</summary>
-    public void FramesUntil(Func<bool> condition, int limit = 1000, double seconds = 0.02)
+    /// <summary>
+    /// Runs frames until the condition holds; fails the test after the limit. Work on pool threads needs wall time,
+    /// so each frame also gives up a millisecond.
+    /// </summary>
+    public void FramesUntil(Func<bool> condition, int limit = 2000, double seconds = 0.02)
     {
         for (var i = 0; i < limit && !condition(); i++)
         {
             Frames(1, seconds);
+            Thread.Sleep(1);
         }
         Assert.True(condition(), $"the condition did not hold within {limit} frames");
     }

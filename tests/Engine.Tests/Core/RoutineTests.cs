@@ -222,11 +222,7 @@ public class RoutineTests
         var awaiter = host.SceneObject.AddComponent<Awaiter>();
         awaiter.work = Work;
 
-        for (var i = 0; i < 2000 && continuedOn is null; i++)
-        {
-            f.Frames(1);
-            Thread.Sleep(1);
-        }
+        f.FramesUntil(() => continuedOn is not null);
 
         Assert.Equal(f.Runtime.MainThreadId, continuedOn);
     }
