@@ -84,20 +84,25 @@ internal sealed class BehaviourScheduler
     /// </summary>
     static void Run<TCall>(PhaseList list, TCall call) where TCall : struct, IPhaseCall
     {
-        for (var i = 0; i < list.Count; i++)
+        // The try stays outside the loop so the loop itself runs without an exception frame per call; after a
+        // throw the loop picks up at the next behaviour.
+        var i = 0;
+        while (i < list.Count)
         {
-            var behaviour = list[i];
-            if (behaviour is null)
-            {
-                continue;
-            }
             try
             {
-                call.Invoke(behaviour);
+                for (; i < list.Count; i++)
+                {
+                    if (list[i] is { } behaviour)
+                    {
+                        call.Invoke(behaviour);
+                    }
+                }
             }
             catch (Exception e)
             {
                 Debug.LogException(e);
+                i++;
             }
         }
         list.Compact();
