@@ -1,4 +1,6 @@
-namespace Velkor.Engine.Tests;
+using Xunit;
+
+namespace Velkor.Engine.Testing;
 
 /// <summary>
 /// A fresh headless runtime on a manual clock, a temporary data directory and a copy of every log line.
