@@ -30,11 +30,13 @@ public class NativeBridgeTests
         NativeBridge.MessageReceived += Record;
         try
         {
-            Task.Run(() =>
+            var sender = new Thread(() =>
             {
                 NativeBridge.SendMessage("one");
                 NativeBridge.SendMessage("two");
-            }).Wait();
+            });
+            sender.Start();
+            sender.Join();
             Assert.Empty(seen);
             f.Frames(1);
 
