@@ -75,41 +75,60 @@ public abstract class Behaviour : Component
 
     public bool IsActiveAndEnabled => Live;
 
-    protected internal virtual void OnCreate()
+    protected virtual void OnCreate()
     {
     }
 
-    protected internal virtual void OnEnable()
+    protected virtual void OnEnable()
     {
     }
 
-    protected internal virtual void Start()
+    protected virtual void Start()
     {
     }
 
-    protected internal virtual void Update()
+    protected virtual void Update()
     {
     }
 
-    protected internal virtual void LateUpdate()
+    protected virtual void LateUpdate()
     {
     }
 
-    protected internal virtual void FixedUpdate()
+    protected virtual void FixedUpdate()
     {
     }
 
-    protected internal virtual void OnFocusChanged(bool focused)
+    protected virtual void OnFocusChanged(bool focused)
     {
     }
 
-    protected internal virtual void OnDisable()
+    protected virtual void OnDisable()
     {
     }
 
-    protected internal virtual void OnDestroy()
+    protected virtual void OnDestroy()
     {
     }
+
+    // The engine calls the lifecycle through these, so the overridable methods stay protected for every assembly.
+    internal void CallOnCreate() => OnCreate();
+
+    internal void CallOnEnable() => OnEnable();
+
+    internal void CallStart() => Start();
+
+    internal void CallUpdate() => Update();
+
+    internal void CallLateUpdate() => LateUpdate();
+
+    internal void CallFixedUpdate() => FixedUpdate();
+
+    internal void CallOnFocusChanged(bool focused) => OnFocusChanged(focused);
+
+    internal void CallOnDisable() => OnDisable();
+
+    internal void CallOnDestroy() => OnDestroy();
 
     /// <summary>
     /// Starts a stepwise routine owned by this behaviour. Its first step runs at once; it then resumes once per

@@ -12,7 +12,7 @@ internal static class Lifecycle
         if (!behaviour.Created)
         {
             behaviour.Created = true;
-            Guard(behaviour, static b => b.OnCreate());
+            Guard(behaviour, static b => b.CallOnCreate());
         }
         if (behaviour.Enabled && !behaviour.IsDestroyed && behaviour.SceneObject.ActiveInHierarchy)
         {
@@ -27,7 +27,7 @@ internal static class Lifecycle
             return;
         }
         behaviour.Live = true;
-        Guard(behaviour, static b => b.OnEnable());
+        Guard(behaviour, static b => b.CallOnEnable());
         if (behaviour.Live)
         {
             Runtime.Current.Behaviours.Join(behaviour);
@@ -42,22 +42,22 @@ internal static class Lifecycle
         }
         behaviour.Live = false;
         Runtime.Current.Behaviours.Leave(behaviour);
-        Guard(behaviour, static b => b.OnDisable());
+        Guard(behaviour, static b => b.CallOnDisable());
     }
 
-    /// <summary>Runs the enable or disable calls of a subtree whose active-in-hierarchy state just changed.</summary>
+    /// <summary>
+    /// Runs the enable or disable calls of a subtree whose active-in-hierarchy state just changed. Children that are
+    /// inactive themselves are left alone: their state did not change.
+    /// </summary>
     public static void PropagateActive(SceneObject obj, bool active)
     {
-        if (!obj.ActiveSelf)
-        {
-            return;
-        }
         foreach (var component in obj.GetComponents().ToArray())
         {
             if (component is not Behaviour behaviour || behaviour.IsDestroyed)
             {
                 continue;
             }
+            // A call before this one may have flipped the state back; the rest then is not ours to change.
             if (obj.ActiveInHierarchy != active)
             {
                 return;
@@ -74,7 +74,10 @@ internal static class Lifecycle
         }
         foreach (var child in obj.Transform.Children.ToArray())
         {
-            PropagateActive(child.SceneObject, active);
+            if (child.SceneObject.ActiveSelf)
+            {
+                PropagateActive(child.SceneObject, active);
+            }
         }
     }
 
@@ -92,7 +95,9 @@ internal static class Lifecycle
     /// <summary>Disables the whole tree first, then destroys it parent first, in component order.</summary>
     public static void DestroyTree(SceneObject root)
     {
-        if (root.ActiveInHierarchy)
+        var wasActive = root.ActiveInHierarchy;
+        root.BeginDestroy();
+        if (wasActive)
         {
             PropagateActive(root, false);
         }
@@ -125,7 +130,7 @@ internal static class Lifecycle
         runtime.Behaviours.Leave(behaviour);
         if (behaviour.Created)
         {
-            Guard(behaviour, static b => b.OnDestroy());
+            Guard(behaviour, static b => b.CallOnDestroy());
         }
     }
 

@@ -7,6 +7,7 @@ public sealed class SceneObject : EngineObject
 {
     readonly List<Component> _components = new(2);
     bool _activeSelf = true;
+    bool _destroying;
 
     /// <summary>Makes a new root object in the active scene.</summary>
     public SceneObject(string name = "New Object")
@@ -41,7 +42,7 @@ public sealed class SceneObject : EngineObject
         {
             for (var t = Transform; t is not null; t = t.Parent)
             {
-                if (!t.SceneObject._activeSelf)
+                if (!t.SceneObject._activeSelf || t.SceneObject._destroying)
                 {
                     return false;
                 }
@@ -169,6 +170,9 @@ public sealed class SceneObject : EngineObject
     public static SceneObject? Find(string name) => Runtime.Current.Scenes.FindObject(name);
 
     private protected override void DestroyNow() => Lifecycle.DestroyTree(this);
+
+    /// <summary>From here on the object counts as inactive, so its tree gets its disable calls before it goes.</summary>
+    internal void BeginDestroy() => _destroying = true;
 
     internal void MarkDestroyed()
     {

@@ -57,10 +57,10 @@ internal static class DocumentReader
             {
                 throw Fail(fallbackPlace, "a scene object must be a JSON object");
             }
-            CheckKeys(element, ObjectKeys, fallbackPlace);
             var name = String(element, "name", fallbackPlace) ?? throw Fail(fallbackPlace, "a scene object needs a \"name\"");
             var path = parentPath.Length == 0 ? name : $"{parentPath}/{name}";
             var place = $"object '{path}'";
+            CheckKeys(element, ObjectKeys, place);
             var id = Id(element, place);
             var active = Bool(element, "active", place) ?? true;
 

@@ -60,7 +60,7 @@ internal sealed class BehaviourScheduler
             behaviour.Started = true;
             if ((behaviour.Phases & BehaviourPhases.Start) != 0)
             {
-                Lifecycle.Guard(behaviour, static b => b.Start());
+                Lifecycle.Guard(behaviour, static b => b.CallStart());
             }
             if (behaviour.Live)
             {
@@ -84,20 +84,25 @@ internal sealed class BehaviourScheduler
     /// </summary>
     static void Run<TCall>(PhaseList list, TCall call) where TCall : struct, IPhaseCall
     {
-        for (var i = 0; i < list.Count; i++)
+        // The try stays outside the loop so the loop itself runs without an exception frame per call; after a
+        // throw the loop picks up at the next behaviour.
+        var i = 0;
+        while (i < list.Count)
         {
-            var behaviour = list[i];
-            if (behaviour is null)
-            {
-                continue;
-            }
             try
             {
-                call.Invoke(behaviour);
+                for (; i < list.Count; i++)
+                {
+                    if (list[i] is { } behaviour)
+                    {
+                        call.Invoke(behaviour);
+                    }
+                }
             }
             catch (Exception e)
             {
                 Debug.LogException(e);
+                i++;
             }
         }
         list.Compact();
@@ -110,22 +115,22 @@ internal sealed class BehaviourScheduler
 
     readonly struct UpdateCall : IPhaseCall
     {
-        public void Invoke(Behaviour behaviour) => behaviour.Update();
+        public void Invoke(Behaviour behaviour) => behaviour.CallUpdate();
     }
 
     readonly struct LateUpdateCall : IPhaseCall
     {
-        public void Invoke(Behaviour behaviour) => behaviour.LateUpdate();
+        public void Invoke(Behaviour behaviour) => behaviour.CallLateUpdate();
     }
 
     readonly struct FixedUpdateCall : IPhaseCall
     {
-        public void Invoke(Behaviour behaviour) => behaviour.FixedUpdate();
+        public void Invoke(Behaviour behaviour) => behaviour.CallFixedUpdate();
     }
 
     readonly struct FocusCall(bool focused) : IPhaseCall
     {
-        public void Invoke(Behaviour behaviour) => behaviour.OnFocusChanged(focused);
+        public void Invoke(Behaviour behaviour) => behaviour.CallOnFocusChanged(focused);
     }
 
     void JoinFramePhases(Behaviour behaviour)

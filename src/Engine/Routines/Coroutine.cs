@@ -18,6 +18,7 @@ public sealed class Coroutine
     double _resumeRealTime = double.NegativeInfinity;
     Coroutine? _awaited;
     Task? _awaitedTask;
+    List<Coroutine>? _waiters;
 
     internal Coroutine(Runtime runtime, Behaviour owner, IEnumerator routine)
     {
@@ -45,7 +46,7 @@ public sealed class Coroutine
         {
             // Iterator methods run their finally blocks on Dispose; other wait objects (requests, boxes) are
             // shared with their owners, so stopping a routine must not dispose them.
-            if (step is IDisposable disposable && step.GetType().IsDefined(typeof(CompilerGeneratedAttribute), false))
+            if (step is IDisposable disposable && IsIterator(step.GetType()))
             {
                 disposable.Dispose();
             }
@@ -54,6 +55,13 @@ public sealed class Coroutine
         _awaited = null;
         _awaitedTask = null;
     }
+
+    /// <summary>
+    /// Whether the enumerator comes from an iterator method. The compiler does not mark every state machine it
+    /// makes (those nested in closures go unmarked), but it always gives them an unspeakable name.
+    /// </summary>
+    static bool IsIterator(Type type) =>
+        type.Name.StartsWith('<') || type.IsDefined(typeof(CompilerGeneratedAttribute), false);
 
     /// <summary>Runs the routine until it yields something to wait for, or ends.</summary>
     internal void Advance()
@@ -86,6 +94,7 @@ public sealed class Coroutine
                 if (_stack.Count == 0)
                 {
                     IsFinished = true;
+                    ResumeWaiters();
                 }
                 continue;
             }
@@ -93,6 +102,17 @@ public sealed class Coroutine
             {
                 return;
             }
+        }
+    }
+
+    /// <summary>Routines waiting on this one go on in the same frame it ends, whatever their order in the list.</summary>
+    void ResumeWaiters()
+    {
+        var waiters = _waiters;
+        _waiters = null;
+        foreach (var waiter in waiters ?? [])
+        {
+            waiter.Advance();
         }
     }
 
@@ -126,6 +146,7 @@ public sealed class Coroutine
                     return false;
                 }
                 _awaited = other;
+                (other._waiters ??= []).Add(this);
                 return true;
             case Task task:
                 if (task.IsCompleted)

@@ -1,0 +1,3 @@
+using BenchmarkDotNet.Running;
+
+BenchmarkSwitcher.FromAssembly(typeof(Velkor.Engine.Bench.FrameCostBenchmark).Assembly).Run(args);

@@ -1,0 +1,3 @@
+using Velkor.Tools;
+
+return await ToolCommands.RunAsync(args, Console.Out, Console.Error);

@@ -1,0 +1,101 @@
+using System.Diagnostics;
+using System.Net;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.StaticFiles;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.FileProviders;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
+
+namespace Velkor.Tools.Serving;
+
+/// <summary>
+/// Serves a folder of published resources over HTTP: GET and HEAD only, byte ranges, no directory listings and
+/// nothing outside the folder. Each request is logged in one line. Any static server or CDN can serve the same
+/// folder; this one is for development and tests.
+/// </summary>
+public sealed class ResourceServer : IAsyncDisposable
+{
+    /// <summary>The port the shell's default server address uses.</summary>
+    public const int DefaultPort = 7888;
+
+    readonly WebApplication _app;
+
+    ResourceServer(WebApplication app, Uri address)
+    {
+        _app = app;
+        Address = address;
+    }
+
+    /// <summary>Where the server listens, such as http://127.0.0.1:7888/.</summary>
+    public Uri Address { get; }
+
+    /// <summary>Starts serving <paramref name="root"/> on the loopback address; port 0 picks a free one.</summary>
+    public static async Task<ResourceServer> StartAsync(string root, int port = DefaultPort, Action<string>? log = null)
+    {
+        var folder = Path.GetFullPath(root);
+        if (!Directory.Exists(folder))
+        {
+            throw new DirectoryNotFoundException($"There is no folder {folder} to serve.");
+        }
+        log ??= Console.WriteLine;
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = folder });
+        builder.Logging.ClearProviders();
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            k.Listen(IPAddress.Loopback, port);
+            k.Limits.MinResponseDataRate = null; // a slow phone on a bad network must not be cut off
+        });
+        var app = builder.Build();
+        app.Use((context, next) => LogRequest(context, next, log));
+        app.Use((context, next) =>
+        {
+            if (HttpMethods.IsGet(context.Request.Method) || HttpMethods.IsHead(context.Request.Method))
+            {
+                return next();
+            }
+            context.Response.StatusCode = StatusCodes.Status405MethodNotAllowed;
+            context.Response.Headers.Allow = "GET, HEAD";
+            return Task.CompletedTask;
+        });
+        app.UseStaticFiles(new StaticFileOptions
+        {
+            FileProvider = new PhysicalFileProvider(folder),
+            ServeUnknownFileTypes = true,
+            DefaultContentType = "application/octet-stream",
+            ContentTypeProvider = new FileExtensionContentTypeProvider(),
+        });
+        await app.StartAsync();
+        var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        return new ResourceServer(app, new Uri(bound + "/"));
+    }
+
+    static async Task LogRequest(HttpContext context, Func<Task> next, Action<string> log)
+    {
+        var clock = Stopwatch.StartNew();
+        try
+        {
+            await next();
+        }
+        finally
+        {
+            var request = context.Request;
+            var range = request.Headers.Range.Count > 0 ? $" [{request.Headers.Range}]" : "";
+            log($"{request.Method} {request.Path}{range} -> {context.Response.StatusCode} " +
+                $"{context.Response.ContentLength?.ToString() ?? "-"} bytes, {clock.ElapsedMilliseconds} ms");
+        }
+    }
+
+    /// <summary>Serves until the token is cancelled.</summary>
+    public Task WaitAsync(CancellationToken token) => _app.WaitForShutdownAsync(token);
+
+    public async ValueTask DisposeAsync()
+    {
+        await _app.StopAsync();
+        await _app.DisposeAsync();
+    }
+}

@@ -1,0 +1,42 @@
+namespace zarn;
+
+/// <summary>
+/// One file record, the same in the version list and in the resource disk's index. Only <see cref="name"/>,
+/// <see cref="len"/> and <see cref="hash"/> are stored; <see cref="id"/> and <see cref="offset"/> describe the
+/// record's place in a loaded disk.
+/// </summary>
+public class VFile
+{
+    /// <summary>CRC-32 of the content as eight hexadecimal digits, compared without regard to case.</summary>
+    public string hash { get; set; } = string.Empty;
+
+    /// <summary>Position in the disk's index; 0 when not loaded from a disk.</summary>
+    public long id { get; set; }
+
+    public long len { get; set; }
+
+    /// <summary>Path relative to the list's or disk's directory, parts separated by "/".</summary>
+    public string name { get; set; } = string.Empty;
+
+    /// <summary>Where the content starts inside the disk file; -1 when the record is not part of a loaded disk.</summary>
+    public long offset { get; set; } = -1;
+
+    public void Serialize(BinaryWriter writer)
+    {
+        writer.Write(name);
+        writer.Write(len);
+        writer.Write(hash);
+    }
+
+    /// <summary>Reads the stored triple; a name that could leave the directory or a negative length is an error.</summary>
+    public void Deserialize(BinaryReader reader)
+    {
+        name = RecordFormat.ReadName(reader);
+        len = reader.ReadInt64();
+        if (len < 0)
+        {
+            throw new InvalidDataException($"record \"{name}\" has a negative length {len}");
+        }
+        hash = RecordFormat.ReadString(reader);
+    }
+}

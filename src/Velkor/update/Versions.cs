@@ -1,0 +1,167 @@
+using Velkor.Engine;
+
+namespace zarn;
+
+/// <summary>
+/// The version lists and the resource disk of the update directory: reading and writing them, deciding which
+/// files must be downloaded, and merging downloads into the disk. Main thread only; nothing here is guarded.
+/// </summary>
+public static class Versions
+{
+    /// <summary>File name of the version list.</summary>
+    public const string Filename = "ver";
+
+    /// <summary>File name of the resource disk, also the name of its record in the version list.</summary>
+    public const string Dataname = "res";
+
+    public static readonly VerifyBy verifyBy = VerifyBy.Hash;
+
+    static readonly VDisk _disk = new();
+
+    /// <summary>Records of the server's list, the set a merge keeps disk files for.</summary>
+    static readonly Dictionary<string, VFile> _updateData = new();
+
+    /// <summary>Records of the built-in list, trusted by <see cref="IsNew"/> without looking at the device.</summary>
+    static readonly Dictionary<string, VFile> _baseData = new();
+
+    /// <summary>The version number of a version list; -1 when it is missing or cannot be read.</summary>
+    public static int LoadVersion(string filename)
+    {
+        if (!File.Exists(filename))
+        {
+            return -1;
+        }
+        try
+        {
+            using var reader = new BinaryReader(File.OpenRead(filename));
+            return reader.ReadInt32();
+        }
+        catch (Exception error) when (error is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogException(error);
+            return -1;
+        }
+    }
+
+    /// <summary>
+    /// All records of a version list in file order, making them the server's set (<paramref name="update"/> true)
+    /// or the built-in set. Creates the directories the records' names need beside the list. Raises an error
+    /// when the file is missing or cannot be read; the set then holds the records read so far.
+    /// </summary>
+    public static List<VFile> LoadVersions(string filename, bool update)
+    {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(filename))!;
+        var data = update ? _updateData : _baseData;
+        data.Clear();
+        var list = new List<VFile>();
+        using var reader = new BinaryReader(File.OpenRead(filename));
+        try
+        {
+            var version = reader.ReadInt32();
+            Debug.Log("LoadVersions:" + version);
+            var count = RecordFormat.ReadCount(reader);
+            for (var i = 0; i < count; i++)
+            {
+                var file = new VFile();
+                file.Deserialize(reader);
+                list.Add(file);
+                data[file.name] = file;
+                Directory.CreateDirectory(Path.Combine(dir, Path.GetDirectoryName(file.name)!));
+            }
+        }
+        catch (Exception error) when (RecordFormat.IsFormatError(error))
+        {
+            throw RecordFormat.Unreadable(filename, error);
+        }
+        return list;
+    }
+
+    public static bool LoadDisk(string filename) => _disk.Load(filename);
+
+    /// <summary>
+    /// Merges the downloaded loose files into the disk at <paramref name="savePath"/>, keeping the disk's files
+    /// that the server's list still names and dropping the others.
+    /// </summary>
+    public static void UpdateDisk(string savePath, List<VFile> newFiles)
+    {
+        var saveFiles = _disk.files.Where(file => _updateData.ContainsKey(file.name)).ToList();
+        _disk.Update(savePath, newFiles, saveFiles);
+    }
+
+    /// <summary>
+    /// Whether the file at <paramref name="path"/> in the update directory must be downloaded: not when the
+    /// built-in list, the loaded disk or a loose file already has it with the same length and hash.
+    /// </summary>
+    public static bool IsNew(string path, long len, string hash)
+    {
+        var key = Path.GetFileName(path);
+        if (_baseData.TryGetValue(key, out var builtIn))
+        {
+            if (key == Dataname)
+            {
+                return false;
+            }
+            if (builtIn.len == len && Utility.VerifyCrc32Hash(builtIn.hash, hash))
+            {
+                return false;
+            }
+        }
+        if (_disk.Exists())
+        {
+            var packed = _disk.GetFile(path, hash);
+            if (packed is not null && packed.len == len && Utility.VerifyCrc32Hash(packed.hash, hash))
+            {
+                return false;
+            }
+        }
+        if (!File.Exists(path))
+        {
+            return true;
+        }
+        using var stream = File.OpenRead(path);
+        if (stream.Length != len)
+        {
+            return true;
+        }
+        if (verifyBy != VerifyBy.Hash)
+        {
+            return false;
+        }
+        return !Utility.VerifyCrc32Hash(Utility.GetCRC32Hash(stream), hash);
+    }
+
+    /// <summary>
+    /// The build's step: packs <paramref name="bundles"/> (names relative to <paramref name="outputPath"/>) into
+    /// "res" and writes "ver" with <paramref name="version"/>, the disk's own record first.
+    /// </summary>
+    public static void BuildVersions(string outputPath, string[] bundles, int version)
+    {
+        var verPath = Path.Combine(outputPath, Filename);
+        var resPath = Path.Combine(outputPath, Dataname);
+        File.Delete(verPath);
+        File.Delete(resPath);
+
+        var disk = new VDisk();
+        foreach (var bundle in bundles)
+        {
+            // The shell refuses a list with such a name, so the build must not write one.
+            RecordFormat.CheckName(bundle);
+            using var stream = File.OpenRead(Path.Combine(outputPath, bundle));
+            disk.AddFile(bundle, stream.Length, Utility.GetCRC32Hash(stream));
+        }
+        disk.name = resPath;
+        disk.Save();
+
+        using var writer = new BinaryWriter(File.Create(verPath));
+        writer.Write(version);
+        writer.Write(disk.files.Count + 1);
+        using (var res = File.OpenRead(resPath))
+        {
+            new VFile { name = Dataname, len = res.Length, hash = Utility.GetCRC32Hash(res) }.Serialize(writer);
+        }
+        foreach (var file in disk.files)
+        {
+            file.Serialize(writer);
+        }
+    }
+}

@@ -1,0 +1,73 @@
+namespace Velkor.Engine.Tests.Platform;
+
+public class ApplicationTests
+{
+    [Fact]
+    public void Focus_changes_reach_listeners_once_per_change()
+    {
+        using var f = new EngineFixture();
+        var seen = new List<bool>();
+        Application.FocusChanged += seen.Add;
+
+        f.Backend.QueueFocus(false);
+        f.Backend.QueueFocus(false);
+        f.Backend.QueueFocus(true);
+        f.Frames(1);
+
+        Assert.Equal([false, true], seen);
+        Assert.True(Application.IsFocused);
+    }
+
+    [Fact]
+    public void Reachability_comes_from_a_replaceable_provider()
+    {
+        using var f = new EngineFixture();
+        var provider = new FixedReachabilityProvider(NetworkReachability.ViaCarrierDataNetwork);
+        Application.ReachabilityProvider = provider;
+
+        Assert.Equal(NetworkReachability.ViaCarrierDataNetwork, Application.InternetReachability);
+        provider.Current = NetworkReachability.NotReachable;
+        Assert.Equal(NetworkReachability.NotReachable, Application.InternetReachability);
+    }
+
+    [Fact]
+    public void Options_set_the_directories_version_and_platform()
+    {
+        using var f = new EngineFixture(new RuntimeOptions { Version = "1.2.3", Platform = AppPlatform.Android });
+
+        Assert.Equal(f.DataDirectory, Application.DataDirectory);
+        Assert.Equal("1.2.3", Application.Version);
+        Assert.Equal(AppPlatform.Android, Application.Platform);
+        Assert.Equal(Path.Combine(AppContext.BaseDirectory, "builtin"), Application.BuiltInResourcesDirectory);
+    }
+
+    [Fact]
+    public void Resources_load_templates_by_name_and_refuse_names_outside_their_directory()
+    {
+        var resources = Directory.CreateTempSubdirectory("velkor-resources-").FullName;
+        try
+        {
+            File.WriteAllText(Path.Combine(resources, "MessageBox.json"), """
+                { "objects": [ { "name": "MessageBox", "children": [ { "name": "Title" },
+                  { "name": "Buttons", "children": [ { "name": "Ok", "children": [ { "name": "Text" } ] } ] } ] } ] }
+                """);
+            File.WriteAllText(Path.Combine(resources, "secret.txt"), "outside");
+            using var f = new EngineFixture(new RuntimeOptions { ResourcesDirectory = Path.Combine(resources) });
+
+            var template = Resources.Load<TemplateObject>("MessageBox")!;
+            var first = EngineObject.Instantiate(template);
+            var second = EngineObject.Instantiate(template);
+
+            Assert.Same(template, Resources.Load<TemplateObject>("MessageBox"));
+            Assert.NotSame(first, second);
+            Assert.NotNull(first.Transform.Find("Buttons/Ok/Text"));
+            Assert.Null(Resources.Load<TextAsset>("../" + Path.GetFileName(resources) + "/secret"));
+            Assert.Null(Resources.Load<TextAsset>("nothing-here"));
+            Assert.Equal(2, f.Errors.Count());
+        }
+        finally
+        {
+            Directory.Delete(resources, recursive: true);
+        }
+    }
+}
