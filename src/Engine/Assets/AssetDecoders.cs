@@ -21,6 +21,7 @@ public static class AssetDecoders
         Register<Texture2D>([".png", ".jpg", ".jpeg"], (name, bytes, _) => Texture2D.Decode(name, bytes));
         Register<Sprite>([".png", ".jpg", ".jpeg"], (name, bytes, _) => Sprite.Of(Texture2D.Decode(name, bytes)));
         Register<Font>([".ttf", ".otf"], (name, bytes, _) => new Font(name, bytes));
+        Register<AudioClip>([".wav"], (name, bytes, _) => AudioClip.DecodeWav(name, bytes));
     }
 
     public static void Register<T>(string[] extensions, Decode decode) where T : EngineObject =>

@@ -1,0 +1,412 @@
+using System.Collections;
+using System.Globalization;
+using System.Net;
+using System.Net.Http.Headers;
+
+namespace Velkor.Engine;
+
+/// <summary>
+/// One GET or HEAD of an http://, https:// or file:// URL, its body going to a <see cref="DownloadHandler"/>. Make
+/// it, set headers and timeouts, <see cref="Send"/> it once from the main thread, then poll <see cref="IsDone"/> (or
+/// yield the request from a stepwise routine: it is a wait object that keeps the routine waiting until it is done).
+/// </summary>
+/// <remarks>
+/// <para>The network and files are read on pool threads. <see cref="IsDone"/>, <see cref="Error"/> and the calls of
+/// a <see cref="StreamingDownloadHandler"/> change only on the main thread, in the async step of a frame.</para>
+/// <para>Timeouts: connecting may take <see cref="ConnectTimeout"/> (15 s by default); after that the transfer fails
+/// when no byte arrives for <see cref="StallTimeout"/> (30 s by default; the wait for the reply's headers may take
+/// both together). Waiting for a slow main thread to take queued chunks never counts as a stall.</para>
+/// <para>Error texts: "HTTP 404 Not Found" (status and reason) for replies other than 2xx, whose body is not handed
+/// to the handler; "Cannot connect to host:port: connection refused"; "Request timeout: …"; "Request aborted";
+/// "The connection was closed after N of M bytes"; "File not found: path" for file:// URLs.</para>
+/// <para>file:// URLs report status 200 once the file is open and 404 when it is missing; they ignore a "Range"
+/// header (so <see cref="RangeIgnored"/> is true when one was set) and send the whole file.</para>
+/// </remarks>
+public sealed class WebRequest : IEnumerator, IDisposable
+{
+    public static readonly TimeSpan DefaultConnectTimeout = TimeSpan.FromSeconds(15);
+    public static readonly TimeSpan DefaultStallTimeout = TimeSpan.FromSeconds(30);
+
+    static readonly IReadOnlyDictionary<string, string> NoHeaders = new Dictionary<string, string>();
+
+    readonly Dictionary<string, string> _requestHeaders = new(StringComparer.OrdinalIgnoreCase);
+    readonly CancellationTokenSource _cancel = new();
+    Task? _transfer;
+    volatile WebResponseInfo? _response;
+    long _downloaded;
+    string? _failure;
+    string? _stopReason;
+    bool _disposed;
+
+    /// <param name="url">An absolute http://, https:// or file:// URL; anything else fails when sent.</param>
+    /// <param name="handler">Where the body goes; null drops it. HEAD requests take none.</param>
+    /// <param name="method">"GET" or "HEAD".</param>
+    public WebRequest(string url, DownloadHandler? handler, string method = "GET")
+    {
+        if (method is not ("GET" or "HEAD"))
+        {
+            throw new ArgumentException($"Web requests are GET or HEAD, not {method}.", nameof(method));
+        }
+        if (method == "HEAD" && handler is not null)
+        {
+            throw new ArgumentException("A HEAD request has no body to hand to a handler.", nameof(handler));
+        }
+        Url = url;
+        Method = method;
+        Handler = handler;
+        Uri = System.Uri.TryCreate(url, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https" or "file" ? uri : null;
+        handler?.Attach(this);
+    }
+
+    /// <summary>A GET whose body is kept in memory unless another handler is given.</summary>
+    public static WebRequest Get(string url, DownloadHandler? handler = null) => new(url, handler ?? new MemoryDownloadHandler());
+
+    public static WebRequest Head(string url) => new(url, null, "HEAD");
+
+    public string Url { get; }
+
+    public string Method { get; }
+
+    public DownloadHandler? Handler { get; }
+
+    /// <summary>How long making the connection may take.</summary>
+    public TimeSpan ConnectTimeout { get; set; } = DefaultConnectTimeout;
+
+    /// <summary>How long the transfer may go without receiving a byte before it fails.</summary>
+    public TimeSpan StallTimeout { get; set; } = DefaultStallTimeout;
+
+    /// <summary>True once the request has ended: the body is complete, or it failed (see <see cref="Error"/>).</summary>
+    public bool IsDone { get; private set; }
+
+    /// <summary>Null while running and after success; the text of what went wrong otherwise.</summary>
+    public string? Error { get; private set; }
+
+    /// <summary>The reply's HTTP status; 0 until it has arrived or when none did.</summary>
+    public long ResponseCode => _response?.Code ?? 0;
+
+    /// <summary>The reply's headers (names ignore case; repeated headers joined with ", ").</summary>
+    public IReadOnlyDictionary<string, string> ResponseHeaders => _response?.Headers ?? NoHeaders;
+
+    /// <summary>True when a "Range" header was sent and the reply carries the whole resource (status 200).</summary>
+    public bool RangeIgnored => _response?.RangeIgnored ?? false;
+
+    /// <summary>Bytes of body received so far.</summary>
+    public long DownloadedBytes => Interlocked.Read(ref _downloaded);
+
+    /// <summary>From 0 to 1: the part of the body received, by the length the reply announced; 1 on success.</summary>
+    public float DownloadProgress
+    {
+        get
+        {
+            if (IsDone && Error is null)
+            {
+                return 1;
+            }
+            var length = _response?.ContentLength ?? -1;
+            return length > 0 ? (float)Math.Min(1.0, (double)DownloadedBytes / length) : 0;
+        }
+    }
+
+    internal Uri? Uri { get; }
+
+    public void SetRequestHeader(string name, string value)
+    {
+        if (_transfer is not null)
+        {
+            throw new InvalidOperationException("Headers are set before the request is sent.");
+        }
+        _requestHeaders[name] = value;
+    }
+
+    public string? GetRequestHeader(string name) => _requestHeaders.GetValueOrDefault(name);
+
+    public string? GetResponseHeader(string name) => ResponseHeaders.GetValueOrDefault(name);
+
+    /// <summary>Starts the transfer. A request is sent once; to try again, make a new one.</summary>
+    /// <returns>This request, so that a routine can write <c>yield return request.Send();</c>.</returns>
+    public WebRequest Send()
+    {
+        if (_transfer is not null || _disposed)
+        {
+            throw new InvalidOperationException("A web request is sent once; make a new request to send again.");
+        }
+        if (!Runtime.Current.IsMainThread)
+        {
+            throw new InvalidOperationException("Web requests are sent from the main thread.");
+        }
+        var cancel = _cancel.Token;
+        _transfer = Task.Run(() => TransferAsync(cancel), CancellationToken.None);
+        WebRequestPump.Add(this);
+        return this;
+    }
+
+    /// <summary>Ends the transfer; the request becomes done with the error "Request aborted" within a frame or so.
+    /// A streaming handler receives nothing more once this returns. Nothing happens to a finished request.</summary>
+    public void Abort() => Stop("Request aborted");
+
+    /// <summary>Aborts the request if it still runs. The results of a finished request stay readable.</summary>
+    public void Dispose()
+    {
+        Abort();
+        _disposed = true;
+    }
+
+    void Stop(string reason)
+    {
+        if (_transfer is null || IsDone || _stopReason is not null)
+        {
+            return;
+        }
+        _stopReason = reason;
+        (Handler as StreamingDownloadHandler)?.Discard();
+        _cancel.Cancel();
+    }
+
+    /// <summary>Main thread, from the async step: hands over queued chunks, and finishes the request once the
+    /// transfer has ended. True when the request is done.</summary>
+    internal bool Pump(long deadline)
+    {
+        if (Handler is StreamingDownloadHandler streaming && _stopReason is null)
+        {
+            try
+            {
+                streaming.Deliver(deadline);
+                if (streaming.StoppedByHandler)
+                {
+                    Stop("Request aborted by the body handler");
+                }
+            }
+            catch (Exception e)
+            {
+                Debug.LogException(e);
+                Stop($"The body handler failed: {e.Message}");
+            }
+            if (_stopReason is null && streaming.HasPending)
+            {
+                return false;
+            }
+        }
+        if (!_transfer!.IsCompleted)
+        {
+            return false;
+        }
+        var error = _stopReason ?? _failure;
+        try
+        {
+            Handler?.Complete(error is null);
+        }
+        catch (Exception e)
+        {
+            Debug.LogException(e);
+            error = $"The body handler failed: {e.Message}";
+        }
+        Error = error;
+        IsDone = true;
+        _cancel.Dispose();
+        return true;
+    }
+
+    async Task TransferAsync(CancellationToken cancel)
+    {
+        var succeeded = false;
+        try
+        {
+            if (Uri is null)
+            {
+                throw new WebRequestException($"Invalid URL '{Url}': web requests take absolute http://, https:// or file:// URLs");
+            }
+            if (Uri.IsFile)
+            {
+                await ReadFileAsync(Uri.LocalPath, cancel);
+            }
+            else
+            {
+                await ReadHttpAsync(Uri, cancel);
+            }
+            if (Method == "GET")
+            {
+                Handler?.EndOfBody();
+            }
+            succeeded = true;
+        }
+        catch (Exception e)
+        {
+            _failure = Describe(e);
+        }
+        finally
+        {
+            try
+            {
+                Handler?.Close(succeeded);
+            }
+            catch (Exception e)
+            {
+                Debug.LogException(e);
+            }
+        }
+    }
+
+    async Task ReadHttpAsync(Uri uri, CancellationToken cancel)
+    {
+        using var message = new HttpRequestMessage(new HttpMethod(Method), uri);
+        foreach (var (name, value) in _requestHeaders)
+        {
+            message.Headers.TryAddWithoutValidation(name, value);
+        }
+        message.Options.Set(HttpTransport.ConnectTimeoutKey, ConnectTimeout);
+
+        using var stall = CancellationTokenSource.CreateLinkedTokenSource(cancel);
+        stall.CancelAfter(ConnectTimeout + StallTimeout);
+        HttpResponseMessage response;
+        try
+        {
+            response = await HttpTransport.Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, stall.Token);
+        }
+        catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
+        {
+            throw new WebRequestException($"Request timeout: no reply from {uri.Host} within {Seconds(ConnectTimeout + StallTimeout)}");
+        }
+        using (response)
+        {
+            stall.CancelAfter(Timeout.Infinite);
+            var code = (int)response.StatusCode;
+            var rangeAsked = message.Headers.Range is not null;
+            var contentLength = response.Content.Headers.ContentLength ?? -1;
+            var info = new WebResponseInfo(code, CollectHeaders(response), contentLength, rangeAsked && code == 200);
+            _response = info;
+            if (!response.IsSuccessStatusCode)
+            {
+                throw new WebRequestException($"HTTP {code} {ReasonOf(response)}");
+            }
+            CheckRange(message.Headers.Range, response);
+            if (Method == "HEAD")
+            {
+                return;
+            }
+            Handler?.Begin(info);
+            await using var body = await response.Content.ReadAsStreamAsync(cancel);
+            await ReadBodyAsync(body, contentLength, stall, cancel);
+        }
+    }
+
+    async Task ReadFileAsync(string path, CancellationToken cancel)
+    {
+        FileStream file;
+        try
+        {
+            file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0, FileOptions.SequentialScan);
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            _response = new WebResponseInfo(404, NoHeaders, -1, false);
+            throw new WebRequestException($"File not found: {path}", e);
+        }
+        await using (file)
+        {
+            var length = file.Length;
+            var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase)
+            {
+                ["Content-Length"] = length.ToString(CultureInfo.InvariantCulture),
+            };
+            var info = new WebResponseInfo(200, headers, length, _requestHeaders.ContainsKey("Range"));
+            _response = info;
+            if (Method == "HEAD")
+            {
+                return;
+            }
+            Handler?.Begin(info);
+            await ReadBodyAsync(file, length, null, cancel);
+        }
+    }
+
+    /// <summary>Reads the body to its end, each read watched by the stall timer, and hands it to the handler.</summary>
+    async Task ReadBodyAsync(Stream body, long contentLength, CancellationTokenSource? stall, CancellationToken cancel)
+    {
+        var buffer = new byte[StreamingDownloadHandler.ChunkSize];
+        var readToken = stall?.Token ?? cancel;
+        while (true)
+        {
+            int read;
+            stall?.CancelAfter(StallTimeout);
+            try
+            {
+                read = await body.ReadAsync(buffer, readToken);
+            }
+            catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
+            {
+                throw new WebRequestException($"Request timeout: no data from {Uri!.Host} for {Seconds(StallTimeout)} after {DownloadedBytes} bytes");
+            }
+            catch (IOException e)
+            {
+                throw new WebRequestException(ClosedEarly(contentLength), e);
+            }
+            stall?.CancelAfter(Timeout.Infinite);
+            if (read == 0)
+            {
+                break;
+            }
+            Interlocked.Add(ref _downloaded, read);
+            if (Handler is not null && !await Handler.WriteAsync(buffer.AsMemory(0, read), cancel))
+            {
+                throw new OperationCanceledException();
+            }
+        }
+        if (contentLength >= 0 && DownloadedBytes != contentLength)
+        {
+            throw new WebRequestException(ClosedEarly(contentLength));
+        }
+    }
+
+    string ClosedEarly(long contentLength) => contentLength >= 0
+        ? $"The connection was closed after {DownloadedBytes} of {contentLength} bytes"
+        : $"The connection was closed before the body ended, after {DownloadedBytes} bytes";
+
+    /// <summary>A 206 must start where the "Range" header asked; bytes from elsewhere would be written in the wrong place.</summary>
+    static void CheckRange(RangeHeaderValue? asked, HttpResponseMessage response)
+    {
+        if (response.StatusCode != HttpStatusCode.PartialContent || asked?.Ranges.FirstOrDefault() is not { From: { } from })
+        {
+            return;
+        }
+        if (response.Content.Headers.ContentRange is not { From: { } sent } || sent != from)
+        {
+            var range = response.Content.Headers.ContentRange?.ToString() ?? "no Content-Range";
+            throw new WebRequestException($"The server answered the range from byte {from} with {range}");
+        }
+    }
+
+    static Dictionary<string, string> CollectHeaders(HttpResponseMessage response)
+    {
+        var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+        foreach (var (name, values) in response.Headers.Concat(response.Content.Headers))
+        {
+            headers[name] = string.Join(", ", values);
+        }
+        return headers;
+    }
+
+    static string ReasonOf(HttpResponseMessage response) =>
+        string.IsNullOrEmpty(response.ReasonPhrase) ? response.StatusCode.ToString() : response.ReasonPhrase;
+
+    static string Describe(Exception e)
+    {
+        for (var inner = e; inner is not null; inner = inner.InnerException)
+        {
+            if (inner is WebRequestException known)
+            {
+                return known.Message;
+            }
+        }
+        return e is InvalidDataException or HttpRequestException or IOException or UnauthorizedAccessException
+            ? e.Message
+            : $"{e.GetType().Name}: {e.Message}";
+    }
+
+    internal static string Seconds(TimeSpan time) => $"{time.TotalSeconds.ToString("0.###", CultureInfo.InvariantCulture)} s";
+
+    object? IEnumerator.Current => null;
+
+    bool IEnumerator.MoveNext() => !IsDone;
+
+    void IEnumerator.Reset() => throw new NotSupportedException();
+}

@@ -1,0 +1,66 @@
+using System.Diagnostics;
+
+namespace Velkor.Engine;
+
+/// <summary>
+/// The async step's share for web requests: each frame it hands queued body chunks to streaming handlers and
+/// finishes requests whose transfers have ended. One pump serves every request of the running runtime.
+/// </summary>
+internal static class WebRequestPump
+{
+    /// <summary>
+    /// Main-thread time per frame for handing chunks over. Within it every queued chunk is delivered, so a fast
+    /// download neither waits a frame per chunk nor takes the whole frame; what is left waits for the next frame.
+    /// </summary>
+    public static readonly TimeSpan FrameBudget = TimeSpan.FromMilliseconds(6);
+
+    static readonly long BudgetTicks = (long)(FrameBudget.TotalSeconds * Stopwatch.Frequency);
+    static readonly List<WebRequest> Active = [];
+    static Runtime? _runtime;
+    static int _first;
+
+    public static void Add(WebRequest request)
+    {
+        var runtime = Runtime.Current;
+        if (_runtime != runtime)
+        {
+            // A new runtime (tests make one after another) gets its own pump; requests of an ended one are gone.
+            _runtime = runtime;
+            Active.Clear();
+            runtime.AddPump(Pump);
+            runtime.Quitting += AbortAll;
+        }
+        Active.Add(request);
+    }
+
+    static void Pump()
+    {
+        var count = Active.Count;
+        if (count == 0)
+        {
+            return;
+        }
+        // Start with another request each frame, so one fast download cannot keep the budget from the others.
+        _first = (_first + 1) % count;
+        var deadline = Stopwatch.GetTimestamp() + BudgetTicks;
+        var done = false;
+        for (var i = 0; i < count; i++)
+        {
+            done |= Active[(_first + i) % count].Pump(deadline);
+        }
+        if (done)
+        {
+            Active.RemoveAll(static r => r.IsDone);
+        }
+    }
+
+    static void AbortAll()
+    {
+        foreach (var request in Active)
+        {
+            request.Abort();
+        }
+        Active.Clear();
+        _runtime = null;
+    }
+}
