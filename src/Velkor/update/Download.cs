@@ -8,8 +8,9 @@ namespace zarn;
 /// </summary>
 /// <remarks>
 /// The job takes its request's body on the main thread through a small handler of its own per attempt (the
-/// engine's handlers serve one request each, and a job may be started again). The content's CRC is computed while
-/// the chunks are written, so the final check does not read the file again.
+/// engine's handlers serve one request each, and a job may be started again). It hands each chunk to a writer
+/// that puts it in the partial file on a pool thread and computes the content's CRC on the way, so a fast
+/// download leaves the frame alone and the final check does not read the file again.
 /// </remarks>
 public sealed class Download
 {
@@ -24,11 +25,12 @@ public sealed class Download
     public Action<Download>? completed;
 
     WebRequest? _request;
-    FileStream? _stream;
+    PartialFileWriter? _stream;
     bool _running;
     bool _finished;
-    CRC32? _crc;
-    long _crcLength;
+    string? _writtenHash;
+    long _writtenLength = -1;
+    bool _bodyComplete;
 
     public bool finished => _finished;
 
@@ -47,15 +49,14 @@ public sealed class Download
         error = null;
         _running = true;
         _finished = false;
-        _crc = null;
-        _crcLength = 0;
+        _writtenHash = null;
+        _writtenLength = -1;
+        _bodyComplete = false;
         Directory.CreateDirectory(Path.GetDirectoryName(tempPath)!);
-        _stream = new FileStream(tempPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read, bufferSize: 1 << 16);
+        _stream = new PartialFileWriter(tempPath);
         position = _stream.Length;
         if (position < len)
         {
-            HashPrefix();
-            _stream.Seek(position, SeekOrigin.Begin);
             _request = new WebRequest(url, new Body(this));
             _request.SetRequestHeader("Range", "bytes=" + position + "-");
             _request.Send();
@@ -73,6 +74,11 @@ public sealed class Download
     {
         if (!_running || _request is null)
         {
+            return;
+        }
+        if (_bodyComplete)
+        {
+            FinishWhenWritten();
             return;
         }
         if (_request.IsDone && _request.DownloadedBytes < len)
@@ -106,15 +112,27 @@ public sealed class Download
             CheckError();
             return true;
         }
-        _stream!.Write(buffer, 0, dataLength);
-        _crc?.TransformBlock(buffer, 0, dataLength, null, 0);
-        _crcLength += dataLength;
+        _stream!.Write(buffer, dataLength);
         position += dataLength;
         return _running;
     }
 
     public void CompleteContent()
     {
+        _bodyComplete = true;
+        FinishWhenWritten();
+    }
+
+    /// <summary>
+    /// The check waits until the writer has put the last chunks in the file; until then the manager's per-frame
+    /// step asks again, so the frame never waits for the disk.
+    /// </summary>
+    void FinishWhenWritten()
+    {
+        if (_stream is { IsIdle: false })
+        {
+            return;
+        }
         Dispose();
         CheckError();
     }
@@ -129,10 +147,8 @@ public sealed class Download
         {
             return;
         }
-        _stream!.SetLength(0);
+        _stream!.Truncate();
         position = 0;
-        _crc = new CRC32();
-        _crcLength = 0;
     }
 
     public float GetProgress() => len > 0 ? (float)position / len : 0;
@@ -143,8 +159,12 @@ public sealed class Download
     {
         if (_stream is not null)
         {
-            _stream.Flush(flushToDisk: false);
-            _stream.Dispose();
+            _writtenLength = _stream.Length;
+            _writtenHash = _stream.Finish(out var writeError);
+            if (writeError is not null)
+            {
+                error = writeError;
+            }
             _stream = null;
         }
         if (_request is not null)
@@ -220,28 +240,12 @@ public sealed class Download
 
     public override string ToString() => $"{url}, size:{len}, hash:{hash}";
 
-    /// <summary>Starts the running CRC with the bytes an earlier attempt left in the partial file.</summary>
-    void HashPrefix()
-    {
-        _crc = new CRC32();
-        _crcLength = 0;
-        _stream!.Seek(0, SeekOrigin.Begin);
-        var buffer = new byte[1 << 16];
-        int read;
-        while (_crcLength < position && (read = _stream.Read(buffer, 0, (int)Math.Min(buffer.Length, position - _crcLength))) > 0)
-        {
-            _crc.TransformBlock(buffer, 0, read, null, 0);
-            _crcLength += read;
-        }
-    }
-
-    /// <summary>The hash of what the partial file holds: the running CRC when it saw every byte, else read from the file.</summary>
+    /// <summary>The hash of what the partial file holds: the writer's when it wrote all of it, else read from the file.</summary>
     string ContentHash(long length)
     {
-        if (_crc is not null && _crcLength == length)
+        if (_writtenHash is not null && _writtenLength == length)
         {
-            _crc.TransformFinalBlock([], 0, 0);
-            return Utility.ToHash(_crc.Hash!);
+            return _writtenHash;
         }
         using var stream = File.OpenRead(tempPath);
         return Utility.GetCRC32Hash(stream);
@@ -261,6 +265,8 @@ public sealed class Download
         public override void ReceiveContentLength(long contentLength) => job.ReceiveContentLength((int)Math.Min(contentLength, int.MaxValue));
 
         public override bool ReceiveData(byte[] buffer, int dataLength) => job.ReceiveData(buffer, dataLength);
+
+        protected override bool ReadyForData => job._stream?.HasRoom ?? true;
 
         public override void CompleteContent() => job.CompleteContent();
     }
