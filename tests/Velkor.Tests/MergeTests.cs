@@ -47,10 +47,12 @@ public class MergeTests
         using var dir = new TempDir();
         var merge = new MergeCase(dir, ["a", "b"], ["a", "b", "c"], ["c"]);
         File.WriteAllBytes(merge.Dlc("res.tmp"), new byte[12345]);
+        File.WriteAllBytes(merge.Dlc("res.extract"), new byte[123]);
 
         merge.Run();
 
         Assert.False(File.Exists(merge.Dlc("res.tmp")));
+        Assert.False(File.Exists(merge.Dlc("res.extract")));
         Assert.Equal(["c", "a", "b"], merge.LoadResult().files.Select(file => file.name));
         Assert.Empty(merge.LooseFiles());
     }

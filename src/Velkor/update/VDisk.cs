@@ -15,6 +15,12 @@ public class VDisk
     /// <summary>Suffix of the disk being written by a merge, beside the one it will replace.</summary>
     const string MergeSuffix = ".tmp";
 
+    /// <summary>
+    /// Suffix of the file being extracted by a merge. A loose file is taken for a complete download, so an
+    /// extracted one gets its name only once all its bytes are there.
+    /// </summary>
+    const string ExtractSuffix = ".extract";
+
     readonly byte[] _buffers = new byte[4096];
     readonly Dictionary<string, VFile> _data = new();
     long _len;
@@ -146,7 +152,9 @@ public class VDisk
     {
         var dir = DirectoryOf(dataPath);
         var mergePath = dataPath + MergeSuffix;
+        // Leftovers of a merge that was interrupted.
         File.Delete(mergePath);
+        File.Delete(dataPath + ExtractSuffix);
         ExtractKeptFiles(dataPath, dir, newFiles, saveFiles);
         try
         {
@@ -176,6 +184,7 @@ public class VDisk
         {
             return;
         }
+        var extractPath = dataPath + ExtractSuffix;
         using var disk = OpenRead(dataPath);
         foreach (var file in saveFiles)
         {
@@ -186,11 +195,12 @@ public class VDisk
                 continue;
             }
             disk.Position = file.offset;
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            using (var writer = new BinaryWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None, StreamBufferSize)))
+            using (var writer = new BinaryWriter(new FileStream(extractPath, FileMode.Create, FileAccess.Write, FileShare.None, StreamBufferSize)))
             {
                 WriteStream(file.len, disk, writer);
             }
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.Move(extractPath, path);
             newFiles.Add(file);
         }
     }
