@@ -45,7 +45,7 @@ public class MergeCrashTests(ITestOutputHelper output)
             }
             CopyTree(template, work);
             // One moment in each slice of the merge's run time, so early and late interruptions both happen.
-            var killAfter = duration * (0.9 * (run + random.NextDouble()) / Runs);
+            var killAfter = duration * ((run + random.NextDouble()) / Runs);
 
             var child = RunChild(work, killAfter);
 

@@ -18,6 +18,7 @@ public class MergeTests
     [InlineData("a b c d", "b c d e f", "f e c", "d", "f e c b", "d")]
     [InlineData("", "a b", "b a", "", "b a", "")]
     [InlineData("a x/y", "a x/y", "x/y", "", "x/y a", "")]
+    [InlineData("a b a", "a b", "", "", "a b", "")]
     public void MergePutsDownloadsFirstThenKeptFilesInTheirOldOrder(
         string oldDisk, string server, string downloaded, string looseBefore, string expectedDisk, string expectedLoose)
     {
@@ -47,12 +48,10 @@ public class MergeTests
         using var dir = new TempDir();
         var merge = new MergeCase(dir, ["a", "b"], ["a", "b", "c"], ["c"]);
         File.WriteAllBytes(merge.Dlc("res.tmp"), new byte[12345]);
-        File.WriteAllBytes(merge.Dlc("res.extract"), new byte[123]);
 
         merge.Run();
 
         Assert.False(File.Exists(merge.Dlc("res.tmp")));
-        Assert.False(File.Exists(merge.Dlc("res.extract")));
         Assert.Equal(["c", "a", "b"], merge.LoadResult().files.Select(file => file.name));
         Assert.Empty(merge.LooseFiles());
     }
@@ -69,8 +68,8 @@ public class MergeTests
 
         Assert.Equal(oldBytes, File.ReadAllBytes(merge.Dlc("res")));
         Assert.False(File.Exists(merge.Dlc("res.tmp")));
-        // The download is still there; the extracted files lie loose and stay usable.
-        Assert.Equal(["a", "b", "c"], merge.LooseFiles());
+        // The download is still there, and nothing else was left behind.
+        Assert.Equal(["c"], merge.LooseFiles());
     }
 
     static string[] Names(string list) => list.Split(' ', StringSplitOptions.RemoveEmptyEntries);
