@@ -5,8 +5,9 @@ namespace Update.Bench;
 
 /// <summary>
 /// The merge of a 1 GB disk with ten changed files, against cp copying the disk's bytes. Both read and write
-/// the same amount of new data through the page cache; the merge also extracts the kept files and flushes the
-/// new disk to storage before moving it into place, so cp is timed with and without a flush of its copy.
+/// about the same bytes through the page cache; the merge also flushes the new disk to storage before it moves it
+/// over the old one, which the file system then frees, so cp is timed with and without a flush of its copy, and
+/// the removal of a file of the disk's size is shown beside them.
 /// </summary>
 static class MergeBench
 {
@@ -69,7 +70,7 @@ static class MergeBench
         Console.WriteLine($"Merge of a {diskLength / 1e9:F2} GB disk with {Changed} changed files (median of 5)");
 
         long newLength = 0;
-        var merge = Measure.Median(1, 2,
+        var merge = Measure.Median(1, 5,
             before: () => Prepare(template, run),
             body: () =>
             {
@@ -81,16 +82,25 @@ static class MergeBench
             });
 
         var copy = Path.Combine(root, "copy");
-        var cp = Measure.Median(0, 1, before: () => File.Delete(copy), body: () => Shell("cp", disk, copy));
-        var cpSync = Measure.Median(0, 1, before: () => File.Delete(copy), body: () =>
+        var cp = Measure.Median(1, 5, before: () => File.Delete(copy), body: () => Shell("cp", disk, copy));
+        var cpSync = Measure.Median(1, 5, before: () => File.Delete(copy), body: () =>
         {
             Shell("cp", disk, copy);
             Shell("sync", copy);
         });
 
-        Measure.Report("VDisk merge (extract, pack, flush, move)", newLength, merge);
+        var remove = Measure.Median(1, 5,
+            before: () =>
+            {
+                File.Copy(disk, copy, overwrite: true);
+                Shell("sync");
+            },
+            body: () => File.Delete(copy));
+
+        Measure.Report("VDisk merge (pack, flush, move over the old disk)", newLength, merge);
         Measure.Report("cp of the disk", diskLength, cp);
         Measure.Report("cp of the disk, then sync of the copy", diskLength, cpSync);
+        Measure.Report("removing a file of the disk's size", diskLength, remove);
         var mergeRate = Measure.GigabytesPerSecond(newLength, merge);
         Console.WriteLine($"  merge / cp: {mergeRate / Measure.GigabytesPerSecond(diskLength, cp):F2}   merge / (cp + sync): {mergeRate / Measure.GigabytesPerSecond(diskLength, cpSync):F2}");
     }
