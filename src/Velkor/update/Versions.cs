@@ -79,6 +79,41 @@ public static class Versions
     public static bool LoadDisk(string filename) => _disk.Load(filename);
 
     /// <summary>
+    /// Opens a bundle from a loose file of that path, else in place from the resource disk at its record's offset,
+    /// else from the path as given, so the engine's loader reports what is missing. A loose file always wins over
+    /// the disk's copy. Null, with the reason in the log, when the bundle cannot be opened.
+    /// </summary>
+    public static AssetBundle? LoadAssetBundleFromFile(string url)
+    {
+        var (path, offset) = Locate(url);
+        try
+        {
+            return AssetBundle.LoadFromFile(path, offset);
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+        {
+            Debug.LogError($"LoadAssetBundleFromFile {url}: {e.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>The asynchronous twin of <see cref="LoadAssetBundleFromFile"/>; the operation's error tells why it failed.</summary>
+    public static AssetBundleOpenOperation LoadAssetBundleFromFileAsync(string url)
+    {
+        var (path, offset) = Locate(url);
+        return AssetBundle.LoadFromFileAsync(path, offset);
+    }
+
+    static (string Path, long Offset) Locate(string url)
+    {
+        if (File.Exists(url))
+        {
+            return (url, 0);
+        }
+        return _disk.GetFile(url, "") is { } packed ? (_disk.name, packed.offset) : (url, 0);
+    }
+
+    /// <summary>
     /// Merges the downloaded loose files into the disk at <paramref name="savePath"/>, keeping the disk's files
     /// that the server's list still names and dropping the others.
     /// </summary>
