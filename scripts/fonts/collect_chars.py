@@ -1,7 +1,7 @@
 #!/usr/bin/env python3
 """Prints every character the app's font must cover, one string on one line.
 
-The set is: printable ASCII and Latin-1, common punctuation and symbols, the GB2312 level-1 hanzi (the 3755
+The set is: printable ASCII and Latin-1, common punctuation and symbols (CJK ones and full-width forms too), the GB2312 level-1 hanzi (the 3755
 most used Chinese characters), the characters kept in chars-extra.txt, every CJK character found in the
 repository's source and data files, and the CJK characters inside double quotes in any Markdown files given
 on the command line (design notes that quote the texts the app shows). Newly found CJK characters are added
@@ -53,9 +53,9 @@ def quoted_cjk(markdown):
 
 def main(markdown_files):
     base = [chr(c) for c in range(0x20, 0x7F)] + [chr(c) for c in range(0xA0, 0x100)]
-    base += list("\u2013\u2014\u2018\u2019\u201c\u201d\u2022\u2026\u2030\u20ac\u2122\u00d7\u00f7\u2190\u2191\u2192\u2193")
-    base += list("\u3000\u3001\u3002\u300a\u300b\u300c\u300d\u300e\u300f\u3010\u3011\u301c")
-    base += list("\uff01\uff08\uff09\uff0c\uff0e\uff1a\uff1b\uff1f\uff5e\uff05\uff0b\uff0d\uff1d\uff3b\uff3d")
+    # General punctuation, arrows, CJK symbols and punctuation, and the full-width forms of ASCII.
+    base += [chr(c) for c in range(0x2010, 0x2028)] + list("\u2030\u20ac\u2122\u2190\u2191\u2192\u2193")
+    base += [chr(c) for c in range(0x3000, 0x3040)] + [chr(c) for c in range(0xFF01, 0xFF5F)]
     kept = set(EXTRA.read_text(encoding="utf-8").strip()) if EXTRA.exists() else set()
     new = repository_cjk()
     for markdown in markdown_files:
