@@ -42,7 +42,20 @@ public sealed class Runtime : IDisposable
         {
             Debug.OpenLogFile(Path.Combine(Paths.DataDirectory, "Player.log"));
         }
-        backend.Open(this);
+        try
+        {
+            backend.Open(this);
+        }
+        catch
+        {
+            // A backend that cannot open (no display, say) must not leave a half-made runtime in charge.
+            _current = null;
+            if (Options.WriteLogFile)
+            {
+                Debug.CloseLogFile();
+            }
+            throw;
+        }
         _lastClock = backend.Clock.Now;
     }
 
