@@ -98,7 +98,8 @@ public sealed class RaylibBackend : IBackend
     /// <summary>Paints the frame into an off-screen picture (kept for screenshots), shows it, and waits for the next frame.</summary>
     public void Draw(Runtime runtime)
     {
-        if (_frame.Texture.Width != ScreenWidth || _frame.Texture.Height != ScreenHeight)
+        // A minimized window reports no size; the last frame's picture is kept until it has one again.
+        if (ScreenWidth > 0 && ScreenHeight > 0 && (_frame.Texture.Width != ScreenWidth || _frame.Texture.Height != ScreenHeight))
         {
             UnloadRenderTexture(_frame);
             _frame = LoadRenderTexture(ScreenWidth, ScreenHeight);

@@ -2,7 +2,10 @@ using System.Runtime.InteropServices;
 
 namespace Velkor.EndToEnd.Tests;
 
-/// <summary>What a window manager does when the user clicks a window's close button: a WM_DELETE_WINDOW message.</summary>
+/// <summary>
+/// What a window manager does when the user clicks a window's close button: a WM_DELETE_WINDOW message, sent
+/// through the X client library (found by its link name, which the development package provides).
+/// </summary>
 static partial class X11
 {
     const int ClientMessage = 33;
@@ -44,18 +47,18 @@ static partial class X11
         [FieldOffset(56)] public long Data0;
     }
 
-    [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
+    [LibraryImport("X11", StringMarshalling = StringMarshalling.Utf8)]
     private static partial nint XOpenDisplay(string name);
 
-    [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
+    [LibraryImport("X11", StringMarshalling = StringMarshalling.Utf8)]
     private static partial ulong XInternAtom(nint display, string name, int onlyIfExists);
 
-    [LibraryImport("libX11.so.6")]
+    [LibraryImport("X11")]
     private static partial int XSendEvent(nint display, ulong window, int propagate, long mask, ref ClientMessageEvent e);
 
-    [LibraryImport("libX11.so.6")]
+    [LibraryImport("X11")]
     private static partial int XFlush(nint display);
 
-    [LibraryImport("libX11.so.6")]
+    [LibraryImport("X11")]
     private static partial int XCloseDisplay(nint display);
 }
