@@ -13,6 +13,7 @@ internal sealed class FontCache : IDisposable
     const int MaxPixelSize = 512;
 
     readonly Dictionary<(Font Font, int Size), (Raylib_cs.Font Atlas, HashSet<int> Codepoints)> _atlases = [];
+    readonly HashSet<Font> _unusable = [];
 
     /// <summary>Makes sure every glyph of every text in the list is in its atlas.</summary>
     public void Prepare(DrawList list)
@@ -25,6 +26,10 @@ internal sealed class FontCache : IDisposable
                 continue;
             }
             var key = (command.Font!, AtlasSize(command.FontPixelSize));
+            if (_unusable.Contains(key.Item1))
+            {
+                continue;
+            }
             var have = _atlases.TryGetValue(key, out var atlas) ? atlas.Codepoints : null;
             foreach (var glyph in list.GlyphsOf(command))
             {
@@ -46,11 +51,27 @@ internal sealed class FontCache : IDisposable
                 UnloadFont(old.Atlas);
             }
             var sorted = codepoints.Order().ToArray();
-            _atlases[key] = (GlyphAtlas.Build(key.Item1.Name, key.Item1.Data, key.Item2, sorted), codepoints);
+            try
+            {
+                _atlases[key] = (GlyphAtlas.Build(key.Item1.Name, key.Item1.Data, key.Item2, sorted), codepoints);
+            }
+            catch (InvalidDataException e)
+            {
+                if (_unusable.Add(key.Item1))
+                {
+                    Debug.LogError($"{e.Message} Texts in it are not drawn.");
+                }
+            }
         }
     }
 
-    public Raylib_cs.Font Get(Font font, float pixelSize) => _atlases[(font, AtlasSize(pixelSize))].Atlas;
+    /// <summary>The atlas for a font at a size; false when the font could not be rasterized.</summary>
+    public bool TryGet(Font font, float pixelSize, out Raylib_cs.Font atlas)
+    {
+        var found = _atlases.TryGetValue((font, AtlasSize(pixelSize)), out var entry);
+        atlas = entry.Atlas;
+        return found;
+    }
 
     public void ForgetDestroyed()
     {

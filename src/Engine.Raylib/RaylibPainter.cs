@@ -32,8 +32,7 @@ internal sealed class RaylibPainter : IDisposable
                 case DrawCommandKind.Image:
                     DrawTexturePro(_textures.Get(command.Texture!), ToRaylib(command.Source), ToRaylib(command.Bounds), Vector2.Zero, 0, color);
                     break;
-                case DrawCommandKind.Text:
-                    var font = _fonts.Get(command.Font!, command.FontPixelSize);
+                case DrawCommandKind.Text when _fonts.TryGet(command.Font!, command.FontPixelSize, out var font):
                     foreach (var glyph in list.GlyphsOf(command))
                     {
                         DrawTextCodepoint(font, glyph.Codepoint, glyph.Position, command.FontPixelSize, color);

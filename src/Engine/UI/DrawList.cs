@@ -31,7 +31,8 @@ public sealed class DrawList
 
     internal void Add(in DrawCommand command)
     {
-        if (!command.Bounds.Intersect(command.Clip).IsEmpty || command.Kind == DrawCommandKind.Text)
+        // What the clip hides entirely is left out: long scrolled lists cost only what shows.
+        if (!command.Bounds.Intersect(command.Clip).IsEmpty)
         {
             _commands.Add(command);
         }
