@@ -19,7 +19,6 @@ public sealed class RaylibBackend : IBackend
     readonly RaylibPainter _painter = new();
     RenderTexture2D _frame;
     bool _open;
-    bool _focused = true;
     Vector2 _pointer = new(float.NaN);
 
     public RaylibBackend(int width = 1280, int height = 720)
@@ -55,7 +54,6 @@ public sealed class RaylibBackend : IBackend
         var rate = GetMonitorRefreshRate(GetCurrentMonitor());
         SetTargetFPS(rate > 0 ? rate : FallbackFrameRate);
         _frame = LoadRenderTexture(ScreenWidth, ScreenHeight);
-        _focused = IsWindowFocused();
         Debug.Log($"Window open: {ScreenWidth}×{ScreenHeight}, {(rate > 0 ? rate : FallbackFrameRate)} frames a second.");
     }
 
@@ -65,12 +63,8 @@ public sealed class RaylibBackend : IBackend
         {
             runtime.Quit();
         }
-        var focused = IsWindowFocused();
-        if (focused != _focused)
-        {
-            _focused = focused;
-            runtime.SetFocus(focused);
-        }
+        // The runtime ignores a report that changes nothing, so a window that opens without focus is told too.
+        runtime.SetFocus(IsWindowFocused());
         var position = GetMousePosition();
         if (position != _pointer)
         {

@@ -8,7 +8,7 @@ public class PlayerWindowTests
     static readonly (int, int, int) Green = (0x27, 0xae, 0x60);
 
     [Fact]
-    public void The_player_window_shows_the_UI_sample_and_a_click_on_its_button_changes_the_swatch()
+    public void The_player_window_shows_the_UI_sample_reports_focus_and_a_click_on_its_button_changes_the_swatch()
     {
         var rects = SampleLayout.ScreenRects("Button", "Button/Text", "Swatch", "Title", "Greeting", "Status");
         var work = Directory.CreateTempSubdirectory("velkor-e2e-").FullName;
@@ -35,6 +35,12 @@ public class PlayerWindowTests
                 Tools.XDoTool(display.Name, "mousemove", "--window", window, $"{(int)button.X}", $"{(int)button.Y}",
                     "mousedown", "1", "sleep", "0.1", "mouseup", "1");
                 player.WaitForLine("[sample-ui] clicked 1 time(s)");
+
+                X11.FocusRoot(display.Name);
+                player.WaitForLine("[sample-ui] the window lost the focus");
+                Tools.XDoTool(display.Name, "windowfocus", "--sync", window);
+                player.WaitForLine("[sample-ui] the window has the focus again");
+
                 Thread.Sleep(300);
                 X11.RequestClose(display.Name, ulong.Parse(window));
                 Assert.Equal(0, player.WaitForExit(30));

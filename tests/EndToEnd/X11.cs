@@ -3,12 +3,14 @@ using System.Runtime.InteropServices;
 namespace Velkor.EndToEnd.Tests;
 
 /// <summary>
-/// What a window manager does when the user clicks a window's close button: a WM_DELETE_WINDOW message, sent
-/// through the X client library (found by its link name, which the development package provides).
+/// What a window manager does for the user: moving the focus between windows, and a WM_DELETE_WINDOW message when
+/// the close button is clicked; sent through the X client library (found by its link name, which the development
+/// package provides).
 /// </summary>
 static partial class X11
 {
     const int ClientMessage = 33;
+    const int RevertToParent = 2;
 
     public static void RequestClose(string display, ulong window)
     {
@@ -25,6 +27,22 @@ static partial class X11
                 Data0 = (long)XInternAtom(connection, "WM_DELETE_WINDOW", 0),
             };
             Assert.NotEqual(0, XSendEvent(connection, window, 0, 0, ref message));
+            XFlush(connection);
+        }
+        finally
+        {
+            XCloseDisplay(connection);
+        }
+    }
+
+    /// <summary>Gives the keyboard focus to the screen's root window, away from every application window.</summary>
+    public static void FocusRoot(string display)
+    {
+        var connection = XOpenDisplay(display);
+        Assert.True(connection != 0, $"cannot connect to X display {display}");
+        try
+        {
+            XSetInputFocus(connection, XDefaultRootWindow(connection), RevertToParent, 0);
             XFlush(connection);
         }
         finally
@@ -58,6 +76,12 @@ static partial class X11
 
     [LibraryImport("X11")]
     private static partial int XFlush(nint display);
+
+    [LibraryImport("X11")]
+    private static partial ulong XDefaultRootWindow(nint display);
+
+    [LibraryImport("X11")]
+    private static partial int XSetInputFocus(nint display, ulong window, int revertTo, ulong time);
 
     [LibraryImport("X11")]
     private static partial int XCloseDisplay(nint display);

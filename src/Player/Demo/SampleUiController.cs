@@ -19,6 +19,9 @@ public sealed class SampleUiController : Behaviour
 
     protected override void Start() => Debug.Log($"[sample-ui] ready, {Screen.Width}×{Screen.Height}");
 
+    protected override void OnFocusChanged(bool focused) =>
+        Debug.Log(focused ? "[sample-ui] the window has the focus again" : "[sample-ui] the window lost the focus");
+
     protected override void Update()
     {
         if (progress is null || !(fillSeconds > 0))
