@@ -7,7 +7,7 @@ public sealed record PlayerOptions
         usage: velkor-player [options]
           --headless          run without a window
           --frames N          stop after N frames
-          --screenshot FILE   write a PNG of the last frame
+          --screenshot FILE   write a PNG of the last frame (the window only)
           --data-dir DIR      keep settings, logs and downloads in DIR
           --help              show this text
         """;

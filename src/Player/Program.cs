@@ -1,4 +1,5 @@
 using Velkor.Engine;
+using Velkor.Engine.Raylib;
 using Velkor.Player;
 
 PlayerOptions options;
@@ -18,19 +19,53 @@ if (options.Help)
     return 0;
 }
 
-var backend = new HeadlessBackend(new RealClock(), framesPerSecond: 60);
-using var runtime = new Runtime(backend, new RuntimeOptions
+IBackend backend = options.Headless ? new HeadlessBackend(new RealClock(), framesPerSecond: 60) : new RaylibBackend();
+Runtime runtime;
+try
 {
-    DataDirectory = options.DataDirectory,
-    BuiltInScenes = ["Sample"],
-    BuiltInSceneSource = new DirectorySceneSource(Path.Combine(AppContext.BaseDirectory, "Scenes")),
-    WriteLogFile = true,
-});
-Debug.Log($"Velkor player {Application.Version}, data in {Application.DataDirectory}");
-if (SceneManager.LoadScene(0) is null)
+    runtime = new Runtime(backend, new RuntimeOptions
+    {
+        DataDirectory = options.DataDirectory,
+        // The UI sample opens first until the update screen takes its place.
+        BuiltInScenes = ["SampleUi", "Sample"],
+        BuiltInSceneSource = new DirectorySceneSource(Path.Combine(AppContext.BaseDirectory, "Scenes")),
+        WriteLogFile = true,
+    });
+}
+catch (InvalidOperationException e)
 {
+    Console.Error.WriteLine(e.Message);
+    backend.Dispose();
     return 1;
 }
-runtime.Run(options.Frames ?? long.MaxValue);
-Debug.Log($"Player stopped after {runtime.FrameCount} frames.");
-return 0;
+using (runtime)
+{
+    Debug.Log($"Velkor player {Application.Version}, data in {Application.DataDirectory}");
+    if (SceneManager.LoadScene(0) is null)
+    {
+        return 1;
+    }
+    runtime.Run(options.Frames ?? long.MaxValue);
+    Debug.Log($"Player stopped after {runtime.FrameCount} frames.");
+    return options.Screenshot is { } path ? SaveScreenshot(backend, runtime, path) : 0;
+}
+
+static int SaveScreenshot(IBackend backend, Runtime runtime, string path)
+{
+    if (backend is not RaylibBackend window)
+    {
+        Debug.LogWarning($"No screenshot written to {path}: the headless player draws no pixels, so there is nothing to capture.");
+        return 0;
+    }
+    try
+    {
+        window.SaveScreenshot(path);
+        Debug.Log($"Screenshot of frame {runtime.FrameCount} written to {Path.GetFullPath(path)}");
+        return 0;
+    }
+    catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+    {
+        Debug.LogError($"The screenshot could not be written: {e.Message}");
+        return 1;
+    }
+}

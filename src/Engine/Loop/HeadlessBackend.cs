@@ -1,12 +1,13 @@
 namespace Velkor.Engine;
 
 /// <summary>
-/// Runs the engine without a window. With a <see cref="ManualClock"/> a test decides the length of every frame;
+/// Runs the engine without a window: it draws nothing, though the runtime still lays out every canvas. With a <see cref="ManualClock"/> a test decides the length of every frame;
 /// with a real clock and a frame rate it paces itself like a window would.
 /// </summary>
 public sealed class HeadlessBackend : IBackend
 {
     readonly Queue<bool> _focusEvents = new();
+    readonly Queue<PointerEvent> _pointerEvents = new();
     readonly double _framePeriod;
     double _nextFrame;
 
@@ -31,6 +32,17 @@ public sealed class HeadlessBackend : IBackend
     /// <summary>Pretends the application gained or lost focus; delivered at the start of the next frame.</summary>
     public void QueueFocus(bool focused) => _focusEvents.Enqueue(focused);
 
+    /// <summary>Pretends the pointer did something; delivered at the start of the next frame, in order.</summary>
+    public void QueuePointer(PointerEvent e) => _pointerEvents.Enqueue(e);
+
+    /// <summary>Pretends the left button was clicked at a screen point: a move there, a press and a release.</summary>
+    public void QueueClick(System.Numerics.Vector2 position)
+    {
+        QueuePointer(new PointerEvent(PointerEventKind.Move, position));
+        QueuePointer(new PointerEvent(PointerEventKind.Down, position));
+        QueuePointer(new PointerEvent(PointerEventKind.Up, position));
+    }
+
     public void Open(Runtime runtime) => _nextFrame = Clock.Now;
 
     public void PollEvents(Runtime runtime)
@@ -38,6 +50,10 @@ public sealed class HeadlessBackend : IBackend
         while (_focusEvents.TryDequeue(out var focused))
         {
             runtime.SetFocus(focused);
+        }
+        while (_pointerEvents.TryDequeue(out var e))
+        {
+            runtime.Pointer.Post(e);
         }
     }
 

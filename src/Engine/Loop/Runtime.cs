@@ -36,12 +36,26 @@ public sealed class Runtime : IDisposable
         Routines = new RoutineScheduler(this);
         Paths = new AppPaths(Options);
         Scenes = new SceneSystem(this);
+        Ui = new UiSystem(this);
         Settings = new SettingsStore(Path.Combine(Paths.DataDirectory, "settings.json"));
         if (Options.WriteLogFile)
         {
             Debug.OpenLogFile(Path.Combine(Paths.DataDirectory, "Player.log"));
         }
-        backend.Open(this);
+        try
+        {
+            backend.Open(this);
+        }
+        catch
+        {
+            // A backend that cannot open (no display, say) must not leave a half-made runtime in charge.
+            _current = null;
+            if (Options.WriteLogFile)
+            {
+                Debug.CloseLogFile();
+            }
+            throw;
+        }
         _lastClock = backend.Clock.Now;
     }
 
@@ -93,6 +107,12 @@ public sealed class Runtime : IDisposable
 
     internal SceneSystem Scenes { get; }
 
+    /// <summary>The pointer as the backend reports it; the backend posts its events here while polling.</summary>
+    internal PointerInput Pointer { get; } = new();
+
+    /// <summary>Canvases, their layout into the frame's draw list, and pointer events for widgets.</summary>
+    internal UiSystem Ui { get; }
+
     internal SettingsStore Settings { get; }
 
     internal AppPaths Paths { get; }
@@ -122,8 +142,8 @@ public sealed class Runtime : IDisposable
     }
 
     /// <summary>
-    /// One frame: platform events and posted work; the async step; physics steps; starts and updates; routines;
-    /// late updates; drawing; then the objects destroyed during the frame go, and scenes that finished loading
+    /// One frame: platform events (pointer events go to the widgets) and posted work; the async step; physics steps; starts and updates; routines;
+    /// late updates; the user interface's layout, then drawing; then the objects destroyed during the frame go, and scenes that finished loading
     /// become active.
     /// </summary>
     public void Step()
@@ -140,6 +160,7 @@ public sealed class Runtime : IDisposable
             AdvanceClocks();
 
             Backend.PollEvents(this);
+            Ui.DispatchPointerEvents();
             _context.RunPending();
 
             RunAsyncStep();
@@ -162,6 +183,7 @@ public sealed class Runtime : IDisposable
             Routines.ResumeAll();
             Behaviours.RunLateUpdate();
 
+            Ui.Build();
             Backend.Draw(this);
             EndFrame();
         }

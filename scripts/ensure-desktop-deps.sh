@@ -1,0 +1,17 @@
+#!/usr/bin/env bash
+# Installs what the end-to-end tests need to run the player in a real window without a screen: the X virtual
+# frame buffer, xdotool to move and click the pointer, Mesa's software OpenGL, and the X client library the tests
+# use to close the window as a window manager would. Only missing packages are installed, with Debian's apt-get
+# (run as root).
+set -euo pipefail
+missing=()
+for package in xvfb xdotool libgl1 libgl1-mesa-dri libx11-dev; do
+  dpkg -s "$package" >/dev/null 2>&1 || missing+=("$package")
+done
+if [ ${#missing[@]} -eq 0 ]; then
+  exit 0
+fi
+echo "installing ${missing[*]}"
+export DEBIAN_FRONTEND=noninteractive
+apt-get update -qq
+apt-get install -y -qq --no-install-recommends "${missing[@]}" >/dev/null

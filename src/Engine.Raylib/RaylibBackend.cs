@@ -1,0 +1,150 @@
+using System.Numerics;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Velkor.Engine.Raylib;
+
+/// <summary>
+/// Runs the engine in a native desktop window: landscape, resizable, titled with the product name, paced at the
+/// display's refresh rate (60 frames a second when the display does not say). It reports focus changes and the
+/// pointer to the runtime, ends the loop when the window is closed, paints the frame's draw list and can save the
+/// last frame as a PNG file.
+/// </summary>
+public sealed class RaylibBackend : IBackend
+{
+    const int FallbackFrameRate = 60;
+
+    readonly int _initialWidth;
+    readonly int _initialHeight;
+    readonly RaylibPainter _painter = new();
+    RenderTexture2D _frame;
+    bool _open;
+    Vector2 _pointer = new(float.NaN);
+
+    public RaylibBackend(int width = 1280, int height = 720)
+    {
+        if (width <= 0 || height <= 0)
+        {
+            throw new ArgumentOutOfRangeException(nameof(width), $"A window of {width}×{height} pixels cannot be opened.");
+        }
+        _initialWidth = width;
+        _initialHeight = height;
+    }
+
+    public IClock Clock { get; } = new RealClock();
+
+    public int ScreenWidth => _open ? GetScreenWidth() : _initialWidth;
+
+    public int ScreenHeight => _open ? GetScreenHeight() : _initialHeight;
+
+    /// <summary>Opens the window.</summary>
+    /// <exception cref="InvalidOperationException">There is no display to open a window on.</exception>
+    public void Open(Runtime runtime)
+    {
+        SetTraceLogLevel(TraceLogLevel.Warning);
+        SetConfigFlags(ConfigFlags.ResizableWindow);
+        InitWindow(_initialWidth, _initialHeight, runtime.Options.ProductName);
+        if (!IsWindowReady())
+        {
+            throw new InvalidOperationException("No window could be opened: there is no display (is DISPLAY set?). Run with --headless to go without one.");
+        }
+        _open = true;
+        // The window is closed by its close button, not by a key the game may want for itself.
+        SetExitKey(KeyboardKey.Null);
+        var rate = GetMonitorRefreshRate(GetCurrentMonitor());
+        SetTargetFPS(rate > 0 ? rate : FallbackFrameRate);
+        _frame = LoadRenderTexture(ScreenWidth, ScreenHeight);
+        Debug.Log($"Window open: {ScreenWidth}×{ScreenHeight}, {(rate > 0 ? rate : FallbackFrameRate)} frames a second.");
+    }
+
+    public void PollEvents(Runtime runtime)
+    {
+        if (WindowShouldClose())
+        {
+            runtime.Quit();
+        }
+        // The runtime ignores a report that changes nothing, so a window that opens without focus is told too.
+        runtime.SetFocus(IsWindowFocused());
+        var position = GetMousePosition();
+        if (position != _pointer)
+        {
+            _pointer = position;
+            runtime.Pointer.Post(new PointerEvent(PointerEventKind.Move, position));
+        }
+        foreach (var (button, mouse) in new[] { (PointerButton.Left, MouseButton.Left), (PointerButton.Right, MouseButton.Right), (PointerButton.Middle, MouseButton.Middle) })
+        {
+            if (IsMouseButtonPressed(mouse))
+            {
+                runtime.Pointer.Post(new PointerEvent(PointerEventKind.Down, position, button));
+            }
+            if (IsMouseButtonReleased(mouse))
+            {
+                runtime.Pointer.Post(new PointerEvent(PointerEventKind.Up, position, button));
+            }
+        }
+        var wheel = GetMouseWheelMove();
+        if (wheel != 0)
+        {
+            runtime.Pointer.Post(new PointerEvent(PointerEventKind.Wheel, position, Wheel: wheel));
+        }
+    }
+
+    /// <summary>Paints the frame into an off-screen picture (kept for screenshots), shows it, and waits for the next frame.</summary>
+    public void Draw(Runtime runtime)
+    {
+        // A minimized window reports no size; the last frame's picture is kept until it has one again.
+        if (ScreenWidth > 0 && ScreenHeight > 0 && (_frame.Texture.Width != ScreenWidth || _frame.Texture.Height != ScreenHeight))
+        {
+            UnloadRenderTexture(_frame);
+            _frame = LoadRenderTexture(ScreenWidth, ScreenHeight);
+        }
+        BeginTextureMode(_frame);
+        ClearBackground(Raylib_cs.Color.Black);
+        _painter.Paint(runtime.Ui.DrawList);
+        EndTextureMode();
+
+        BeginDrawing();
+        // Render textures are stored bottom row first; a negative source height flips them upright.
+        var size = new Vector2(_frame.Texture.Width, _frame.Texture.Height);
+        DrawTextureRec(_frame.Texture, new Rectangle(0, 0, size.X, -size.Y), Vector2.Zero, Raylib_cs.Color.White);
+        EndDrawing();
+        _painter.ForgetDestroyedAssets();
+    }
+
+    /// <summary>Writes the last frame drawn as a PNG file.</summary>
+    /// <exception cref="IOException">The file could not be written.</exception>
+    public void SaveScreenshot(string path)
+    {
+        if (!_open)
+        {
+            throw new InvalidOperationException("The window is not open, so there is no frame to save.");
+        }
+        var full = Path.GetFullPath(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        var image = LoadImageFromTexture(_frame.Texture);
+        try
+        {
+            ImageFlipVertical(ref image);
+            if (!ExportImage(image, full))
+            {
+                throw new IOException($"The screenshot could not be written to {full}.");
+            }
+        }
+        finally
+        {
+            UnloadImage(image);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (!_open)
+        {
+            return;
+        }
+        _painter.Dispose();
+        UnloadRenderTexture(_frame);
+        CloseWindow();
+        _open = false;
+    }
+}

@@ -1,0 +1,8 @@
+namespace Velkor.Engine;
+
+public enum PointerButton
+{
+    Left,
+    Right,
+    Middle,
+}

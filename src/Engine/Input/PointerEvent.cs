@@ -1,0 +1,6 @@
+using System.Numerics;
+
+namespace Velkor.Engine;
+
+/// <summary>What a backend reports of the pointer, in screen pixels from the top left corner (y down).</summary>
+public readonly record struct PointerEvent(PointerEventKind Kind, Vector2 Position, PointerButton Button = PointerButton.Left, float Wheel = 0);

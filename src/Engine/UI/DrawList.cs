@@ -1,0 +1,53 @@
+using System.Runtime.InteropServices;
+
+namespace Velkor.Engine;
+
+/// <summary>
+/// A frame of user interface, flattened: the draw commands in the order they are painted (later on top), with the
+/// glyphs of all texts in one list. The engine builds it every frame, with or without a window; the window backend
+/// paints it.
+/// </summary>
+public sealed class DrawList
+{
+    readonly List<DrawCommand> _commands = [];
+    readonly List<PlacedGlyph> _glyphs = [];
+    readonly List<RaycastTarget> _targets = [];
+
+    public IReadOnlyList<DrawCommand> Commands => _commands;
+
+    /// <summary>The glyphs of a text command, placed in screen pixels.</summary>
+    public ReadOnlySpan<PlacedGlyph> GlyphsOf(in DrawCommand command) =>
+        CollectionsMarshal.AsSpan(_glyphs).Slice(command.GlyphStart, command.GlyphCount);
+
+    /// <summary>Graphics that take the pointer, in drawing order, with their screen rectangles and clips.</summary>
+    internal IReadOnlyList<RaycastTarget> Targets => _targets;
+
+    internal void Clear()
+    {
+        _commands.Clear();
+        _glyphs.Clear();
+        _targets.Clear();
+    }
+
+    internal void Add(in DrawCommand command)
+    {
+        // What the clip hides entirely is left out: long scrolled lists cost only what shows.
+        if (!command.Bounds.Intersect(command.Clip).IsEmpty)
+        {
+            _commands.Add(command);
+        }
+    }
+
+    internal void AddText(Font font, float pixelSize, Rect bounds, Rect clip, Color color, IEnumerable<PlacedGlyph> glyphs)
+    {
+        var start = _glyphs.Count;
+        _glyphs.AddRange(glyphs);
+        if (_glyphs.Count > start)
+        {
+            _commands.Add(new DrawCommand(DrawCommandKind.Text, bounds, clip, color, Font: font, FontPixelSize: pixelSize,
+                GlyphStart: start, GlyphCount: _glyphs.Count - start));
+        }
+    }
+
+    internal void AddTarget(Graphic graphic, Rect bounds, Rect clip) => _targets.Add(new RaycastTarget(graphic, bounds, clip));
+}

@@ -1,0 +1,156 @@
+using System.Numerics;
+
+namespace Velkor.Engine;
+
+/// <summary>
+/// A text in its rectangle: font, size, colour, one of nine alignments, word wrap (that also breaks between CJK
+/// characters) and what happens to lines that do not fit. Without a font it uses <see cref="DefaultFont"/>, the
+/// font the app ships, which covers Latin and Chinese.
+/// </summary>
+public sealed class Text : Graphic
+{
+    static readonly HashSet<Font> ReportedBadFonts = [];
+    static Font? _defaultFont;
+
+    [Serialized] string text = "";
+    [Serialized] Font? font;
+    [Serialized] float fontSize = 24;
+    [Serialized] TextAnchor alignment = TextAnchor.UpperLeft;
+    [Serialized] HorizontalWrapMode horizontalOverflow = HorizontalWrapMode.Wrap;
+    [Serialized] VerticalWrapMode verticalOverflow = VerticalWrapMode.Truncate;
+    [Serialized] float lineSpacing = 1;
+
+    (string Text, TextStyle Style, Vector2 Area)? _laidOutFor;
+    TextLayout? _layout;
+
+    /// <summary>The app's own font ("Velkor Sans", Latin and Chinese), shipped inside the engine.</summary>
+    public static Font DefaultFont
+    {
+        get
+        {
+            if (!IsAlive(_defaultFont))
+            {
+                using var stream = typeof(Text).Assembly.GetManifestResourceStream("Velkor.Engine.UI.Fonts.VelkorSans-Regular.otf")
+                    ?? throw new InvalidOperationException("The engine was built without its font.");
+                var data = new byte[stream.Length];
+                stream.ReadExactly(data);
+                _defaultFont = new Font("Velkor Sans", data);
+            }
+            return _defaultFont!;
+        }
+    }
+
+    /// <summary>The text shown.</summary>
+    public string Value
+    {
+        get => text;
+        set => text = value ?? "";
+    }
+
+    /// <summary>The font set on this text (null: the default font).</summary>
+    public Font? Font
+    {
+        get => font;
+        set => font = value;
+    }
+
+    public float FontSize
+    {
+        get => fontSize;
+        set => fontSize = value;
+    }
+
+    public TextAnchor Alignment
+    {
+        get => alignment;
+        set => alignment = value;
+    }
+
+    public HorizontalWrapMode HorizontalOverflow
+    {
+        get => horizontalOverflow;
+        set => horizontalOverflow = value;
+    }
+
+    public VerticalWrapMode VerticalOverflow
+    {
+        get => verticalOverflow;
+        set => verticalOverflow = value;
+    }
+
+    /// <summary>Distance between lines as a multiple of the font's own line height.</summary>
+    public float LineSpacing
+    {
+        get => lineSpacing;
+        set => lineSpacing = value;
+    }
+
+    /// <summary>The text laid out in the current rectangle, in its own units from the top left corner (y down).</summary>
+    public TextLayout Layout => LayoutIn(Style, RectTransform.Size);
+
+    /// <summary>The width the text takes on one line per paragraph, unwrapped.</summary>
+    public float PreferredWidth => TextLayout.Compute(text, Style with
+    {
+        HorizontalOverflow = HorizontalWrapMode.Overflow,
+        VerticalOverflow = VerticalWrapMode.Overflow,
+    }, Vector2.Zero).Width;
+
+    /// <summary>The height the text takes wrapped at the current width, with every line shown.</summary>
+    public float PreferredHeight => TextLayout.Compute(text, Style with { VerticalOverflow = VerticalWrapMode.Overflow },
+        RectTransform.Size).Height;
+
+    TextStyle Style => new(UsableFont(), fontSize, alignment, horizontalOverflow, verticalOverflow, lineSpacing);
+
+    TextLayout LayoutIn(TextStyle style, Vector2 area)
+    {
+        var key = (text, style, area);
+        if (_layout is null || _laidOutFor != key)
+        {
+            _layout = TextLayout.Compute(text, style, area);
+            _laidOutFor = key;
+        }
+        return _layout;
+    }
+
+    /// <summary>The font to lay out with: the one set, unless it is gone or unreadable (reported once).</summary>
+    Font UsableFont()
+    {
+        if (!IsAlive(font))
+        {
+            return DefaultFont;
+        }
+        try
+        {
+            FontMetrics.Of(font!);
+            return font!;
+        }
+        catch (InvalidDataException e)
+        {
+            if (ReportedBadFonts.Add(font!))
+            {
+                Debug.LogError($"Text '{Name}': {e.Message} It is shown in the default font.");
+            }
+            return DefaultFont;
+        }
+    }
+
+    internal override void Populate(DrawList list, in UiPlacement placement)
+    {
+        var color = DrawColor;
+        if (color.A <= 0 || text.Length == 0 || !(fontSize > 0))
+        {
+            return;
+        }
+        var style = Style;
+        var layout = LayoutIn(style, placement.LocalSize);
+        var origin = placement.Screen.Min;
+        var scale = placement.PixelsPerUnit;
+        var pixelSize = fontSize * scale.Y;
+        var glyphs = layout.Glyphs.Select(g =>
+        {
+            var p = origin + g.Position * scale;
+            return g with { Position = new Vector2(MathF.Round(p.X), MathF.Round(p.Y)) };
+        });
+        list.AddText(style.Font, pixelSize, placement.Screen, placement.Clip, color, glyphs);
+    }
+}

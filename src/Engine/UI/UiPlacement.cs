@@ -1,0 +1,6 @@
+using System.Numerics;
+
+namespace Velkor.Engine;
+
+/// <summary>Where a graphic lands on screen this frame: its rectangle, the clip around it and its pixels per unit.</summary>
+internal readonly record struct UiPlacement(Rect Screen, Rect Clip, Vector2 PixelsPerUnit, Vector2 LocalSize);

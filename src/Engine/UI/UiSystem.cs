@@ -1,0 +1,155 @@
+namespace Velkor.Engine;
+
+/// <summary>
+/// The runtime's user interface: the live canvases, the layout pass that turns them into a <see cref="DrawList"/>
+/// (every frame, with or without a window), raycasts against what was laid out, and the pointer's events.
+/// </summary>
+internal sealed class UiSystem
+{
+    readonly Runtime _runtime;
+    readonly List<Canvas> _canvases = [];
+    readonly HashSet<Transform> _clipping = new(ReferenceEqualityComparer.Instance);
+    readonly PointerDispatcher _pointer;
+
+    public UiSystem(Runtime runtime)
+    {
+        Color.RegisterDocumentReader();
+        _runtime = runtime;
+        _pointer = new PointerDispatcher(this, runtime.Pointer);
+    }
+
+    /// <summary>The last layout: what the backend paints this frame.</summary>
+    public DrawList DrawList { get; } = new();
+
+    public void Add(Canvas canvas)
+    {
+        if (!_canvases.Contains(canvas))
+        {
+            _canvases.Add(canvas);
+        }
+    }
+
+    public void Remove(Canvas canvas) => _canvases.Remove(canvas);
+
+    /// <summary>Hands the pointer events the backend queued this frame to the widgets under the pointer.</summary>
+    public void DispatchPointerEvents() => _pointer.Run();
+
+    /// <summary>Lays out every canvas and fills <see cref="DrawList"/> with what they show.</summary>
+    public DrawList Build()
+    {
+        DrawList.Clear();
+        _clipping.Clear();
+        var screen = new Rect(0, 0, Screen.Width, Screen.Height);
+        foreach (var canvas in RootCanvasesInDrawingOrder())
+        {
+            var rect = (RectTransform)canvas.Transform;
+            var size = canvas.Size;
+            Visit(rect, rect.RootMapping(size), rect.LocalRect(size), screen, canvas, canvas.ScaleFactor);
+        }
+        return DrawList;
+    }
+
+    /// <summary>The topmost graphic that takes the pointer at a screen point, as laid out now.</summary>
+    public Graphic? Raycast(System.Numerics.Vector2 screenPoint)
+    {
+        var targets = Build().Targets;
+        for (var i = targets.Count - 1; i >= 0; i--)
+        {
+            if (targets[i].Contains(screenPoint))
+            {
+                return targets[i].Graphic;
+            }
+        }
+        return null;
+    }
+
+    void Visit(Transform node, RectMapping mapping, Rect local, Rect clip, Canvas canvas, float canvasScale)
+    {
+        var screenRect = canvas.ToScreen(mapping.Apply(local));
+        var pixelsPerUnit = System.Numerics.Vector2.Abs(mapping.Scale) * canvasScale;
+        var placement = new UiPlacement(screenRect, clip, pixelsPerUnit, local.Size);
+        foreach (var component in node.SceneObject.GetComponents())
+        {
+            if (component is Graphic { IsActiveAndEnabled: true } graphic)
+            {
+                graphic.Populate(DrawList, placement);
+                if (graphic.RaycastTarget)
+                {
+                    DrawList.AddTarget(graphic, screenRect, clip);
+                }
+            }
+            else if (component is ScrollRect { IsActiveAndEnabled: true } scroll)
+            {
+                _clipping.Add(scroll.ViewportRect);
+            }
+        }
+        var childClip = _clipping.Contains(node) ? clip.Intersect(screenRect) : clip;
+        foreach (var child in node.Children)
+        {
+            if (!child.SceneObject.ActiveSelf)
+            {
+                continue;
+            }
+            if (child is RectTransform rect)
+            {
+                var size = rect.SizeIn(local.Size);
+                Visit(rect, mapping.Then(rect.PivotIn(local), rect.LocalScale), rect.LocalRect(size), childClip, canvas, canvasScale);
+            }
+            else
+            {
+                // A plain transform under a canvas lays out nothing itself; its children see its parent's rectangle.
+                Visit(child, mapping, local, childClip, canvas, canvasScale);
+            }
+        }
+    }
+
+    /// <summary>Canvases that are not inside another rectangle, by sorting order, then by place in the hierarchy.</summary>
+    List<Canvas> RootCanvasesInDrawingOrder()
+    {
+        var roots = new List<(Canvas Canvas, List<int> Path)>();
+        foreach (var canvas in _canvases)
+        {
+            if (canvas.Transform is RectTransform rect && rect.Parent is not RectTransform && canvas.SceneObject.ActiveInHierarchy)
+            {
+                roots.Add((canvas, HierarchyPath(canvas.Transform)));
+            }
+        }
+        roots.Sort((a, b) =>
+        {
+            var order = a.Canvas.SortingOrder.CompareTo(b.Canvas.SortingOrder);
+            for (var i = 0; order == 0 && i < Math.Min(a.Path.Count, b.Path.Count); i++)
+            {
+                order = a.Path[i].CompareTo(b.Path[i]);
+            }
+            return order != 0 ? order : a.Path.Count.CompareTo(b.Path.Count);
+        });
+        return roots.ConvertAll(r => r.Canvas);
+    }
+
+    /// <summary>The scene's place among the open scenes, then the sibling index at every level from the root.</summary>
+    List<int> HierarchyPath(Transform transform)
+    {
+        var path = new List<int>();
+        for (var t = transform; t is not null; t = t.Parent)
+        {
+            path.Add(t.GetSiblingIndex());
+        }
+        var scene = transform.SceneObject.Scene;
+        var sceneIndex = scene is null ? -1 : IndexOf(_runtime.Scenes.Loaded, scene);
+        path.Add(sceneIndex < 0 ? int.MaxValue : sceneIndex);
+        path.Reverse();
+        return path;
+    }
+
+    static int IndexOf(IReadOnlyList<Scene> scenes, Scene scene)
+    {
+        for (var i = 0; i < scenes.Count; i++)
+        {
+            if (scenes[i] == scene)
+            {
+                return i;
+            }
+        }
+        return -1;
+    }
+}

@@ -1,0 +1,85 @@
+namespace Velkor.EndToEnd.Tests;
+
+public class PlayerWindowTests
+{
+    static readonly (int, int, int) Background = (0x1e, 0x24, 0x30);
+    static readonly (int, int, int) ButtonBlue = (0x3a, 0x6e, 0xa5);
+    static readonly (int, int, int) Red = (0xc0, 0x39, 0x2b);
+    static readonly (int, int, int) Green = (0x27, 0xae, 0x60);
+
+    [Fact]
+    public void The_player_window_shows_the_UI_sample_reports_focus_and_a_click_on_its_button_changes_the_swatch()
+    {
+        var rects = SampleLayout.ScreenRects("Button", "Button/Text", "Swatch", "Title", "Greeting", "Status");
+        var work = Directory.CreateTempSubdirectory("velkor-e2e-").FullName;
+        using var display = VirtualDisplay.Start();
+        try
+        {
+            // Without a click the swatch keeps its first colour.
+            var before = Path.Combine(work, "before.png");
+            using (var player = new PlayerProcess(display.Name, "--frames", "40", "--screenshot", before, "--data-dir", Path.Combine(work, "data")))
+            {
+                Assert.Equal(0, player.WaitForExit());
+            }
+            var still = new Screenshot(before);
+            Assert.Equal((1280, 720), (still.Width, still.Height));
+            Assert.True(Screenshot.Distance(still.At((int)rects["Swatch"].Center.X, (int)rects["Swatch"].Center.Y), Red) < 12);
+
+            var after = Path.Combine(work, "after.png");
+            using (var player = new PlayerProcess(display.Name, "--frames", "3600", "--screenshot", after, "--data-dir", Path.Combine(work, "data")))
+            {
+                player.WaitForLine("[sample-ui] ready");
+                var window = Tools.XDoTool(display.Name, "search", "--sync", "--onlyvisible", "--name", "^Velkor$").Split('\n')[0];
+                var button = rects["Button"].Center;
+                // A press held like a finger would: the window polls the button once a frame.
+                Tools.XDoTool(display.Name, "mousemove", "--window", window, $"{(int)button.X}", $"{(int)button.Y}",
+                    "mousedown", "1", "sleep", "0.1", "mouseup", "1");
+                player.WaitForLine("[sample-ui] clicked 1 time(s)");
+
+                X11.FocusRoot(display.Name);
+                player.WaitForLine("[sample-ui] the window lost the focus");
+                Tools.XDoTool(display.Name, "windowfocus", "--sync", window);
+                player.WaitForLine("[sample-ui] the window has the focus again");
+
+                Thread.Sleep(300);
+                X11.RequestClose(display.Name, ulong.Parse(window));
+                Assert.Equal(0, player.WaitForExit(30));
+                Assert.DoesNotContain("Player stopped after 3600 frames", player.Output);
+                Assert.Contains("Screenshot of frame", player.Output);
+            }
+            var shot = new Screenshot(after);
+            var swatch = rects["Swatch"].Center;
+            Assert.True(Screenshot.Distance(shot.At((int)swatch.X, (int)swatch.Y), Green) < 12,
+                $"the swatch shows {shot.At((int)swatch.X, (int)swatch.Y)} after the click");
+
+            // Text is drawn where the layout put it: Latin and Chinese lines and the button's label are not blank.
+            Assert.True(shot.CountDifferent(rects["Title"], Background) > 300, "the title is blank");
+            Assert.True(shot.CountDifferent(rects["Greeting"], Background) > 1000, "the Chinese greeting is blank");
+            Assert.True(shot.CountDifferent(rects["Button/Text"], ButtonBlue) > 300, "the button's label is blank");
+            Assert.True(shot.CountDifferent(rects["Status"], Background) > 300, "the click count is blank");
+            // The click count changed, so the status line's pixels changed between the two pictures.
+            Assert.True(Changed(still, shot, rects["Status"]) > 50, "the click count did not change on screen");
+            Assert.True(Changed(still, shot, rects["Title"]) == 0, "the title should look the same in both pictures");
+        }
+        finally
+        {
+            Directory.Delete(work, recursive: true);
+        }
+    }
+
+    static int Changed(Screenshot a, Screenshot b, Velkor.Engine.Rect area)
+    {
+        var count = 0;
+        for (var y = (int)area.Y; y < (int)area.YMax; y++)
+        {
+            for (var x = (int)area.X; x < (int)area.XMax; x++)
+            {
+                if (Screenshot.Distance(a.At(x, y), b.At(x, y)) > 60)
+                {
+                    count++;
+                }
+            }
+        }
+        return count;
+    }
+}
