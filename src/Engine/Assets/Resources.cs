@@ -16,6 +16,9 @@ public static class Resources
     static readonly Dictionary<(string, Type), EngineObject> Loaded = [];
     static string? _loadedRoot;
 
+    /// <summary>Resolves the asset references of a document from these resources, as the app's built-in scenes do.</summary>
+    public static IAssetResolver AssetResolver => Resolver.Instance;
+
     public static T? Load<T>(string name) where T : EngineObject => (T?)Load(name, typeof(T));
 
     /// <summary>The resource of that name and type, or null (with a logged error) when there is none or it is bad.</summary>

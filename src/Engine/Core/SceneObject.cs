@@ -169,6 +169,12 @@ public sealed class SceneObject : EngineObject
     /// </summary>
     public static SceneObject? Find(string name) => Runtime.Current.Scenes.FindObject(name);
 
+    /// <summary>
+    /// The first component of the type on an active object across the open scenes, in scene and hierarchy order
+    /// (depth first), the objects kept across scene loads last.
+    /// </summary>
+    public static T? FindComponent<T>() where T : class => Runtime.Current.Scenes.FindComponent<T>();
+
     private protected override void DestroyNow() => Lifecycle.DestroyTree(this);
 
     /// <summary>From here on the object counts as inactive, so its tree gets its disable calls before it goes.</summary>

@@ -187,6 +187,21 @@ internal sealed class SceneSystem
         return null;
     }
 
+    public T? FindComponent<T>() where T : class
+    {
+        foreach (var scene in _loaded.Append(_kept))
+        {
+            foreach (var root in scene.Roots)
+            {
+                if (root.GetComponentInChildren<T>() is { } found)
+                {
+                    return found;
+                }
+            }
+        }
+        return null;
+    }
+
     public void DestroyAll()
     {
         foreach (var scene in _loaded.Append(_kept).ToArray())

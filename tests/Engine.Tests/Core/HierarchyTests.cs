@@ -34,6 +34,26 @@ public class HierarchyTests
     }
 
     [Fact]
+    public void Find_component_looks_depth_first_through_active_objects_and_the_kept_objects_last()
+    {
+        using var f = new EngineFixture();
+        var kept = new SceneObject("kept").AddComponent<Marker>();
+        EngineObject.DontDestroyOnLoad(kept);
+        var first = new SceneObject("first");
+        var nested = new SceneObject("nested").AddComponent<Marker>();
+        nested.Transform.SetParent(first.Transform);
+        var later = new SceneObject("later").AddComponent<Marker>();
+
+        Assert.Same(nested, SceneObject.FindComponent<Marker>());
+        first.SetActive(false);
+        Assert.Same(later, SceneObject.FindComponent<Marker>());
+        later.SceneObject.SetActive(false);
+        Assert.Same(kept, SceneObject.FindComponent<Marker>());
+        kept.SceneObject.SetActive(false);
+        Assert.Null(SceneObject.FindComponent<Marker>());
+    }
+
+    [Fact]
     public void Children_keep_their_order_and_cannot_contain_their_parent()
     {
         using var f = new EngineFixture();

@@ -70,4 +70,34 @@ public class ApplicationTests
             Directory.Delete(resources, recursive: true);
         }
     }
+
+    [Fact]
+    public void A_built_in_scene_finds_its_assets_among_the_resources()
+    {
+        var resources = Directory.CreateTempSubdirectory("velkor-resources-").FullName;
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(resources, "Notes"));
+            File.WriteAllText(Path.Combine(resources, "Notes", "hello.txt"), "你好");
+            File.WriteAllText(Path.Combine(resources, "First.scene.json"), $$"""
+                { "objects": [ { "name": "Root", "components": [ { "type": "{{typeof(Scenes.Probe).FullName}}",
+                  "fields": { "text": { "asset": "Notes/hello" } } } ] } ] }
+                """);
+            using var f = new EngineFixture(new RuntimeOptions
+            {
+                ResourcesDirectory = resources,
+                BuiltInScenes = ["First"],
+                BuiltInSceneSource = new DirectorySceneSource(resources, Resources.AssetResolver),
+            });
+
+            SceneManager.LoadScene(0);
+            f.Frames(1);
+
+            Assert.Equal("你好", SceneObject.Find("Root")!.GetComponent<Scenes.Probe>()!.text!.Text);
+        }
+        finally
+        {
+            Directory.Delete(resources, recursive: true);
+        }
+    }
 }
