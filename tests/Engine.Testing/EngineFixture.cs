@@ -24,6 +24,7 @@ public sealed class EngineFixture : IDisposable
             DataDirectory = DataDirectory,
             BuiltInScenes = baseOptions.BuiltInScenes,
             BuiltInSceneSource = baseOptions.BuiltInSceneSource,
+            BuiltInResourcesDirectory = baseOptions.BuiltInResourcesDirectory,
             ResourcesDirectory = baseOptions.ResourcesDirectory,
             Version = baseOptions.Version,
             Platform = baseOptions.Platform,

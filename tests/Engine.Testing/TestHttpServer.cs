@@ -68,6 +68,9 @@ public sealed class TestHttpServer : IDisposable
     /// <summary>The "Range" header of every request, in order of arrival (null when there was none).</summary>
     public ConcurrentQueue<string?> RangesSeen { get; } = new();
 
+    /// <summary>The path and "Range" header of every request, in order of arrival.</summary>
+    public ConcurrentQueue<(string Path, string? Range)> RequestsSeen { get; } = new();
+
     public string Url(string path) => $"{_base}/{path}";
 
     public void AddFile(string name, byte[] content) => _files[name] = content;
@@ -85,6 +88,7 @@ public sealed class TestHttpServer : IDisposable
         var parts = context.Request.Path.Value!.Trim('/').Split('/', 2);
         var range = context.Request.Headers.Range.Count > 0 ? context.Request.Headers.Range.ToString() : null;
         RangesSeen.Enqueue(range);
+        RequestsSeen.Enqueue((context.Request.Path.Value!, range));
         if (parts[0] == "silent")
         {
             await Wait(context);

@@ -1,0 +1,454 @@
+using System.Collections;
+using Velkor.Engine;
+
+namespace zarn;
+
+/// <summary>
+/// Runs first when the app starts and brings the device's copy of the game's resources up to date with the
+/// resource server: it copies the built-in resources when they are newer, fetches the server's version list,
+/// downloads what is new or changed and merges it into the resource disk, asking the user through message boxes
+/// when the network is missing or the server cannot be read. Downloads pause when the app loses focus or the
+/// network and resume when either comes back.
+/// </summary>
+public sealed class Updater : Behaviour, IUpdater, INetworkMonitorListener
+{
+    public enum Step
+    {
+        Wait = 0,
+        Copy = 1,
+        Coping = 2,
+        Versions = 3,
+        Prepared = 4,
+        Download = 5,
+    }
+
+    /// <summary>The built-in resources' own scene object, kept alive across scene changes for the hand-over.</summary>
+    const string BootLoaderObject = "Init";
+
+    Step _step;
+
+    /// <summary>The resource server, ending with "/"; the platform folder is appended to it directly.</summary>
+    public string baseURL = "http://127.0.0.1:7888/DLC/";
+
+    /// <summary>The game scene's asset path, for the hand-over to the game.</summary>
+    public string gameScene = "Game" + DirectorySceneSource.Suffix;
+
+    public bool enableVFS = true;
+    public bool development;
+
+    Downloader _downloader = null!;
+    NetworkMonitor _monitor = null!;
+    string? _platform;
+    string _savePath = "";
+    List<VFile> _versions = [];
+    bool _reachabilityChanged;
+    Coroutine? _checking;
+
+    /// <summary>Set once the resources are current; a focus or network event right after must not complete again.</summary>
+    bool _completed;
+
+    public IUpdater? listener { get; set; }
+
+    /// <summary>The current step, for the screen and for tests.</summary>
+    public Step step => _step;
+
+    protected override void OnCreate()
+    {
+        Screen.Orientation = ScreenOrientation.LandscapeLeft;
+        // The boot loader's object must outlive this scene: the hand-over finds it again in the game scene.
+        if (SceneObject.Find(BootLoaderObject) is { } bootLoader)
+        {
+            DontDestroyOnLoad(bootLoader.Transform.Root.SceneObject);
+        }
+    }
+
+    protected override void Start()
+    {
+        _downloader = GetComponent<Downloader>()
+            ?? throw new InvalidOperationException($"The update controller on '{Name}' needs a Downloader on the same object.");
+        _downloader.onUpdate = OnUpdate;
+        _downloader.onFinished = OnComplete;
+        _downloader.onError = OnDownloadFailed;
+        _monitor = GetComponent<NetworkMonitor>()
+            ?? throw new InvalidOperationException($"The update controller on '{Name}' needs a NetworkMonitor on the same object.");
+        _monitor.listener = this;
+        _savePath = string.Format("{0}/DLC/", Application.DataDirectory);
+        _platform = GetPlatformForAssetBundles(Application.Platform);
+        _step = Step.Wait;
+        StartUpdate();
+    }
+
+    protected override void OnDestroy() => MessageBox.Dispose();
+
+    public void OnStart() => listener?.OnStart();
+
+    public void OnMessage(string msg) => listener?.OnMessage(msg);
+
+    public void OnProgress(float progress) => listener?.OnProgress(progress);
+
+    public void OnVersion(string ver) => listener?.OnVersion(ver);
+
+    /// <summary>Starts (or starts again) the update flow at the current step.</summary>
+    public void StartUpdate()
+    {
+        OnStart();
+        if (_checking is not null)
+        {
+            StopCoroutine(_checking);
+        }
+        _checking = StartCoroutine(Checking());
+    }
+
+    /// <summary>Asks the user to confirm, then clears the downloaded data.</summary>
+    public void Clear()
+    {
+        var box = MessageBox.Show("提示", "清除数据后所有数据需要重新下载，请确认！", "清除", "取消");
+        box.onComplete += id =>
+        {
+            if (id == EventId.Ok)
+            {
+                OnClear();
+            }
+        };
+    }
+
+    public void OnClear()
+    {
+        OnMessage("数据清除完毕");
+        OnProgress(0);
+        _versions.Clear();
+        _downloader.Clear();
+        _step = Step.Wait;
+        _reachabilityChanged = false;
+        _completed = false;
+        listener?.OnClear();
+        if (Directory.Exists(_savePath))
+        {
+            Directory.Delete(_savePath, recursive: true);
+        }
+    }
+
+    public void Quit() => Application.Quit();
+
+    protected override void OnFocusChanged(bool hasFocus)
+    {
+        if (_reachabilityChanged || _step == Step.Wait)
+        {
+            return;
+        }
+        if (hasFocus)
+        {
+            MessageBox.CloseAll();
+            if (_step == Step.Download)
+            {
+                _downloader.Restart();
+            }
+            else
+            {
+                StartUpdate();
+            }
+        }
+        else if (_step == Step.Download)
+        {
+            _downloader.Stop();
+        }
+    }
+
+    public void OnReachablityChanged(NetworkReachability reachability)
+    {
+        if (_step == Step.Wait)
+        {
+            return;
+        }
+        _reachabilityChanged = true;
+        if (_step == Step.Download)
+        {
+            _downloader.Stop();
+        }
+        if (reachability != NetworkReachability.NotReachable)
+        {
+            ResumeAfterNetwork();
+            MessageBox.CloseAll();
+            return;
+        }
+        var box = MessageBox.Show("Notice", "Unable to find network, please make sure the phone is connected to the Internet", "sure", "exit");
+        box.onComplete += id =>
+        {
+            if (id == EventId.No)
+            {
+                Quit();
+                return;
+            }
+            ResumeAfterNetwork();
+        };
+    }
+
+    void ResumeAfterNetwork()
+    {
+        if (_step == Step.Download)
+        {
+            _downloader.Restart();
+        }
+        else
+        {
+            StartUpdate();
+        }
+        _reachabilityChanged = false;
+    }
+
+    IEnumerator Checking()
+    {
+        Directory.CreateDirectory(_savePath);
+        if (_step == Step.Wait)
+        {
+            enableVFS = true;
+            _step = Step.Copy;
+            yield return RequestCopy();
+        }
+        else if (_step == Step.Copy)
+        {
+            yield return RequestCopy();
+        }
+        if (_step == Step.Coping)
+        {
+            var records = Versions.LoadVersions(_savePath + "ver.tmp", false);
+            yield return UpdateCopy(records, GetBasePath());
+            _step = Step.Versions;
+        }
+        if (_step == Step.Versions)
+        {
+            yield return RequestVersions();
+        }
+        if (_step == Step.Prepared)
+        {
+            OnMessage("Checking the version information...");
+            // Jobs whose partial files are already complete still go through the download manager: it checks them
+            // and moves them into place at their first start, so the merge finds every file.
+            if (_downloader.size <= 0 && _downloader.downloads.Count == 0)
+            {
+                OnComplete();
+            }
+            else
+            {
+                _downloader.StartDownload();
+                _step = Step.Download;
+            }
+        }
+    }
+
+    IEnumerator RequestCopy()
+    {
+        var local = Versions.LoadVersion(_savePath + "ver");
+        using var request = new WebRequest(GetBasePath() + "ver", new FileDownloadHandler(_savePath + "ver.tmp"));
+        yield return request.Send();
+        var builtin = string.IsNullOrEmpty(request.Error) ? Versions.LoadVersion(_savePath + "ver.tmp") : -1;
+        if (builtin > local)
+        {
+            Debug.LogWarning("本地流目录版本高于网络目录版本");
+        }
+        _step = string.IsNullOrEmpty(request.Error) && builtin > local ? Step.Coping : Step.Versions;
+    }
+
+    IEnumerator UpdateCopy(List<VFile> versions, string basePath)
+    {
+        if (versions.Count > 0 && versions[0].name == Versions.Dataname)
+        {
+            using var request = new WebRequest(basePath + Versions.Dataname, new FileDownloadHandler(_savePath + Versions.Dataname)).Send();
+            while (!request.IsDone)
+            {
+                OnMessage("Copying files");
+                OnProgress(request.DownloadProgress);
+                yield return null;
+            }
+            yield break;
+        }
+        for (var i = 0; i < versions.Count; i++)
+        {
+            var name = versions[i].name;
+            using (var request = new WebRequest(basePath + name, new FileDownloadHandler(_savePath + name)))
+            {
+                yield return request.Send();
+            }
+            OnMessage(string.Format("Copying files：{0}/{1}", i, versions.Count));
+            OnProgress((float)i / versions.Count);
+        }
+    }
+
+    IEnumerator RequestVersions()
+    {
+        OnMessage("Obtaining version information...");
+        if (Application.InternetReachability == NetworkReachability.NotReachable)
+        {
+            var box = MessageBox.Show("Notice", "Check the network connection status", "retry", "exit");
+            yield return box;
+            RetryOrQuit(box.isOk);
+            yield break;
+        }
+        string? error;
+        using (var request = new WebRequest(GetDownloadURL(Versions.Filename), new FileDownloadHandler(_savePath + Versions.Filename)))
+        {
+            yield return request.Send();
+            error = request.Error;
+        }
+        if (!string.IsNullOrEmpty(error))
+        {
+            var box = MessageBox.Show("Notice", string.Format("Failed to obtain the server version. Procedure：{0}", error), "retry", "exit");
+            yield return box;
+            RetryOrQuit(box.isOk);
+            yield break;
+        }
+        try
+        {
+            ReadVersions();
+        }
+        catch (Exception e)
+        {
+            Debug.LogException(e);
+            var box = MessageBox.Show("Notice", "Failed to load the version file. Procedure", "retry", "exit");
+            box.onComplete += id => RetryOrQuit(id == EventId.Ok);
+        }
+    }
+
+    /// <summary>Compares the server's list with the built-in one and prepares the downloads it asks for.</summary>
+    void ReadVersions()
+    {
+        var server = Versions.LoadVersion(_savePath + Versions.Filename);
+        var builtin = Versions.LoadVersion(_savePath + "ver.tmp");
+        if (builtin > server)
+        {
+            OnComplete();
+            return;
+        }
+        _versions = Versions.LoadVersions(_savePath + Versions.Filename, true);
+        if (_versions.Count == 0)
+        {
+            OnComplete();
+            return;
+        }
+        PrepareDownloads();
+        _step = Step.Prepared;
+    }
+
+    void RetryOrQuit(bool retry)
+    {
+        if (retry)
+        {
+            StartUpdate();
+        }
+        else
+        {
+            Quit();
+        }
+    }
+
+    /// <summary>
+    /// Queues what the server's list asks for: the whole disk when there is none yet, otherwise every packed file
+    /// that is new or changed. The download manager is emptied first, so a retry never queues a file twice.
+    /// </summary>
+    void PrepareDownloads()
+    {
+        _downloader.Clear();
+        if (enableVFS)
+        {
+            if (!File.Exists(_savePath + Versions.Dataname))
+            {
+                AddDownload(_versions[0]);
+                return;
+            }
+            Versions.LoadDisk(_savePath + Versions.Dataname);
+        }
+        for (var i = 1; i < _versions.Count; i++)
+        {
+            var item = _versions[i];
+            if (Versions.IsNew(_savePath + item.name, item.len, item.hash))
+            {
+                AddDownload(item);
+            }
+        }
+    }
+
+    void AddDownload(VFile item) =>
+        _downloader.AddDownload(GetDownloadURL(item.name), item.name, _savePath + item.name, item.hash, item.len);
+
+    string GetDownloadURL(string filename) => string.Format("{0}{1}/{2}", baseURL, _platform, filename);
+
+    /// <summary>The resource server's folder for a platform; none for a platform the server does not serve.</summary>
+    public static string? GetPlatformForAssetBundles(AppPlatform target) => target switch
+    {
+        AppPlatform.MacEditor or AppPlatform.MacPlayer => "OSX",
+        AppPlatform.WindowsPlayer or AppPlatform.WindowsEditor => "Windows",
+        AppPlatform.IPhonePlayer => "iOS",
+        AppPlatform.Android => "Android",
+        AppPlatform.WebPlayer => "WebGL",
+        // The desktop engine runs as a Linux player too.
+        AppPlatform.LinuxPlayer => "Linux",
+        _ => null,
+    };
+
+    /// <summary>Where web requests read the built-in resources.</summary>
+    public static string GetBasePath()
+    {
+        var directory = Application.BuiltInResourcesDirectory;
+        return Application.Platform switch
+        {
+            AppPlatform.Android => directory + "/",
+            AppPlatform.WindowsPlayer or AppPlatform.WindowsEditor => "file:///" + directory + "/",
+            _ => "file://" + directory + "/",
+        };
+    }
+
+    void OnUpdate(long progress, long size, float speed)
+    {
+        OnMessage(string.Format("downloading...{0}/{1}, speed：{2}",
+            Downloader.GetDisplaySize(progress), Downloader.GetDisplaySize(size), Downloader.GetDisplaySpeed(speed)));
+        OnProgress((float)progress / (float)size);
+    }
+
+    void OnDownloadFailed(Download download)
+    {
+        var box = MessageBox.Show("Notice", string.Format("Failed to download {0}, please check the network and try again", download.name), "retry", "exit");
+        box.onComplete += id =>
+        {
+            if (id == EventId.Ok)
+            {
+                _downloader.Restart();
+            }
+            else
+            {
+                Quit();
+            }
+        };
+    }
+
+    /// <summary>The resources are current: merge the downloads into the disk and show the version line.</summary>
+    void OnComplete()
+    {
+        if (_completed)
+        {
+            return;
+        }
+        _completed = true;
+        if (enableVFS)
+        {
+            var disk = _savePath + Versions.Dataname;
+            if (_downloader.downloads.Count > 0 && File.Exists(disk))
+            {
+                var newFiles = _downloader.downloads
+                    .Select(d => new VFile { name = d.name, hash = d.hash, len = d.len, offset = -1 })
+                    .ToList();
+                if (newFiles[0].name != Versions.Dataname)
+                {
+                    Versions.UpdateDisk(disk, newFiles);
+                }
+            }
+            Versions.LoadDisk(disk);
+        }
+        OnProgress(1);
+        OnMessage("Update complete");
+        var v = Versions.LoadVersion(_savePath + Versions.Filename);
+        if (v > 0)
+        {
+            OnVersion("Version: v" + Application.Version + "res" + v);
+        }
+    }
+}

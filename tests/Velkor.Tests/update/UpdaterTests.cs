@@ -1,0 +1,214 @@
+using Velkor.Engine;
+using zarn;
+
+namespace Velkor.Tests.update;
+
+public sealed class UpdaterTests : IDisposable
+{
+    readonly UpdateFlow _flow = new();
+
+    public void Dispose() => _flow.Dispose();
+
+    static byte[] Content(int length, int seed)
+    {
+        var bytes = new byte[length];
+        new Random(seed).NextBytes(bytes);
+        return bytes;
+    }
+
+    static readonly (string, byte[]) A = ("a.bundle", Content(3000, 1));
+    static readonly (string, byte[]) B = ("b.bundle", Content(5000, 2));
+    static readonly (string, byte[]) C = ("c.bundle", Content(4000, 3));
+
+    string InUpdate(string name) => Path.Combine(_flow.UpdateDirectory, name);
+
+    [Fact]
+    public void The_first_start_copies_only_the_built_in_disk_when_the_server_has_the_same_version()
+    {
+        var v5 = _flow.Publish(5, A, B);
+        _flow.ShipBuiltIn(v5);
+        _flow.Serve(v5);
+
+        _flow.Start();
+        _flow.RunUntilComplete();
+
+        // Wait lasts only until the flow starts in the same frame.
+        Assert.Equal([Updater.Step.Copy, Updater.Step.Coping, Updater.Step.Versions, Updater.Step.Prepared], _flow.Steps);
+        Assert.Equal(["ver"], _flow.Fetched());
+        Assert.Equal(["res", "ver", "ver.tmp"], Directory.GetFiles(_flow.UpdateDirectory).Select(Path.GetFileName).Order());
+        Assert.Equal(File.ReadAllBytes(Path.Combine(v5, "res")), File.ReadAllBytes(InUpdate("res")));
+        Assert.Contains("Checking the version information...", _flow.Screen.Messages);
+        Assert.Equal("Update complete", _flow.Screen.Messages[^1]);
+        Assert.Equal(1f, _flow.Screen.Progress[^1]);
+        Assert.Equal("Version: v1.0res5", _flow.Screen.Version);
+        Assert.Empty(_flow.Engine.Errors);
+    }
+
+    [Fact]
+    public void A_newer_server_list_fetches_exactly_the_changed_files_and_merges_them()
+    {
+        var v1 = _flow.Publish(1, A, B, C);
+        _flow.ShipBuiltIn(v1);
+        _flow.Serve(v1);
+        _flow.Start();
+        _flow.RunUntilComplete();
+
+        // Version 2 changes b, adds d and drops c; the merge packs downloads first, then kept files in their order,
+        // so the server's disk is packed in that order too. The app then starts again on the same device.
+        var v2 = _flow.Publish(2, ("b.bundle", Content(5200, 20)), ("d.bundle", Content(1500, 21)), A);
+        _flow.Serve(v2);
+        EngineObject.DestroyImmediate(_flow.Updater!.SceneObject);
+        _flow.Server.RequestsSeen.Clear();
+        _flow.Screen.Messages.Clear();
+        _flow.Start();
+        _flow.RunUntilComplete();
+
+        Assert.Equal(["ver", "b.bundle", "d.bundle"], _flow.Fetched());
+        Assert.Equal(["res", "ver", "ver.tmp"], Directory.GetFiles(_flow.UpdateDirectory).Select(Path.GetFileName).Order());
+        Assert.Equal(File.ReadAllBytes(Path.Combine(v2, "res")), File.ReadAllBytes(InUpdate("res")));
+        Assert.Equal("Version: v1.0res2", _flow.Screen.Version);
+    }
+
+    [Fact]
+    public void A_server_that_is_down_gets_a_retry_box_and_retry_succeeds_once_it_is_back()
+    {
+        var v3 = _flow.Publish(3, A);
+        _flow.Serve(v3);
+        _flow.Server.Kill();
+
+        _flow.Start();
+        _flow.RunUntil(() => UpdateFlow.Box("Notice") is not null);
+        var box = UpdateFlow.Box("Notice")!;
+        Assert.StartsWith("Failed to obtain the server version. Procedure：Cannot connect to ", UpdateFlow.BoxText(box, "Content/Text"));
+        Assert.Equal(("retry", "exit"), (UpdateFlow.BoxText(box, "Buttons/Ok/Text"), UpdateFlow.BoxText(box, "Buttons/No/Text")));
+
+        _flow.Server.Revive();
+        UpdateFlow.Press(box, "Ok");
+        _flow.RunUntilComplete();
+
+        Assert.Equal(File.ReadAllBytes(Path.Combine(v3, "res")), File.ReadAllBytes(InUpdate("res")));
+        Assert.Equal(2, _flow.Screen.Calls.Count(c => c == "OnStart"));
+        Assert.False(Application.IsQuitting);
+    }
+
+    [Fact]
+    public void No_network_when_the_list_is_due_asks_to_retry_or_exit_and_exit_quits()
+    {
+        _flow.Serve(_flow.Publish(1, A));
+        _flow.Reachability.Current = NetworkReachability.NotReachable;
+
+        _flow.Start();
+        _flow.RunUntil(() => UpdateFlow.Box("Notice") is not null);
+        Assert.Equal("Check the network connection status", UpdateFlow.BoxText(UpdateFlow.Box("Notice")!, "Content/Text"));
+        UpdateFlow.Press(UpdateFlow.Box("Notice")!, "No");
+        _flow.Frames(2);
+
+        Assert.True(Application.IsQuitting);
+    }
+
+    [Fact]
+    public void Losing_the_network_during_downloads_stops_them_and_its_return_resumes_them_with_a_range()
+    {
+        _flow.Mode = "slow";
+        var big = ("big.bundle", Content(600_000, 7));
+        _flow.Serve(_flow.Publish(1, big));
+        _flow.Start();
+        _flow.RunUntil(() => _flow.Updater!.step == Updater.Step.Download && _flow.Downloader.downloads[0].position > 50_000);
+
+        _flow.Reachability.Current = NetworkReachability.NotReachable;
+        _flow.RunUntil(() => UpdateFlow.Box("Notice") is not null);
+        Assert.Equal("Unable to find network, please make sure the phone is connected to the Internet",
+            UpdateFlow.BoxText(UpdateFlow.Box("Notice")!, "Content/Text"));
+        var held = _flow.Downloader.downloads[0];
+        var position = new FileInfo(held.tempPath).Length;
+        _flow.Frames(20);
+        Assert.Equal(position, new FileInfo(held.tempPath).Length);
+
+        _flow.Reachability.Current = NetworkReachability.ViaLocalAreaNetwork;
+        _flow.RunUntilComplete();
+
+        Assert.Null(UpdateFlow.Box("Notice"));
+        Assert.Contains(_flow.Screen.Messages, m => m.StartsWith("downloading...") && m.Contains("/585.00KB, speed："));
+        var resumed = _flow.Server.RequestsSeen.Last(r => r.Path.EndsWith("/res"));
+        Assert.Equal($"bytes={position}-", resumed.Range);
+        Assert.Equal(File.ReadAllBytes(Path.Combine(_flow.BuiltIn, "..", "v1", "res")), File.ReadAllBytes(InUpdate("res")));
+    }
+
+    [Fact]
+    public void Losing_focus_during_downloads_stops_them_and_regaining_it_resumes_them()
+    {
+        _flow.Mode = "slow";
+        _flow.Serve(_flow.Publish(1, ("big.bundle", Content(600_000, 8))));
+        _flow.Start();
+        _flow.RunUntil(() => _flow.Updater!.step == Updater.Step.Download && _flow.Downloader.downloads[0].position > 50_000);
+
+        _flow.Engine.Backend.QueueFocus(false);
+        _flow.Frames(2);
+        var held = _flow.Downloader.downloads[0];
+        var position = new FileInfo(held.tempPath).Length;
+        _flow.Frames(20);
+        Assert.Equal(position, new FileInfo(held.tempPath).Length);
+        _flow.Engine.Backend.QueueFocus(true);
+        _flow.RunUntilComplete();
+
+        Assert.Equal($"bytes={position}-", _flow.Server.RequestsSeen.Last(r => r.Path.EndsWith("/res")).Range);
+    }
+
+    [Fact]
+    public void A_confirmed_clear_removes_the_update_directory_and_brings_the_start_button_back()
+    {
+        _flow.Serve(_flow.Publish(1, A));
+        _flow.Start();
+        _flow.RunUntilComplete();
+
+        _flow.Updater!.Clear();
+        var box = UpdateFlow.Box("提示")!;
+        Assert.Equal(("清除数据后所有数据需要重新下载，请确认！", "清除", "取消"),
+            (UpdateFlow.BoxText(box, "Content/Text"), UpdateFlow.BoxText(box, "Buttons/Ok/Text"), UpdateFlow.BoxText(box, "Buttons/No/Text")));
+        UpdateFlow.Press(box, "Ok");
+
+        Assert.False(Directory.Exists(_flow.UpdateDirectory));
+        Assert.Equal("OnClear", _flow.Screen.Calls[^1]);
+        Assert.Equal("数据清除完毕", _flow.Screen.Messages[^1]);
+        Assert.Equal(Updater.Step.Wait, _flow.Updater.step);
+
+        _flow.Updater.StartUpdate();
+        _flow.RunUntil(() => _flow.Screen.Messages.Count(m => m == "Update complete") == 2);
+        Assert.True(File.Exists(InUpdate("res")));
+    }
+
+    [Fact]
+    public void Focus_and_network_events_right_after_completion_do_not_merge_again()
+    {
+        _flow.Serve(_flow.Publish(1, A));
+        _flow.Start();
+        _flow.RunUntilComplete();
+
+        _flow.Engine.Backend.QueueFocus(false);
+        _flow.Engine.Backend.QueueFocus(true);
+        _flow.Reachability.Current = NetworkReachability.ViaCarrierDataNetwork;
+        _flow.Frames(100);
+
+        Assert.Single(_flow.Screen.Messages, m => m == "Update complete");
+        Assert.Empty(_flow.Engine.Errors);
+    }
+
+    [Theory]
+    [InlineData(AppPlatform.Android, "Android")]
+    [InlineData(AppPlatform.IPhonePlayer, "iOS")]
+    [InlineData(AppPlatform.WindowsPlayer, "Windows")]
+    [InlineData(AppPlatform.WindowsEditor, "Windows")]
+    [InlineData(AppPlatform.MacPlayer, "OSX")]
+    [InlineData(AppPlatform.MacEditor, "OSX")]
+    [InlineData(AppPlatform.WebPlayer, "WebGL")]
+    [InlineData(AppPlatform.LinuxPlayer, "Linux")]
+    [InlineData(AppPlatform.LinuxEditor, null)]
+    public void Platforms_map_to_their_server_folders(AppPlatform platform, string? folder) =>
+        Assert.Equal(folder, Updater.GetPlatformForAssetBundles(platform));
+
+    [Fact]
+    public void The_base_path_is_a_file_url_of_the_built_in_directory()
+    {
+        Assert.Equal("file://" + _flow.BuiltIn + "/", Updater.GetBasePath());
+    }
+}
