@@ -25,6 +25,19 @@ public abstract class Component : EngineObject
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class =>
         SceneObject.GetComponentInChildren<T>(includeInactive);
 
+    /// <summary>The first component of the type on this object or on the nearest ancestor that has one.</summary>
+    public T? GetComponentInParent<T>() where T : class
+    {
+        for (var t = Transform; t is not null; t = t.Parent)
+        {
+            if (t.SceneObject.GetComponent<T>() is { } found)
+            {
+                return found;
+            }
+        }
+        return null;
+    }
+
     private protected override void DestroyNow()
     {
         if (this is Transform)

@@ -1,0 +1,136 @@
+using Velkor.Engine;
+using zarn;
+
+namespace Velkor.Tests.update;
+
+public sealed class UpdateScreenTests : IDisposable
+{
+    readonly UpdateFlow _flow = new();
+
+    public void Dispose() => _flow.Dispose();
+
+    /// <summary>An update screen with its four widgets, as a root object made before the controller's.</summary>
+    static UpdateScreen MakeScreen()
+    {
+        var canvas = new SceneObject("Canvas");
+        canvas.AddComponent<Canvas>();
+        UpdateScreen screen = canvas.AddComponent<UpdateScreen>();
+        T Widget<T>(string name) where T : Component, new()
+        {
+            var obj = new SceneObject(name);
+            obj.Transform.SetParent(canvas.Transform);
+            return obj.AddComponent<T>();
+        }
+        screen.buttonStart = Widget<Button>("Start");
+        screen.progressBar = Widget<Slider>("Progress");
+        screen.progressText = Widget<Text>("Message");
+        screen.version = Widget<Text>("Version");
+        return screen;
+    }
+
+    [Theory]
+    [InlineData(null, "Version: v1.0res-1")] // first start: no list in the update directory yet
+    [InlineData(7, "Version: v1.0res7")]
+    public void The_version_line_at_start_names_the_app_and_the_update_directory_s_list(int? version, string line)
+    {
+        if (version is { } v)
+        {
+            Directory.CreateDirectory(_flow.UpdateDirectory);
+            File.WriteAllBytes(Path.Combine(_flow.UpdateDirectory, "ver"), BitConverter.GetBytes(v));
+        }
+        var screen = MakeScreen();
+
+        _flow.Engine.Frames(1);
+
+        Assert.Equal(line, screen.version!.Value);
+        Assert.Empty(_flow.Engine.Errors);
+    }
+
+    [Fact]
+    public void The_screen_follows_the_first_controller_through_an_update_and_a_confirmed_clear()
+    {
+        var v3 = _flow.Publish(3, ("a.bundle", new byte[4000]), ("b.bundle", new byte[2000]));
+        _flow.Serve(v3);
+        var screen = MakeScreen();
+        var updater = _flow.Start();
+
+        _flow.Engine.Frames(1);
+        Assert.Same(screen, updater.listener);
+        // The screen started first, so the controller's first call already hid the start button.
+        Assert.False(screen.buttonStart!.SceneObject.ActiveSelf);
+        _flow.RunUntil(() => screen.progressText!.Value == "Update complete");
+
+        Assert.Equal(1f, screen.progressBar!.Value);
+        Assert.Equal("Version: v1.0res3", screen.version!.Value);
+        Assert.False(screen.buttonStart.SceneObject.ActiveSelf);
+
+        updater.Clear();
+        UpdateFlow.Press(UpdateFlow.Box("提示")!, "Ok");
+
+        Assert.True(screen.buttonStart.SceneObject.ActiveSelf);
+        Assert.Equal("数据清除完毕", screen.progressText!.Value);
+        Assert.Equal(0f, screen.progressBar.Value);
+    }
+
+    [Fact]
+    public void Without_a_controller_the_screen_shows_its_version_line_only()
+    {
+        var screen = MakeScreen();
+
+        _flow.Engine.Frames(2);
+
+        Assert.Equal("Version: v1.0res-1", screen.version!.Value);
+        Assert.True(screen.buttonStart!.SceneObject.ActiveSelf);
+        Assert.Empty(_flow.Engine.Errors);
+    }
+
+    public sealed record ChatOptions(string room, int unread);
+
+    public static TheoryData<object?, string?> ChatCalls => new()
+    {
+        { null, null },
+        { new ChatOptions("世界频道", 3), """{"room":"世界频道","unread":3}""" },
+        { new Dictionary<string, object> { ["userId"] = "u-1" }, """{"userId":"u-1"}""" },
+    };
+
+    [Theory]
+    [MemberData(nameof(ChatCalls))]
+    public void Show_conversations_passes_exactly_one_argument_the_json_text_or_null(object? options, string? argument)
+    {
+        var calls = new List<IReadOnlyList<object?>>();
+        NativeBridge.Register(UpdateScreen.PlayerActivity, "freeChatConversations", calls.Add);
+        try
+        {
+            var screen = MakeScreen();
+
+            screen.showConversations(options);
+
+            var call = Assert.Single(calls);
+            Assert.Equal([argument], call);
+        }
+        finally
+        {
+            NativeBridge.Unregister(UpdateScreen.PlayerActivity, "freeChatConversations");
+        }
+    }
+
+    [Fact]
+    public void The_server_button_asks_for_the_conversations_without_options_and_a_missing_native_side_reaches_the_caller()
+    {
+        var calls = new List<IReadOnlyList<object?>>();
+        var screen = MakeScreen();
+
+        Assert.Throws<MissingMethodException>(screen.serverClick);
+        NativeBridge.Register(UpdateScreen.PlayerActivity, "freeChatConversations", calls.Add);
+        try
+        {
+            screen.serverClick();
+        }
+        finally
+        {
+            NativeBridge.Unregister(UpdateScreen.PlayerActivity, "freeChatConversations");
+        }
+
+        Assert.Equal([null], Assert.Single(calls));
+    }
+}
