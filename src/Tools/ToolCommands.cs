@@ -12,8 +12,8 @@ public static class ToolCommands
               write "res" and "ver" for the files of a folder of built files
           velkor publish DIR --version N --out OUT [--platform Linux] [--builtin PLAYER_BUILTIN_DIR]
               lay version N out as OUT/DLC/<platform>/ and optionally fill the player's built-in resources
-          velkor serve DIR [--port 7888]
-              serve a folder of published resources on 127.0.0.1
+          velkor serve DIR [--port 7888] [--throttle KBPS]
+              serve a folder of published resources on 127.0.0.1, each response at most KBPS kilobytes a second
         """;
 
     public static async Task<int> RunAsync(string[] args, TextWriter output, TextWriter errors)
@@ -24,7 +24,7 @@ public static class ToolCommands
             {
                 ["versions", var dir, .. var rest] => WriteVersions(dir, ParseOptions(rest, "--version"), output),
                 ["publish", var dir, .. var rest] => Publish(dir, ParseOptions(rest, "--version", "--out", "--platform", "--builtin"), output),
-                ["serve", var dir, .. var rest] => await ServeAsync(dir, ParsePort(ParseOptions(rest, "--port")), output),
+                ["serve", var dir, .. var rest] => await ServeAsync(dir, ParseOptions(rest, "--port", "--throttle"), output),
                 ["--help" or "-h" or "help"] => Print(output, Usage, 0),
                 _ => Print(errors, Usage, 2),
             };
@@ -36,16 +36,19 @@ public static class ToolCommands
         }
     }
 
-    static async Task<int> ServeAsync(string dir, int port, TextWriter output)
+    static async Task<int> ServeAsync(string dir, Dictionary<string, string> options, TextWriter output)
     {
+        var port = ParsePort(options);
+        var throttle = ParseThrottle(options);
         using var stop = new CancellationTokenSource();
         Console.CancelKeyPress += (_, e) =>
         {
             e.Cancel = true;
             stop.Cancel();
         };
-        await using var server = await ResourceServer.StartAsync(dir, port, output.WriteLine);
-        output.WriteLine($"Serving {Path.GetFullPath(dir)} at {server.Address} (Ctrl+C stops)");
+        await using var server = await ResourceServer.StartAsync(dir, port, output.WriteLine, throttle * 1024);
+        var limit = throttle is { } kb ? $", each response at most {kb} KB/s" : "";
+        output.WriteLine($"Serving {Path.GetFullPath(dir)} at {server.Address}{limit} (Ctrl+C stops)");
         await server.WaitAsync(stop.Token);
         return 0;
     }
@@ -75,6 +78,11 @@ public static class ToolCommands
         !options.TryGetValue("--port", out var text) ? ResourceServer.DefaultPort
         : int.TryParse(text, out var port) && port is >= 0 and <= 65535 ? port
         : throw new FormatException($"'{text}' is not a port number.");
+
+    static long? ParseThrottle(Dictionary<string, string> options) =>
+        !options.TryGetValue("--throttle", out var text) ? null
+        : long.TryParse(text, out var kb) && kb is > 0 and <= long.MaxValue / 1024 ? kb
+        : throw new FormatException($"--throttle takes kilobytes a second as a positive whole number, not '{text}'.");
 
     /// <summary>Reads "--name value" pairs, refusing names the command does not take.</summary>
     static Dictionary<string, string> ParseOptions(string[] args, params string[] known)

@@ -53,6 +53,8 @@ public sealed class PublisherTests : IDisposable
     [InlineData("publish", ".", "--version", "1", "--out", "x", "--platform", "../up")]
     [InlineData("versions", ".", "--colour", "red")]
     [InlineData("serve", ".", "--port", "99999")]
+    [InlineData("serve", ".", "--throttle", "0")]
+    [InlineData("serve", ".", "--throttle", "fast")]
     [InlineData("launch")]
     public async Task Bad_command_lines_fail_with_a_message(params string[] args)
     {

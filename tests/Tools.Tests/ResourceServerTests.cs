@@ -82,4 +82,29 @@ public sealed class ResourceServerTests : IAsyncLifetime
         Assert.True(SpinWait.SpinUntil(() => Logged("POST /DLC/Linux/ver -> 405"), 5000));
         Assert.True(SpinWait.SpinUntil(() => Logged("GET /DLC/Linux/ver -> 200 100 bytes"), 5000));
     }
+
+    [Fact]
+    public async Task A_throttled_server_sends_each_response_no_faster_than_its_limit_and_keeps_ranges()
+    {
+        var content = Enumerable.Range(0, 30_000).Select(i => (byte)(i * 7)).ToArray();
+        await File.WriteAllBytesAsync(Path.Combine(_root, "DLC", "Linux", "big"), content);
+        await using var slow = await ResourceServer.StartAsync(_root, port: 0, log: _ => { }, bytesPerSecond: 20_000);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+
+        var whole = await _client.GetByteArrayAsync(new Uri(slow.Address, "DLC/Linux/big"));
+        var took = clock.Elapsed;
+        var request = new HttpRequestMessage(HttpMethod.Get, new Uri(slow.Address, "DLC/Linux/big"));
+        request.Headers.Range = new RangeHeaderValue(29_000, null);
+        using var tail = await _client.SendAsync(request);
+
+        Assert.Equal(content, whole);
+        // 30 000 bytes at 20 000 a second: the last piece cannot leave before 1.4 s (the first goes at once).
+        Assert.True(took >= TimeSpan.FromSeconds(1.35), $"30 000 bytes came in {took.TotalSeconds:0.00} s");
+        Assert.Equal(HttpStatusCode.PartialContent, tail.StatusCode);
+        Assert.Equal(content[29_000..], await tail.Content.ReadAsByteArrayAsync());
+    }
+
+    [Fact]
+    public async Task A_throttle_of_nothing_is_refused() =>
+        await Assert.ThrowsAsync<ArgumentOutOfRangeException>(() => ResourceServer.StartAsync(_root, port: 0, bytesPerSecond: 0));
 }

@@ -3,6 +3,7 @@ using System.Net;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.StaticFiles;
@@ -34,9 +35,16 @@ public sealed class ResourceServer : IAsyncDisposable
     /// <summary>Where the server listens, such as http://127.0.0.1:7888/.</summary>
     public Uri Address { get; }
 
-    /// <summary>Starts serving <paramref name="root"/> on the loopback address; port 0 picks a free one.</summary>
-    public static async Task<ResourceServer> StartAsync(string root, int port = DefaultPort, Action<string>? log = null)
+    /// <summary>
+    /// Starts serving <paramref name="root"/> on the loopback address; port 0 picks a free one. With
+    /// <paramref name="bytesPerSecond"/> every response is sent no faster than that, so that a download can be watched.
+    /// </summary>
+    public static async Task<ResourceServer> StartAsync(string root, int port = DefaultPort, Action<string>? log = null, long? bytesPerSecond = null)
     {
+        if (bytesPerSecond is <= 0)
+        {
+            throw new ArgumentOutOfRangeException(nameof(bytesPerSecond), bytesPerSecond, "A throttle lets at least one byte a second through.");
+        }
         var folder = Path.GetFullPath(root);
         if (!Directory.Exists(folder))
         {
@@ -62,6 +70,15 @@ public sealed class ResourceServer : IAsyncDisposable
             context.Response.Headers.Allow = "GET, HEAD";
             return Task.CompletedTask;
         });
+        if (bytesPerSecond is { } rate)
+        {
+            app.Use((context, next) =>
+            {
+                var body = context.Features.Get<IHttpResponseBodyFeature>()!;
+                context.Features.Set<IHttpResponseBodyFeature>(new StreamResponseBodyFeature(new ThrottledStream(body.Stream, rate), body));
+                return next();
+            });
+        }
         app.UseStaticFiles(new StaticFileOptions
         {
             FileProvider = new PhysicalFileProvider(folder),
