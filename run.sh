@@ -1,8 +1,38 @@
 #!/usr/bin/env bash
-# Builds the player and runs it on its built-in sample scene; extra arguments go to the player (try --help).
+# The demo: builds the player and the velkor tool, publishes the sample game's resources (version 1 inside the
+# app, version 2 on a resource server at 127.0.0.1:7888, served slowly enough to watch), and opens the player on
+# its update screen with a fresh data directory. The server stops when the player quits. Extra arguments go to
+# the player (try --help).
 set -euo pipefail
 cd "$(dirname "$0")"
 scripts/ensure-dotnet.sh
 export PATH="$HOME/.dotnet:$PATH" DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
+if ! command -v python3 >/dev/null 2>&1; then
+  apt-get update -qq && apt-get install -y -qq python3 >/dev/null
+fi
 dotnet build src/Player --nologo -v quiet -c Release
-exec dotnet src/Player/bin/Release/net10.0/velkor-player.dll "$@"
+dotnet build src/Tools --nologo -v quiet -c Release
+player=src/Player/bin/Release/net10.0
+tool=src/Tools/bin/Release/net10.0/Velkor.Tools.dll
+
+work=out/sample
+python3 game/make_sample.py --version 1 --out "$work/v1"
+python3 game/make_sample.py --version 2 --out "$work/v2"
+dotnet "$tool" publish "$work/v1" --version 1 --out "$work/shipped" --builtin "$player/builtin"
+dotnet "$tool" publish "$work/v2" --version 2 --out "$work/server"
+
+# Started straight from this shell, so $! is the server itself and the trap stops it.
+dotnet "$tool" serve "$work/server" --throttle "${VELKOR_THROTTLE_KBPS:-400}" >"$work/server.log" 2>&1 &
+server=$!
+trap 'kill "$server" 2>/dev/null || true; wait "$server" 2>/dev/null || true' EXIT
+# The server prints its address once it listens; if it ends first (the port is taken), say why.
+until grep -q '^Serving ' "$work/server.log" 2>/dev/null; do
+  kill -0 "$server" 2>/dev/null || { cat "$work/server.log" >&2; exit 1; }
+  sleep 0.1
+done
+echo "resource server: http://127.0.0.1:7888/DLC/ (log in $work/server.log)"
+
+rm -rf "$work/data"
+status=0
+dotnet "$player/velkor-player.dll" --data-dir "$work/data" "$@" || status=$?
+exit "$status"

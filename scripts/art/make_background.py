@@ -1,5 +1,6 @@
 #!/usr/bin/env python3
-"""Draws the update screen's background, src/Player/Resources/Backgrounds/Update.png: a mountain lake at dusk.
+"""Draws the update screen's background, src/Player/Resources/Backgrounds/Update.png: a mountain lake at dusk,
+and Shade.png beside it, the soft dark gradient that lies under the screen's status line and progress bar.
 
 Everything is computed here (sky gradient, sun glow, stars, layered ridges from seeded fractal noise, mist and
 the lake's reflection) and written as a PNG with the standard library only, so the picture can be regenerated
@@ -14,6 +15,7 @@ import zlib
 W, H = 1920, 1080
 ROOT = pathlib.Path(__file__).resolve().parents[2]
 OUT = ROOT / "src/Player/Resources/Backgrounds/Update.png"
+SHADE = OUT.with_name("Shade.png")
 HORIZON = int(H * 0.70)  # the lake's shore line
 SUN = (W * 0.66, H * 0.34)
 
@@ -113,11 +115,12 @@ def pixel(x, y):
     return mix(c, (255, 200, 140), streak * 0.45 * (1 - depth))
 
 
-def write_png(path, rows):
+def write_png(path, rows, width, height, alpha=False):
     raw = b"".join(b"\0" + row for row in rows)
     def chunk(kind, data):
         return struct.pack(">I", len(data)) + kind + data + struct.pack(">I", zlib.crc32(kind + data) & 0xFFFFFFFF)
-    png = b"\x89PNG\r\n\x1a\n" + chunk(b"IHDR", struct.pack(">IIBBBBB", W, H, 8, 2, 0, 0, 0))
+    colour_type = 6 if alpha else 2
+    png = b"\x89PNG\r\n\x1a\n" + chunk(b"IHDR", struct.pack(">IIBBBBB", width, height, 8, colour_type, 0, 0, 0))
     png += chunk(b"IDAT", zlib.compress(raw, 9)) + chunk(b"IEND", b"")
     path.parent.mkdir(parents=True, exist_ok=True)
     path.write_bytes(png)
@@ -135,8 +138,13 @@ def main():
             row[x * 3 + 1] = max(0, min(255, int(g + n + 0.5)))
             row[x * 3 + 2] = max(0, min(255, int(b + n + 0.5)))
         rows.append(bytes(row))
-    write_png(OUT, rows)
+    write_png(OUT, rows, W, H)
     print(f"wrote {OUT.relative_to(ROOT)} ({OUT.stat().st_size} bytes)")
+    # Clear at the top, deep night blue at the bottom; drawn stretched, so a narrow strip is enough. The clear
+    # rows at the top keep a filtering renderer from bleeding the dark bottom row into the top edge.
+    shade = [bytes((7, 11, 24, int(215 * smooth((y - 8) / 247) ** 1.4))) * 4 for y in range(256)]
+    write_png(SHADE, shade, 4, 256, alpha=True)
+    print(f"wrote {SHADE.relative_to(ROOT)}")
 
 
 if __name__ == "__main__":

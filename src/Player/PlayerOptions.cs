@@ -9,6 +9,7 @@ public sealed record PlayerOptions
           --frames N          stop after N frames
           --screenshot FILE   write a PNG of the last frame (the window only)
           --data-dir DIR      keep settings, logs and downloads in DIR
+          --scene NAME        open that built-in scene instead of the update screen (SampleUi, Sample)
           --help              show this text
         """;
 
@@ -19,6 +20,9 @@ public sealed record PlayerOptions
     public string? Screenshot { get; init; }
 
     public string? DataDirectory { get; init; }
+
+    /// <summary>The built-in scene to open first; null opens scene 0, the update screen.</summary>
+    public string? Scene { get; init; }
 
     public bool Help { get; init; }
 
@@ -35,6 +39,7 @@ public sealed record PlayerOptions
                 "--frames" => options with { Frames = ParseFrames(Value()) },
                 "--screenshot" => options with { Screenshot = Value() },
                 "--data-dir" => options with { DataDirectory = Value() },
+                "--scene" => options with { Scene = Value() },
                 "--help" or "-h" => options with { Help = true },
                 var other => throw new FormatException($"Unknown option '{other}'."),
             };

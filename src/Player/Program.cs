@@ -1,6 +1,8 @@
 using Velkor.Engine;
 using Velkor.Engine.Raylib;
 using Velkor.Player;
+using Velkor.Player.Native;
+using zarn;
 
 PlayerOptions options;
 try
@@ -26,9 +28,8 @@ try
     runtime = new Runtime(backend, new RuntimeOptions
     {
         DataDirectory = options.DataDirectory,
-        // The UI sample opens first until the update screen takes its place.
-        BuiltInScenes = ["SampleUi", "Sample"],
-        BuiltInSceneSource = new DirectorySceneSource(Path.Combine(AppContext.BaseDirectory, "Scenes")),
+        BuiltInScenes = ["Update", "SampleUi", "Sample"],
+        BuiltInSceneSource = new DirectorySceneSource(Path.Combine(AppContext.BaseDirectory, "Scenes"), Resources.AssetResolver),
         WriteLogFile = true,
     });
 }
@@ -41,7 +42,10 @@ catch (InvalidOperationException e)
 using (runtime)
 {
     Debug.Log($"Velkor player {Application.Version}, data in {Application.DataDirectory}");
-    if (SceneManager.LoadScene(0) is null)
+    // The first scene names the shell's components by type, so the shell's assembly must be loaded before it is built.
+    _ = typeof(Updater).Assembly;
+    DesktopChat.Register(window: !options.Headless);
+    if ((options.Scene is { } scene ? SceneManager.LoadScene(scene) : SceneManager.LoadScene(0)) is null)
     {
         return 1;
     }

@@ -17,7 +17,7 @@ public class PlayerWindowTests
         {
             // Without a click the swatch keeps its first colour.
             var before = Path.Combine(work, "before.png");
-            using (var player = new PlayerProcess(display.Name, "--frames", "40", "--screenshot", before, "--data-dir", Path.Combine(work, "data")))
+            using (var player = new PlayerProcess(display.Name, "--scene", "SampleUi", "--frames", "40", "--screenshot", before, "--data-dir", Path.Combine(work, "data")))
             {
                 Assert.Equal(0, player.WaitForExit());
             }
@@ -26,7 +26,7 @@ public class PlayerWindowTests
             Assert.True(Screenshot.Distance(still.At((int)rects["Swatch"].Center.X, (int)rects["Swatch"].Center.Y), Red) < 12);
 
             var after = Path.Combine(work, "after.png");
-            using (var player = new PlayerProcess(display.Name, "--frames", "3600", "--screenshot", after, "--data-dir", Path.Combine(work, "data")))
+            using (var player = new PlayerProcess(display.Name, "--scene", "SampleUi", "--frames", "3600", "--screenshot", after, "--data-dir", Path.Combine(work, "data")))
             {
                 player.WaitForLine("[sample-ui] ready");
                 var window = Tools.XDoTool(display.Name, "search", "--sync", "--onlyvisible", "--name", "^Velkor$").Split('\n')[0];
