@@ -140,9 +140,10 @@ def main():
         rows.append(bytes(row))
     write_png(OUT, rows, W, H)
     print(f"wrote {OUT.relative_to(ROOT)} ({OUT.stat().st_size} bytes)")
-    # Clear at the top, deep night blue at the bottom; drawn stretched, so a narrow strip is enough. The clear
-    # rows at the top keep a filtering renderer from bleeding the dark bottom row into the top edge.
-    shade = [bytes((7, 11, 24, int(215 * smooth((y - 8) / 247) ** 1.4))) * 4 for y in range(256)]
+    # Clear at the top, deep night blue at the bottom; drawn stretched, so a narrow strip is enough. The first and
+    # last rows are clear: a renderer that filters across the wrapped edge then finds nothing to bleed, and the
+    # screen places the clear bottom rows below its edge.
+    shade = [bytes((7, 11, 24, 0 if y >= 248 else int(215 * smooth((y - 8) / 239) ** 1.4))) * 4 for y in range(256)]
     write_png(SHADE, shade, 4, 256, alpha=True)
     print(f"wrote {SHADE.relative_to(ROOT)}")
 

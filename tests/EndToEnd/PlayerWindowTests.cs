@@ -10,14 +10,15 @@ public class PlayerWindowTests
     [Fact]
     public void The_player_window_shows_the_UI_sample_reports_focus_and_a_click_on_its_button_changes_the_swatch()
     {
-        var rects = SampleLayout.ScreenRects("Button", "Button/Text", "Swatch", "Title", "Greeting", "Status");
+        var rects = SceneLayout.Read("SampleUi", () => new[] { "Button", "Button/Text", "Swatch", "Title", "Greeting", "Status" }
+            .ToDictionary(p => p, p => SceneLayout.Of("Canvas/" + p)));
         var work = Directory.CreateTempSubdirectory("velkor-e2e-").FullName;
         using var display = VirtualDisplay.Start();
         try
         {
             // Without a click the swatch keeps its first colour.
             var before = Path.Combine(work, "before.png");
-            using (var player = new PlayerProcess(display.Name, "--scene", "SampleUi", "--frames", "40", "--screenshot", before, "--data-dir", Path.Combine(work, "data")))
+            using (var player = AppProcess.Player(display.Name, "--scene", "SampleUi", "--frames", "40", "--screenshot", before, "--data-dir", Path.Combine(work, "data")))
             {
                 Assert.Equal(0, player.WaitForExit());
             }
@@ -26,7 +27,7 @@ public class PlayerWindowTests
             Assert.True(Screenshot.Distance(still.At((int)rects["Swatch"].Center.X, (int)rects["Swatch"].Center.Y), Red) < 12);
 
             var after = Path.Combine(work, "after.png");
-            using (var player = new PlayerProcess(display.Name, "--scene", "SampleUi", "--frames", "3600", "--screenshot", after, "--data-dir", Path.Combine(work, "data")))
+            using (var player = AppProcess.Player(display.Name, "--scene", "SampleUi", "--frames", "3600", "--screenshot", after, "--data-dir", Path.Combine(work, "data")))
             {
                 player.WaitForLine("[sample-ui] ready");
                 var window = Tools.XDoTool(display.Name, "search", "--sync", "--onlyvisible", "--name", "^Velkor$").Split('\n')[0];

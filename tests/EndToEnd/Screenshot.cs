@@ -1,26 +1,111 @@
+using System.Buffers.Binary;
+using System.IO.Compression;
+using System.IO.Hashing;
 using StbImageSharp;
 
 namespace Velkor.EndToEnd.Tests;
 
-/// <summary>A PNG the player wrote, as RGBA pixels.</summary>
+/// <summary>A picture of the player's window, as RGBA pixels: a PNG the player wrote, or what the display shows.</summary>
 sealed class Screenshot
 {
-    readonly ImageResult _image;
+    readonly byte[] _rgba;
 
     public Screenshot(string path)
     {
         Assert.True(File.Exists(path), $"no screenshot at {path}");
-        _image = ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlueAlpha);
+        var image = ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlueAlpha);
+        (Width, Height, _rgba) = (image.Width, image.Height, image.Data);
     }
 
-    public int Width => _image.Width;
+    public Screenshot(int width, int height, byte[] rgba) => (Width, Height, _rgba) = (width, height, rgba);
 
-    public int Height => _image.Height;
+    public int Width { get; }
+
+    public int Height { get; }
 
     public (int R, int G, int B) At(int x, int y)
     {
-        var i = (y * _image.Width + x) * 4;
-        return (_image.Data[i], _image.Data[i + 1], _image.Data[i + 2]);
+        var i = (y * Width + x) * 4;
+        return (_rgba[i], _rgba[i + 1], _rgba[i + 2]);
+    }
+
+    /// <summary>Writes the picture as an opaque PNG, for a person to look at.</summary>
+    public void Save(string path)
+    {
+        var raw = new MemoryStream();
+        using (var z = new ZLibStream(raw, CompressionLevel.Fastest, leaveOpen: true))
+        {
+            for (var y = 0; y < Height; y++)
+            {
+                z.WriteByte(0);
+                for (var x = 0; x < Width; x++)
+                {
+                    var (r, g, b) = At(x, y);
+                    z.Write([(byte)r, (byte)g, (byte)b]);
+                }
+            }
+        }
+        using var file = File.Create(path);
+        file.Write([0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A]);
+        var header = new byte[13];
+        BinaryPrimitives.WriteInt32BigEndian(header, Width);
+        BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), Height);
+        header[8] = 8; // bits per channel
+        header[9] = 2; // RGB
+        Chunk(file, "IHDR", header);
+        Chunk(file, "IDAT", raw.ToArray());
+        Chunk(file, "IEND", []);
+    }
+
+    static void Chunk(Stream file, string kind, byte[] data)
+    {
+        Span<byte> number = stackalloc byte[4];
+        BinaryPrimitives.WriteInt32BigEndian(number, data.Length);
+        file.Write(number);
+        var typed = System.Text.Encoding.ASCII.GetBytes(kind).Concat(data).ToArray();
+        file.Write(typed);
+        BinaryPrimitives.WriteUInt32BigEndian(number, Crc32.HashToUInt32(typed));
+        file.Write(number);
+    }
+
+    /// <summary>
+    /// Columns of the rectangle that hold at least two pixels close to the colour (text in a known colour), as
+    /// the first and last such column; null when there are none. Single stray pixels, such as stars, do not count.
+    /// </summary>
+    public (int First, int Last)? ColumnsOf(Velkor.Engine.Rect area, (int R, int G, int B) colour, int tolerance = 90)
+    {
+        (int, int)? span = null;
+        for (var x = (int)area.X; x < (int)area.XMax; x++)
+        {
+            var hits = 0;
+            for (var y = (int)area.Y; y < (int)area.YMax && hits < 2; y++)
+            {
+                if (Distance(At(x, y), colour) <= tolerance)
+                {
+                    hits++;
+                }
+            }
+            if (hits >= 2)
+            {
+                span = span is { } s ? (s.Item1, x) : (x, x);
+            }
+        }
+        return span;
+    }
+
+    /// <summary>The share of a horizontal line through the rectangle's middle that is close to the colour.</summary>
+    public double Share(Velkor.Engine.Rect area, (int R, int G, int B) colour, int tolerance = 60)
+    {
+        var y = (int)area.Center.Y;
+        var hits = 0;
+        for (var x = (int)area.X; x < (int)area.XMax; x++)
+        {
+            if (Distance(At(x, y), colour) <= tolerance)
+            {
+                hits++;
+            }
+        }
+        return (double)hits / ((int)area.XMax - (int)area.X);
     }
 
     /// <summary>Pixels inside the rectangle that differ clearly from the colour, such as text over its background.</summary>

@@ -3,23 +3,25 @@ using System.Reflection;
 
 namespace Velkor.EndToEnd.Tests;
 
-/// <summary>The built player running in a window on a display, with every line it prints kept.</summary>
-sealed class PlayerProcess : IDisposable
+/// <summary>A built program of the repository (the player in a window, the velkor tool), with every line it prints kept.</summary>
+sealed class AppProcess : IDisposable
 {
     readonly Process _process;
     readonly List<string> _lines = [];
 
-    public PlayerProcess(string display, params string[] arguments)
+    AppProcess(string dll, string? display, string[] arguments)
     {
-        var player = Path.Combine(Directory, "velkor-player.dll");
-        Assert.True(File.Exists(player), $"the player is not built at {player}");
+        Assert.True(File.Exists(dll), $"the program is not built at {dll}");
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        start.ArgumentList.Add(player);
+        start.ArgumentList.Add(dll);
         foreach (var argument in arguments)
         {
             start.ArgumentList.Add(argument);
         }
-        start.Environment["DISPLAY"] = display;
+        if (display is not null)
+        {
+            start.Environment["DISPLAY"] = display;
+        }
         _process = Process.Start(start)!;
         _process.OutputDataReceived += (_, e) => Keep(e.Data);
         _process.ErrorDataReceived += (_, e) => Keep(e.Data);
@@ -28,8 +30,18 @@ sealed class PlayerProcess : IDisposable
     }
 
     /// <summary>Where the build put the player.</summary>
-    public static string Directory => typeof(PlayerProcess).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
-        .Single(a => a.Key == "PlayerDirectory").Value!;
+    public static string PlayerDirectory => BuildDirectory("PlayerDirectory");
+
+    /// <summary>The player on a display.</summary>
+    public static AppProcess Player(string display, params string[] arguments) =>
+        new(Path.Combine(PlayerDirectory, "velkor-player.dll"), display, arguments);
+
+    /// <summary>The velkor command line.</summary>
+    public static AppProcess Tool(params string[] arguments) =>
+        new(Path.Combine(BuildDirectory("ToolsDirectory"), "Velkor.Tools.dll"), null, arguments);
+
+    static string BuildDirectory(string key) => typeof(AppProcess).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
+        .Single(a => a.Key == key).Value!;
 
     public string Output
     {
@@ -48,16 +60,16 @@ sealed class PlayerProcess : IDisposable
         var deadline = DateTime.UtcNow.AddSeconds(seconds);
         while (!Output.Contains(text))
         {
-            Assert.True(DateTime.UtcNow < deadline, $"the player did not print \"{text}\" within {seconds} s:\n{Output}");
-            Assert.False(_process.HasExited && !Output.Contains(text), $"the player ended before printing \"{text}\":\n{Output}");
+            Assert.True(DateTime.UtcNow < deadline, $"it did not print \"{text}\" within {seconds} s:\n{Output}");
+            Assert.False(_process.HasExited && !Output.Contains(text), $"it ended before printing \"{text}\":\n{Output}");
             Thread.Sleep(20);
         }
     }
 
-    /// <summary>Waits for the player to end and returns its exit code.</summary>
+    /// <summary>Waits for the program to end and returns its exit code.</summary>
     public int WaitForExit(int seconds = 60)
     {
-        Assert.True(_process.WaitForExit(seconds * 1000), $"the player did not end within {seconds} s:\n{Output}");
+        Assert.True(_process.WaitForExit(seconds * 1000), $"it did not end within {seconds} s:\n{Output}");
         _process.WaitForExit();
         return _process.ExitCode;
     }
