@@ -1,0 +1,130 @@
+using System.Collections.Concurrent;
+using System.Net;
+using System.Net.Http.Headers;
+using System.Net.Sockets;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
+
+namespace Velkor.Engine.Tests.Web;
+
+/// <summary>
+/// A Kestrel server on a free loopback port whose behaviour is chosen by the first part of the path:
+/// "/range/NAME" serves byte ranges ("bytes=N-" and "bytes=N-M", 206), "/whole/NAME" ignores them (200),
+/// "/cut/NAME" closes the connection halfway through the body, "/stall/NAME" sends the headers and 1000 bytes and
+/// then nothing, "/silent" never answers. Anything else is 404. Shared by the tests of a class.
+/// </summary>
+public sealed class TestHttpServer : IDisposable
+{
+    readonly WebApplication _app;
+    readonly ConcurrentDictionary<string, byte[]> _files = new();
+    readonly string _base;
+
+    public TestHttpServer()
+    {
+        var builder = WebApplication.CreateSlimBuilder();
+        builder.Logging.ClearProviders();
+        builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(2));
+        builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Loopback, 0));
+        _app = builder.Build();
+        _app.Run(ServeAsync);
+        Task.Run(() => _app.StartAsync()).GetAwaiter().GetResult();
+        _base = _app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+    }
+
+    /// <summary>The "Range" header of every request, in order of arrival (null when there was none).</summary>
+    public ConcurrentQueue<string?> RangesSeen { get; } = new();
+
+    public string Url(string path) => $"{_base}/{path}";
+
+    public void AddFile(string name, byte[] content) => _files[name] = content;
+
+    /// <summary>A port on which nothing listens: bound, then let go.</summary>
+    public static int FreePort()
+    {
+        using var listener = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        listener.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        return ((IPEndPoint)listener.LocalEndPoint!).Port;
+    }
+
+    async Task ServeAsync(HttpContext context)
+    {
+        var parts = context.Request.Path.Value!.Trim('/').Split('/', 2);
+        var range = context.Request.Headers.Range.Count > 0 ? context.Request.Headers.Range.ToString() : null;
+        RangesSeen.Enqueue(range);
+        if (parts[0] == "silent")
+        {
+            await Wait(context);
+            return;
+        }
+        if (parts.Length < 2 || !_files.TryGetValue(parts[1], out var file))
+        {
+            context.Response.StatusCode = StatusCodes.Status404NotFound;
+            return;
+        }
+        var response = context.Response;
+        var body = context.RequestAborted;
+        switch (parts[0])
+        {
+            case "range" when range is not null && RangeHeaderValue.TryParse(range, out var asked) && asked.Ranges.Count == 1:
+                var from = asked.Ranges.First().From ?? 0;
+                var to = Math.Min(asked.Ranges.First().To ?? file.Length - 1, file.Length - 1);
+                if (from >= file.Length)
+                {
+                    response.StatusCode = StatusCodes.Status416RangeNotSatisfiable;
+                    return;
+                }
+                response.StatusCode = StatusCodes.Status206PartialContent;
+                response.Headers.ContentRange = $"bytes {from}-{to}/{file.Length}";
+                response.ContentLength = to - from + 1;
+                await response.Body.WriteAsync(file.AsMemory((int)from, (int)(to - from + 1)), body);
+                return;
+            case "range" or "whole":
+                response.ContentLength = file.Length;
+                if (!HttpMethods.IsHead(context.Request.Method))
+                {
+                    await response.Body.WriteAsync(file, body);
+                }
+                return;
+            case "cut":
+                response.ContentLength = file.Length;
+                await response.Body.WriteAsync(file.AsMemory(0, file.Length / 2), body);
+                await response.Body.FlushAsync(body);
+                await Task.Delay(50, body);
+                context.Abort();
+                return;
+            case "stall":
+                response.ContentLength = file.Length;
+                await response.Body.WriteAsync(file.AsMemory(0, 1000), body);
+                await response.Body.FlushAsync(body);
+                await Wait(context);
+                return;
+            default:
+                response.StatusCode = StatusCodes.Status404NotFound;
+                return;
+        }
+    }
+
+    /// <summary>Holds the request open until the client goes away (or a minute passes, so nothing waits forever).</summary>
+    static async Task Wait(HttpContext context)
+    {
+        try
+        {
+            await Task.Delay(TimeSpan.FromMinutes(1), context.RequestAborted);
+        }
+        catch (OperationCanceledException)
+        {
+        }
+    }
+
+    public void Dispose() => Task.Run(async () =>
+    {
+        await _app.StopAsync();
+        await _app.DisposeAsync();
+    }).GetAwaiter().GetResult();
+}
