@@ -50,4 +50,22 @@ static class Files
         stream.ReadExactly(bytes);
         return bytes;
     }
+
+    public static byte[] Int(int value) => BitConverter.GetBytes(value);
+
+    public static byte[] Long(long value) => BitConverter.GetBytes(value);
+
+    /// <summary>Empties the update service's built-in set, server set and disk, which outlive each test.</summary>
+    public static void ResetVersions(TempDir dir)
+    {
+        var list = dir["reset-ver"];
+        var disk = dir["reset-res"];
+        WriteList(list, 0);
+        WriteDisk(disk, 0);
+        Versions.LoadVersions(list, false);
+        Versions.LoadVersions(list, true);
+        Versions.LoadDisk(disk);
+        File.Delete(list);
+        File.Delete(disk);
+    }
 }

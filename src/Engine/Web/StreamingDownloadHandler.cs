@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Threading.Channels;
@@ -31,7 +32,6 @@ public abstract class StreamingDownloadHandler : DownloadHandler
 
     readonly Channel<Piece> _queue = Channel.CreateBounded<Piece>(
         new BoundedChannelOptions(QueueCapacity) { SingleReader = true, SingleWriter = true, FullMode = BoundedChannelFullMode.Wait });
-    readonly ConcurrentQueue<byte[]> _spareBuffers = new();
     bool _responseDelivered;
     bool _discarded;
 
@@ -53,6 +53,12 @@ public abstract class StreamingDownloadHandler : DownloadHandler
     /// the request then fails with "Request aborted by the body handler".</summary>
     public abstract bool ReceiveData(byte[] buffer, int dataLength);
 
+    /// <summary>
+    /// Main thread, before each chunk: false when the handler cannot take one now (its own writer is behind, say).
+    /// The chunks then wait in the queue for a later frame, and the network reading pauses when the queue is full.
+    /// </summary>
+    protected virtual bool ReadyForData => true;
+
     /// <summary>Main thread: the whole body has arrived and been handed over.</summary>
     public virtual void CompleteContent()
     {
@@ -73,7 +79,8 @@ public abstract class StreamingDownloadHandler : DownloadHandler
 
     internal override async ValueTask<bool> WriteAsync(ReadOnlyMemory<byte> data, CancellationToken cancel)
     {
-        var buffer = _spareBuffers.TryDequeue(out var spare) ? spare : new byte[ChunkSize];
+        // Chunk buffers come from the shared pool, so a finished download leaves no heap of garbage behind.
+        var buffer = ArrayPool<byte>.Shared.Rent(ChunkSize);
         data.CopyTo(buffer);
         await _queue.Writer.WriteAsync(new Piece(buffer, data.Length, null), cancel);
         return !StoppedByHandler && !_discarded;
@@ -82,7 +89,7 @@ public abstract class StreamingDownloadHandler : DownloadHandler
     /// <summary>Main thread: hands over queued pieces until the queue is empty or the clock passes <paramref name="deadline"/>.</summary>
     internal void Deliver(long deadline)
     {
-        while (!StoppedByHandler && !_discarded && _queue.Reader.TryRead(out var piece))
+        while (!StoppedByHandler && !_discarded && (!_responseDelivered || ReadyForData) && _queue.Reader.TryRead(out var piece))
         {
             if (piece.Response is { } response)
             {
@@ -98,7 +105,7 @@ public abstract class StreamingDownloadHandler : DownloadHandler
             }
             finally
             {
-                _spareBuffers.Enqueue(piece.Buffer!);
+                ArrayPool<byte>.Shared.Return(piece.Buffer!);
             }
             if (!goOn)
             {
@@ -115,8 +122,12 @@ public abstract class StreamingDownloadHandler : DownloadHandler
     internal void Discard()
     {
         _discarded = true;
-        while (_queue.Reader.TryRead(out _))
+        while (_queue.Reader.TryRead(out var piece))
         {
+            if (piece.Buffer is { } buffer)
+            {
+                ArrayPool<byte>.Shared.Return(buffer);
+            }
         }
     }
 

@@ -131,29 +131,49 @@ public class VDisk
     {
         var dir = DirectoryOf(name);
         using var writer = new BinaryWriter(new FileStream(name, FileMode.OpenOrCreate, FileAccess.Write, FileShare.None, StreamBufferSize));
-        WriteDisk(dir, files, writer);
+        WriteIndex(files, writer);
+        foreach (var file in files)
+        {
+            WriteFile(LoosePath(dir, file), writer);
+        }
     }
 
     /// <summary>
-    /// Merges loose files into the disk at <paramref name="dataPath"/>: the kept records (<paramref name="saveFiles"/>)
-    /// are first extracted beside it, unless a loose file of that name is already there, and appended to
-    /// <paramref name="newFiles"/>; then every record of <paramref name="newFiles"/> is packed, in order, into a new disk.
-    /// The new disk is written under another name and moved over the old one only once it is complete and on
-    /// storage, and the loose files are deleted only after that, so an interruption at any moment leaves the old
-    /// disk with everything it needs beside it, or the new one. This object is not changed; reload it.
+    /// Merges loose files into the disk at <paramref name="dataPath"/>: a new disk holds the records of
+    /// <paramref name="newFiles"/> (the downloads, in order, their contents taken from the loose files beside the
+    /// disk), then the kept records of <paramref name="saveFiles"/> in their old order, which are appended to
+    /// <paramref name="newFiles"/>. A kept record is left out when a loose file of its name lies beside the disk,
+    /// since that file replaces the packed one.
+    /// The new disk is written under another name, beside the old one, and moved over it only once it is complete
+    /// and on storage. So the kept contents are copied straight out of the old disk, which stays intact until
+    /// then, and the downloads are deleted only after the move: an interruption at any moment leaves the old disk
+    /// with the downloads still beside it, or the new one. This object is not changed; reload it.
     /// </summary>
     public void Update(string dataPath, List<VFile> newFiles, List<VFile> saveFiles)
     {
         var dir = DirectoryOf(dataPath);
         var mergePath = dataPath + MergeSuffix;
+        // What an interrupted merge left behind.
         File.Delete(mergePath);
-        ExtractKeptFiles(dataPath, dir, newFiles, saveFiles);
+        var downloads = newFiles.Count;
+        var kept = KeptFiles(dir, saveFiles);
+        newFiles.AddRange(kept);
         try
         {
+            using (var oldDisk = kept.Count > 0 ? OpenRead(dataPath) : null)
             using (var stream = new FileStream(mergePath, FileMode.CreateNew, FileAccess.Write, FileShare.None, StreamBufferSize))
             using (var writer = new BinaryWriter(stream))
             {
-                WriteDisk(dir, newFiles, writer);
+                WriteIndex(newFiles, writer);
+                foreach (var file in newFiles.Take(downloads))
+                {
+                    WriteFile(LoosePath(dir, file), writer);
+                }
+                foreach (var file in kept)
+                {
+                    oldDisk!.Position = file.offset;
+                    WriteStream(file.len, oldDisk, writer);
+                }
                 writer.Flush();
                 stream.Flush(flushToDisk: true);
             }
@@ -164,47 +184,25 @@ public class VDisk
             File.Delete(mergePath);
             throw;
         }
-        foreach (var file in newFiles)
+        foreach (var file in newFiles.Take(downloads))
         {
             File.Delete(LoosePath(dir, file));
         }
     }
 
-    void ExtractKeptFiles(string dataPath, string dir, List<VFile> newFiles, List<VFile> saveFiles)
+    /// <summary>The kept records that no loose file replaces; of two records of one name, the first.</summary>
+    static List<VFile> KeptFiles(string dir, List<VFile> saveFiles)
     {
-        if (saveFiles.Count == 0)
-        {
-            return;
-        }
-        using var disk = OpenRead(dataPath);
-        foreach (var file in saveFiles)
-        {
-            var path = LoosePath(dir, file);
-            // A downloaded file of that name replaces the packed one.
-            if (File.Exists(path))
-            {
-                continue;
-            }
-            disk.Position = file.offset;
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            using (var writer = new BinaryWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None, StreamBufferSize)))
-            {
-                WriteStream(file.len, disk, writer);
-            }
-            newFiles.Add(file);
-        }
+        var names = new HashSet<string>();
+        return saveFiles.Where(file => !File.Exists(LoosePath(dir, file)) && names.Add(file.name)).ToList();
     }
 
-    void WriteDisk(string dir, List<VFile> records, BinaryWriter writer)
+    static void WriteIndex(List<VFile> records, BinaryWriter writer)
     {
         writer.Write(records.Count);
         foreach (var file in records)
         {
             file.Serialize(writer);
-        }
-        foreach (var file in records)
-        {
-            WriteFile(LoosePath(dir, file), writer);
         }
     }
 

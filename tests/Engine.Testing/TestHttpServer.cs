@@ -11,30 +11,58 @@ using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 
-namespace Velkor.Engine.Tests.Web;
+namespace Velkor.Engine.Testing;
 
 /// <summary>
 /// A Kestrel server on a free loopback port whose behaviour is chosen by the first part of the path:
 /// "/range/NAME" serves byte ranges ("bytes=N-" and "bytes=N-M", 206), "/whole/NAME" ignores them (200),
 /// "/cut/NAME" closes the connection halfway through the body, "/stall/NAME" sends the headers and 1000 bytes and
-/// then nothing, "/silent" never answers. Anything else is 404. Shared by the tests of a class.
+/// then nothing, "/silent" never answers, "/slow/NAME" serves ranges like "/range" but 16 KB every 10 ms.
+/// Anything else is 404. It can be stopped and started again on the same port, as a crashed server would be.
 /// </summary>
 public sealed class TestHttpServer : IDisposable
 {
-    readonly WebApplication _app;
     readonly ConcurrentDictionary<string, byte[]> _files = new();
-    readonly string _base;
+    readonly int _port;
+    WebApplication? _app;
+    string _base = "";
 
     public TestHttpServer()
     {
+        Start(0);
+        _port = new Uri(_base).Port;
+    }
+
+    void Start(int port)
+    {
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
-        builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(2));
-        builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Loopback, 0));
+        builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromMilliseconds(200));
+        builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Loopback, port));
         _app = builder.Build();
         _app.Run(ServeAsync);
         Task.Run(() => _app.StartAsync()).GetAwaiter().GetResult();
         _base = _app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+    }
+
+    /// <summary>Stops the server, cutting every open connection, as if its process had died.</summary>
+    public void Kill() => Task.Run(async () =>
+    {
+        if (_app is { } app)
+        {
+            _app = null;
+            await app.StopAsync();
+            await app.DisposeAsync();
+        }
+    }).GetAwaiter().GetResult();
+
+    /// <summary>Starts a killed server again on its old port.</summary>
+    public void Revive()
+    {
+        if (_app is null)
+        {
+            Start(_port);
+        }
     }
 
     /// <summary>The "Range" header of every request, in order of arrival (null when there was none).</summary>
@@ -71,6 +99,9 @@ public sealed class TestHttpServer : IDisposable
         var body = context.RequestAborted;
         switch (parts[0])
         {
+            case "slow":
+                await SendSlowly(response, file, range, body);
+                return;
             case "range" when range is not null && RangeHeaderValue.TryParse(range, out var asked) && asked.Ranges.Count == 1:
                 var from = asked.Ranges.First().From ?? 0;
                 var to = Math.Min(asked.Ranges.First().To ?? file.Length - 1, file.Length - 1);
@@ -110,6 +141,23 @@ public sealed class TestHttpServer : IDisposable
         }
     }
 
+    static async Task SendSlowly(HttpResponse response, byte[] file, string? range, CancellationToken body)
+    {
+        var from = range is not null && RangeHeaderValue.TryParse(range, out var asked) ? asked.Ranges.First().From ?? 0 : 0;
+        response.StatusCode = from > 0 ? StatusCodes.Status206PartialContent : StatusCodes.Status200OK;
+        if (from > 0)
+        {
+            response.Headers.ContentRange = $"bytes {from}-{file.Length - 1}/{file.Length}";
+        }
+        response.ContentLength = file.Length - from;
+        for (var at = (int)from; at < file.Length; at += 16 << 10)
+        {
+            await response.Body.WriteAsync(file.AsMemory(at, Math.Min(16 << 10, file.Length - at)), body);
+            await response.Body.FlushAsync(body);
+            await Task.Delay(10, body);
+        }
+    }
+
     /// <summary>Holds the request open until the client goes away (or a minute passes, so nothing waits forever).</summary>
     static async Task Wait(HttpContext context)
     {
@@ -122,9 +170,5 @@ public sealed class TestHttpServer : IDisposable
         }
     }
 
-    public void Dispose() => Task.Run(async () =>
-    {
-        await _app.StopAsync();
-        await _app.DisposeAsync();
-    }).GetAwaiter().GetResult();
+    public void Dispose() => Kill();
 }

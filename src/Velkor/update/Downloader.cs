@@ -1,0 +1,263 @@
+using System.Globalization;
+using Velkor.Engine;
+
+namespace zarn;
+
+/// <summary>
+/// Fetches the files of an update into the update directory, <see cref="maxDownloads"/> at a time, resuming partial
+/// files, and reports progress and speed. A job that fails is tried again from byte 0 after a short, growing delay;
+/// when it has used its tries the manager stops and reports it through <see cref="onError"/>, so that the update
+/// neither waits forever nor completes with files missing.
+/// </summary>
+public sealed class Downloader : Behaviour
+{
+    public const float BYTES_2_MB = 1f / 1048576;
+
+    /// <summary>Attempts a job gets before the manager gives up on it.</summary>
+    public const int MaxTries = 3;
+
+    /// <summary>Wait before the second attempt; each further attempt waits this much longer again.</summary>
+    public const float RetryDelay = 1;
+
+    public int maxDownloads = 3;
+    public float sampleTime = 0.5f;
+
+    readonly List<Download> _downloads = [];
+    readonly List<Download> _tostart = [];
+    readonly List<Download> _progressing = [];
+    readonly List<(Download Job, float Due)> _retrying = [];
+    readonly Dictionary<int, int> _tries = [];
+
+    public Action<long, long, float>? onUpdate;
+    public Action? onFinished;
+
+    /// <summary>A job has failed <see cref="MaxTries"/> times; the manager has stopped. <see cref="Restart"/> tries again.</summary>
+    public Action<Download>? onError;
+
+    int _finishedIndex;
+    int _downloadIndex;
+    float _startTime;
+    float _lastTime;
+    long _lastSize;
+    bool _started;
+
+    public IReadOnlyList<Download> downloads => _downloads;
+
+    public long size { get; private set; }
+
+    public long position { get; private set; }
+
+    public float speed { get; private set; }
+
+    static float Clock => (float)Time.RealTime;
+
+    public void AddDownload(string url, string filename, string savePath, string hash, long len)
+    {
+        var download = new Download
+        {
+            id = _downloads.Count,
+            url = url,
+            name = filename,
+            hash = hash,
+            len = len,
+            savePath = savePath,
+            completed = OnFinished,
+        };
+        _downloads.Add(download);
+        var partial = new FileInfo(download.tempPath);
+        size += partial.Exists ? len - partial.Length : len;
+    }
+
+    public void StartDownload()
+    {
+        _tostart.Clear();
+        _finishedIndex = 0;
+        _lastSize = 0;
+        Restart();
+    }
+
+    /// <summary>
+    /// Starts again after <see cref="Stop"/>: every job that has not succeeded is queued again in list order, resuming
+    /// from its partial file, never more than <see cref="maxDownloads"/> running at once.
+    /// </summary>
+    public void Restart()
+    {
+        _startTime = Clock;
+        _lastTime = 0;
+        _started = true;
+        _downloadIndex = 0;
+        _tries.Clear();
+        for (var i = 0; i < Math.Max(0, maxDownloads) && QueueNext(); i++)
+        {
+        }
+    }
+
+    public void Stop()
+    {
+        _tostart.Clear();
+        _retrying.Clear();
+        foreach (var running in _progressing)
+        {
+            running.Dispose();
+            _downloads[running.id] = running.Clone();
+        }
+        _progressing.Clear();
+        _started = false;
+    }
+
+    public void Clear()
+    {
+        _started = false;
+        size = 0;
+        position = 0;
+        _startTime = 0;
+        _lastTime = 0;
+        _lastSize = 0;
+        _finishedIndex = 0;
+        _downloadIndex = 0;
+        foreach (var running in _progressing)
+        {
+            running.Dispose();
+        }
+        _progressing.Clear();
+        _downloads.Clear();
+        _tostart.Clear();
+        _retrying.Clear();
+        _tries.Clear();
+    }
+
+    /// <summary>Bytes fetched since the jobs were added; jobs waiting to start count with nothing held.</summary>
+    public long GetDownloadSize()
+    {
+        var missing = 0L;
+        foreach (var download in _downloads)
+        {
+            missing += download.len - download.position;
+        }
+        return size - missing;
+    }
+
+    public static string GetDisplaySize(long downloadSize) =>
+        downloadSize >= 1048576 ? string.Format(CultureInfo.CurrentCulture, "{0:f2}MB", downloadSize * BYTES_2_MB)
+        : downloadSize >= 1024 ? string.Format(CultureInfo.CurrentCulture, "{0:f2}KB", downloadSize / 1024)
+        : string.Format(CultureInfo.CurrentCulture, "{0:f2}B", downloadSize);
+
+    public static string GetDisplaySpeed(float downloadSpeed) =>
+        downloadSpeed >= 1048576 ? string.Format(CultureInfo.CurrentCulture, "{0:f2}MB/s", downloadSpeed * BYTES_2_MB)
+        : downloadSpeed >= 1024 ? string.Format(CultureInfo.CurrentCulture, "{0:f2}KB/s", downloadSpeed / 1024)
+        : string.Format(CultureInfo.CurrentCulture, "{0:f2}B/s", downloadSpeed);
+
+    /// <summary>The <c>completed</c> callback of every job: count it, and let the next job take its place.</summary>
+    public void OnFinished(Download download)
+    {
+        QueueNext();
+        _finishedIndex++;
+        Debug.Log(string.Format("OnFinished:{0}, {1}", _finishedIndex, _downloads.Count));
+        if (_finishedIndex == _downloads.Count)
+        {
+            onFinished?.Invoke();
+            _started = false;
+        }
+    }
+
+    protected override void Update()
+    {
+        if (!_started)
+        {
+            return;
+        }
+        StartDueRetries();
+        while (_tostart.Count > 0 && maxDownloads > 0)
+        {
+            var download = _tostart[0];
+            download.Start();
+            _tostart.Remove(download);
+            _progressing.Add(download);
+        }
+        for (var i = 0; i < _progressing.Count; i++)
+        {
+            var download = _progressing[i];
+            download.Update();
+            if (download.finished)
+            {
+                _progressing.RemoveAt(i--);
+                if (!download.Succeeded && _started)
+                {
+                    OnFailed(download);
+                }
+            }
+        }
+        position = GetDownloadSize();
+        var elapsed = Clock - _startTime;
+        // The interval must also have a length: with a sample time of 0 two reports in one instant would divide by 0.
+        if (elapsed - _lastTime >= sampleTime && elapsed > _lastTime)
+        {
+            speed = (position - _lastSize) / (elapsed - _lastTime);
+            onUpdate?.Invoke(position, size, speed);
+            _lastTime = elapsed;
+            _lastSize = position;
+        }
+    }
+
+    void OnFailed(Download download)
+    {
+        var tries = _tries[download.id] = _tries.GetValueOrDefault(download.id) + 1;
+        Debug.LogWarning($"Download failed ({tries} of {MaxTries} tries): {download} — {download.error}");
+        if (tries < MaxTries)
+        {
+            _retrying.Add((download, Clock + RetryDelay * tries));
+            return;
+        }
+        Stop();
+        onError?.Invoke(download);
+    }
+
+    void StartDueRetries()
+    {
+        var now = Clock;
+        for (var i = 0; i < _retrying.Count; i++)
+        {
+            if (_retrying[i].Due <= now)
+            {
+                _tostart.Add(_retrying[i].Job);
+                _retrying.RemoveAt(i--);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Queues the next job that has not succeeded and is not under way. A job whose partial file another running
+    /// job uses (same hash, same directory) waits until that one has finished.
+    /// </summary>
+    bool QueueNext()
+    {
+        for (var i = 0; i < _downloads.Count; i++)
+        {
+            var index = (_downloadIndex + i) % _downloads.Count;
+            var candidate = _downloads[index];
+            if (candidate.Succeeded || IsUnderWay(candidate) || SharesPartialFile(candidate))
+            {
+                continue;
+            }
+            _tostart.Add(candidate);
+            _downloadIndex = index + 1;
+            return true;
+        }
+        return false;
+    }
+
+    bool IsUnderWay(Download download) =>
+        _tostart.Contains(download) || _progressing.Contains(download) && !download.finished || _retrying.Exists(r => r.Job == download);
+
+    bool SharesPartialFile(Download download)
+    {
+        foreach (var other in _tostart.Concat(_progressing.Where(p => !p.finished)).Concat(_retrying.Select(r => r.Job)))
+        {
+            if (other != download && other.tempPath == download.tempPath)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+}

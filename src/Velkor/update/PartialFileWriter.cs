@@ -1,0 +1,139 @@
+using System.Buffers;
+using System.Collections.Concurrent;
+using Microsoft.Win32.SafeHandles;
+
+namespace zarn;
+
+/// <summary>
+/// Writes a download's chunks to its partial file on a pool thread, in order, and keeps the CRC of the whole file
+/// as it grows (bytes an earlier attempt left first). The main thread only copies each chunk into a queue of at
+/// most <see cref="QueueCapacity"/> chunks, so a fast download costs it little. When the disk falls behind (a
+/// virtual disk can stall for a second while it writes back), <see cref="HasRoom"/> turns false and the request
+/// keeps its chunks until there is room again, so neither the frame nor memory pays for the stall.
+/// </summary>
+internal sealed class PartialFileWriter
+{
+    const int QueueCapacity = 128;
+
+    /// <summary>The length of the queue entry that stands for <see cref="Truncate"/>.</summary>
+    const int TruncateMark = -1;
+
+    readonly SafeFileHandle _file;
+    readonly BlockingCollection<(byte[] Buffer, int Length)> _queue = new(QueueCapacity);
+    readonly CRC32 _crc = new();
+    readonly Thread _loop;
+    long _written;
+    int _pending;
+    Exception? _failure;
+
+    public PartialFileWriter(string path)
+    {
+        _file = File.OpenHandle(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read);
+        Length = RandomAccess.GetLength(_file);
+        // A thread of its own: the writer blocks on the disk, and the pool's threads are the network's.
+        _loop = new Thread(Run) { IsBackground = true, Name = "partial file writer" };
+        _loop.Start();
+    }
+
+    /// <summary>Whether another chunk can be queued without waiting for the disk.</summary>
+    public bool HasRoom => _queue.Count < QueueCapacity;
+
+    /// <summary>Every queued chunk has landed (or been dropped after a failure).</summary>
+    public bool IsIdle => Volatile.Read(ref _pending) == 0;
+
+    /// <summary>The file's length once every queued chunk has landed.</summary>
+    public long Length { get; private set; }
+
+    public void Write(byte[] buffer, int count)
+    {
+        // Copies come from the shared pool, so a finished download leaves no heap of garbage behind.
+        var copy = ArrayPool<byte>.Shared.Rent(count);
+        Buffer.BlockCopy(buffer, 0, copy, 0, count);
+        Interlocked.Increment(ref _pending);
+        _queue.Add((copy, count));
+        Length += count;
+    }
+
+    /// <summary>Drops everything the file holds; the chunks written after this start it from byte 0.</summary>
+    public void Truncate()
+    {
+        Length = 0;
+        Interlocked.Increment(ref _pending);
+        _queue.Add(([], TruncateMark));
+    }
+
+    /// <summary>
+    /// Waits for the queued chunks to land and closes the file. Returns the CRC text of its content, or null when
+    /// writing failed (with the reason in <paramref name="error"/>).
+    /// </summary>
+    public string? Finish(out string? error)
+    {
+        _queue.CompleteAdding();
+        _loop.Join();
+        _file.Dispose();
+        _queue.Dispose();
+        error = _failure?.Message;
+        if (_failure is not null)
+        {
+            return null;
+        }
+        _crc.TransformFinalBlock([], 0, 0);
+        return Utility.ToHash(_crc.Hash!);
+    }
+
+    void Run()
+    {
+        Guard(HashExisting);
+        // The queue is read to its end even after a failure, so the main thread never waits on a full queue.
+        foreach (var (buffer, length) in _queue.GetConsumingEnumerable())
+        {
+            if (length == TruncateMark)
+            {
+                Guard(() =>
+                {
+                    RandomAccess.SetLength(_file, 0);
+                    _written = 0;
+                    _crc.Initialize();
+                });
+                Interlocked.Decrement(ref _pending);
+                continue;
+            }
+            Guard(() =>
+            {
+                RandomAccess.Write(_file, buffer.AsSpan(0, length), _written);
+                _crc.TransformBlock(buffer, 0, length, null, 0);
+                _written += length;
+            });
+            ArrayPool<byte>.Shared.Return(buffer);
+            Interlocked.Decrement(ref _pending);
+        }
+    }
+
+    /// <summary>Runs a step of the writer unless an earlier one failed; a full disk, say, is kept for the check.</summary>
+    void Guard(Action step)
+    {
+        if (_failure is not null)
+        {
+            return;
+        }
+        try
+        {
+            step();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _failure = e;
+        }
+    }
+
+    void HashExisting()
+    {
+        var buffer = new byte[1 << 16];
+        int read;
+        while ((read = RandomAccess.Read(_file, buffer, _written)) > 0)
+        {
+            _crc.TransformBlock(buffer, 0, read, null, 0);
+            _written += read;
+        }
+    }
+}

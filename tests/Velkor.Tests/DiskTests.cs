@@ -1,0 +1,173 @@
+using zarn;
+using static Velkor.Tests.Files;
+
+namespace Velkor.Tests;
+
+public class DiskTests
+{
+    [Fact]
+    public void OffsetsFollowTheHeaderInIndexOrder()
+    {
+        using var dir = new TempDir();
+        // 4 + two records of 1+4 + 8 + 1+4 bytes: the header ends at byte 40.
+        WriteDisk(dir["res"], 7, Record("a.ab", 10, "abcd"), Record("b.ab", 20, "wxyz"));
+        var disk = new VDisk();
+
+        Assert.True(disk.Load(dir["res"]));
+
+        Assert.Equal(70, new FileInfo(dir["res"]).Length);
+        Assert.Equal(dir["res"], disk.name);
+        Assert.Equal([("a.ab", 0L, 40L, 10L, "abcd"), ("b.ab", 1L, 50L, 20L, "wxyz")],
+            disk.files.Select(file => (file.name, file.id, file.offset, file.len, file.hash)));
+        Assert.True(disk.Exists());
+    }
+
+    [Fact]
+    public void DiskWithNoFilesIsTheCountAlone()
+    {
+        using var dir = new TempDir();
+        var disk = new VDisk { name = dir["res"] };
+        disk.Save();
+        Assert.Equal(new byte[4], File.ReadAllBytes(dir["res"]));
+
+        var loaded = new VDisk();
+        Assert.True(loaded.Load(dir["res"]));
+        Assert.False(loaded.Exists());
+
+        // An empty disk followed by one file puts that file right after the count.
+        File.WriteAllBytes(dir["f"], [1, 2, 3]);
+        disk.AddFile("f", 3, Utility.GetCRC32Hash(File.ReadAllBytes(dir["f"])));
+        File.Delete(dir["res"]);
+        disk.Save();
+        loaded.Load(dir["res"]);
+        var header = 4 + 2 + 8 + 9;
+        Assert.Equal(header, Assert.Single(loaded.files).offset);
+        Assert.Equal(new byte[] { 1, 2, 3 }, ReadRange(dir["res"], header, 3));
+    }
+
+    [Fact]
+    public void SavePacksTheLooseFilesUnchangedAndContiguous()
+    {
+        using var dir = new TempDir();
+        Directory.CreateDirectory(dir["sub"]);
+        var names = new[] { "big.bundle", "sub/small.bundle", "empty.bundle", "odd.bundle" };
+        var sizes = new[] { 3 * 4096 + 17, 5, 0, 4096 };
+        var disk = new VDisk { name = dir["res"] };
+        for (var i = 0; i < names.Length; i++)
+        {
+            var bytes = Content(names[i], "1", sizes[i]);
+            File.WriteAllBytes(dir[names[i]], bytes);
+            disk.AddFile(names[i], bytes.Length, Utility.GetCRC32Hash(bytes));
+        }
+
+        disk.Save();
+
+        var loaded = new VDisk();
+        loaded.Load(dir["res"]);
+        Assert.Equal(names, loaded.files.Select(file => file.name));
+        foreach (var file in loaded.files)
+        {
+            Assert.Equal(Content(file.name, "1", (int)file.len), ReadRange(dir["res"], file.offset, file.len));
+        }
+        var last = loaded.files[^1];
+        Assert.Equal(last.offset + last.len, new FileInfo(dir["res"]).Length);
+        // Saving does not touch the loose files.
+        Assert.All(names, name => Assert.True(File.Exists(dir[name])));
+    }
+
+    [Fact]
+    public void MissingFileLeavesTheDiskAsItWas()
+    {
+        using var dir = new TempDir();
+        WriteDisk(dir["res"], 0, Record("a", 1));
+        var disk = new VDisk();
+        disk.Load(dir["res"]);
+
+        Assert.False(disk.Load(dir["missing"]));
+
+        Assert.Equal(dir["res"], disk.name);
+        Assert.Equal("a", Assert.Single(disk.files).name);
+    }
+
+    [Fact]
+    public void LookupIsByTheLastPartOfThePathAndTheLaterDuplicateWins()
+    {
+        using var dir = new TempDir();
+        WriteDisk(dir["res"], 0, Record("c.bundle", 1, "11111111"), Record("a/b.bundle", 2), Record("c.bundle", 3, "33333333"));
+        var disk = new VDisk();
+        disk.Load(dir["res"]);
+
+        Assert.Equal(3, disk.files.Count);
+        var found = disk.GetFile("/any/dir/c.bundle", "hash plays no part");
+        Assert.NotNull(found);
+        Assert.Equal((2L, 3L, "33333333"), (found.id, found.len, found.hash));
+        // Stored under "a/b.bundle", so neither spelling finds it.
+        Assert.Null(disk.GetFile("a/b.bundle", ""));
+        Assert.Null(disk.GetFile("b.bundle", ""));
+    }
+
+    [Theory]
+    [MemberData(nameof(VersionListTests.RejectedNames), MemberType = typeof(VersionListTests))]
+    public void NameOutsideTheDirectoryFailsTheDiskAndLeavesItEmpty(string name)
+    {
+        using var dir = new TempDir();
+        WriteDisk(dir["res"], 0, Record("ok", 1), Record(name, 1));
+        var disk = new VDisk();
+
+        var error = Assert.Throws<InvalidDataException>(() => disk.Load(dir["res"]));
+
+        Assert.Contains("not a relative path", error.Message);
+        Assert.False(disk.Exists());
+        Assert.Equal(["res"], dir.AllFiles());
+    }
+
+    public static TheoryData<string, byte[]> ImpossibleSizes => new()
+    {
+        { "empty file", [] },
+        { "negative count", [.. Int(-1)] },
+        { "count beyond the bytes left", [.. Int(int.MaxValue), .. new byte[100]] },
+        { "file length beyond the end", [.. Int(1), 1, (byte)'a', .. Long(1L << 40), 0, .. new byte[10]] },
+        { "lengths that together run past the end", [.. Int(2), 1, (byte)'a', .. Long(6), 0, 1, (byte)'b', .. Long(5), 0, .. new byte[10]] },
+        { "lengths that overflow when added", [.. Int(2), 1, (byte)'a', .. Long(5), 0, 1, (byte)'b', .. Long(long.MaxValue), 0, .. new byte[10]] },
+    };
+
+    [Theory]
+    [MemberData(nameof(ImpossibleSizes))]
+    public void CountOrLengthTheFileCannotHoldFailsAndLeavesTheDiskEmpty(string what, byte[] bytes)
+    {
+        _ = what; // names the case in the test list
+        using var dir = new TempDir();
+        File.WriteAllBytes(dir["res"], bytes);
+        var disk = new VDisk();
+
+        var error = Assert.Throws<InvalidDataException>(() => disk.Load(dir["res"]));
+
+        Assert.Contains(dir["res"], error.Message);
+        Assert.False(disk.Exists());
+    }
+
+    [Fact]
+    public void ContentsThatExactlyFillTheFileLoad()
+    {
+        using var dir = new TempDir();
+        File.WriteAllBytes(dir["res"], [.. Int(2), 1, (byte)'a', .. Long(6), 0, 1, (byte)'b', .. Long(4), 0, .. new byte[10]]);
+        Assert.True(new VDisk().Load(dir["res"]));
+    }
+
+    [Fact]
+    public void WriteStreamCopiesExactlyTheLengthFromThePosition()
+    {
+        var source = Content("stream", "1", 3 * 4096 + 100);
+        var disk = new VDisk();
+        var input = new MemoryStream(source) { Position = 7 };
+        var output = new MemoryStream();
+        using var writer = new BinaryWriter(output);
+
+        disk.WriteStream(2 * 4096 + 1, input, writer);
+        writer.Flush();
+
+        Assert.Equal(source[7..(7 + 2 * 4096 + 1)], output.ToArray());
+        Assert.Equal(7 + 2 * 4096 + 1, input.Position);
+        Assert.Throws<EndOfStreamException>(() => disk.WriteStream(source.Length, input, writer));
+    }
+}

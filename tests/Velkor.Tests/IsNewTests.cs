@@ -1,0 +1,68 @@
+using zarn;
+using static Velkor.Tests.Files;
+
+namespace Velkor.Tests;
+
+public class IsNewTests
+{
+    const string Content = "123456789";
+    const string Crc = "cbf43926";
+
+    /// <summary>
+    /// Where the device has the file ("built-in" list, "disk", "loose" file with <see cref="Content"/>, or
+    /// "nowhere"), under which name, and what the server's record asks for.
+    /// </summary>
+    [Theory]
+    [InlineData("built-in", "res", 1234L, "00000000", false)]
+    [InlineData("built-in", "a.bundle", 9L, "CBF43926", false)]
+    [InlineData("built-in", "a.bundle", 10L, Crc, true)]
+    [InlineData("built-in", "a.bundle", 9L, "00000000", true)]
+    [InlineData("built-in", "d/a.bundle", 9L, Crc, true)]
+    [InlineData("disk", "a.bundle", 9L, "CBF43926", false)]
+    [InlineData("disk", "a.bundle", 10L, Crc, true)]
+    [InlineData("disk", "a.bundle", 9L, "00000000", true)]
+    [InlineData("disk", "d/a.bundle", 9L, Crc, true)]
+    [InlineData("loose", "a.bundle", 9L, "CBF43926", false)]
+    [InlineData("loose", "a.bundle", 9L, "cbf43927", true)]
+    [InlineData("loose", "a.bundle", 8L, Crc, true)]
+    [InlineData("loose", "d/a.bundle", 9L, Crc, false)]
+    [InlineData("nowhere", "a.bundle", 9L, Crc, true)]
+    public void FileIsNewUnlessTheDeviceAlreadyHasItWithTheSameLengthAndHash(
+        string where, string name, long len, string hash, bool isNew)
+    {
+        using var dir = new TempDir();
+        ResetVersions(dir);
+        // The built-in set and the disk describe a file of 9 bytes with hash cbf43926.
+        var record = Record(name, Content.Length, Crc);
+        switch (where)
+        {
+            case "built-in":
+                WriteList(dir["ver.tmp"], 1, record);
+                Versions.LoadVersions(dir["ver.tmp"], false);
+                break;
+            case "disk":
+                WriteDisk(dir["res"], 0, Record("other", 3), record);
+                Versions.LoadDisk(dir["res"]);
+                break;
+            case "loose":
+                Directory.CreateDirectory(Path.GetDirectoryName(dir[name])!);
+                File.WriteAllText(dir[name], Content);
+                break;
+        }
+
+        Assert.Equal(isNew, Versions.IsNew(dir[name], len, hash));
+    }
+
+    [Fact]
+    public void OnlyTheLooseFileDecidesANameWithADirectoryPart()
+    {
+        using var dir = new TempDir();
+        ResetVersions(dir);
+        WriteList(dir["ver.tmp"], 1, Record("d/a.bundle", 9, Crc));
+        Versions.LoadVersions(dir["ver.tmp"], false);
+        Assert.True(Versions.IsNew(dir["d/a.bundle"], 9, Crc));
+
+        File.WriteAllText(dir["d/a.bundle"], Content);
+        Assert.False(Versions.IsNew(dir["d/a.bundle"], 9, Crc));
+    }
+}

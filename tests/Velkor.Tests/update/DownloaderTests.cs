@@ -1,0 +1,257 @@
+using System.Globalization;
+using Velkor.Engine;
+using zarn;
+
+namespace Velkor.Tests.update;
+
+public sealed class DownloaderTests : IDisposable
+{
+    readonly EngineFixture _engine = new();
+    readonly TestHttpServer _server = new();
+    readonly string _dir;
+    readonly Downloader _downloader;
+    readonly List<Download> _failed = [];
+    int _finishedCalls;
+
+    public DownloaderTests()
+    {
+        _dir = Path.Combine(_engine.DataDirectory, "DLC");
+        Directory.CreateDirectory(_dir);
+        _downloader = new SceneObject("downloads").AddComponent<Downloader>();
+        _downloader.onFinished = () => _finishedCalls++;
+        _downloader.onError = _failed.Add;
+    }
+
+    public void Dispose()
+    {
+        _server.Dispose();
+        _engine.Dispose();
+    }
+
+    static byte[] Content(int length, int seed = 1)
+    {
+        var bytes = new byte[length];
+        new Random(seed).NextBytes(bytes);
+        return bytes;
+    }
+
+    /// <summary>Serves the content and queues a job for it; returns the expected hash.</summary>
+    string Add(string name, byte[] content, string mode = "range")
+    {
+        _server.AddFile(name, content);
+        var hash = Utility.GetCRC32Hash(content);
+        _downloader.AddDownload(_server.Url($"{mode}/{name}"), name, Path.Combine(_dir, name), hash, content.Length);
+        return hash;
+    }
+
+    string Saved(string name) => Path.Combine(_dir, name);
+
+    int LogCount(string start) => _engine.Log.Count(e => e.Message.StartsWith(start));
+
+    void RunUntilFinished() => _engine.FramesUntil(() => _finishedCalls > 0 || _failed.Count > 0, limit: 5000);
+
+    [Fact]
+    public void A_partial_file_is_resumed_with_a_byte_range_and_appended()
+    {
+        var content = Content(5000);
+        var hash = Utility.GetCRC32Hash(content);
+        File.WriteAllBytes(Path.Combine(_dir, hash), content[..1000]);
+
+        Add("a.bundle", content);
+        Assert.Equal(4000, _downloader.size);
+        _downloader.StartDownload();
+        RunUntilFinished();
+
+        Assert.Equal(["bytes=1000-"], _server.RangesSeen);
+        Assert.Equal(content, File.ReadAllBytes(Saved("a.bundle")));
+        Assert.False(File.Exists(Path.Combine(_dir, hash)));
+        Assert.Equal(1, _finishedCalls);
+        Assert.Equal(4000, _downloader.GetDownloadSize());
+    }
+
+    [Fact]
+    public void A_complete_partial_file_needs_no_request()
+    {
+        var content = Content(3000);
+        File.WriteAllBytes(Path.Combine(_dir, Utility.GetCRC32Hash(content)), content);
+        Add("done.bundle", content);
+
+        _downloader.StartDownload();
+        _engine.Frames(1);
+
+        Assert.Empty(_server.RangesSeen);
+        Assert.Equal(content, File.ReadAllBytes(Saved("done.bundle")));
+        Assert.Equal(1, _finishedCalls);
+    }
+
+    [Fact]
+    public void An_overlong_partial_file_fails_its_check_is_deleted_and_the_next_try_starts_from_zero()
+    {
+        var content = Content(2000);
+        var hash = Utility.GetCRC32Hash(content);
+        File.WriteAllBytes(Path.Combine(_dir, hash), Content(2500, seed: 9));
+        Add("long.bundle", content);
+
+        _downloader.StartDownload();
+        _engine.Frames(1);
+        Assert.False(File.Exists(Path.Combine(_dir, hash)));
+        Assert.Empty(_server.RangesSeen);
+        RunUntilFinished();
+
+        Assert.Equal(["bytes=0-"], _server.RangesSeen);
+        Assert.Equal(content, File.ReadAllBytes(Saved("long.bundle")));
+        // Both checks failed; the hash text replaces the length text.
+        Assert.Contains(_engine.Log, e => e.Message.EndsWith("下载文件哈希异常:" + hash));
+    }
+
+    [Fact]
+    public void At_most_max_downloads_run_at_once_and_each_success_queues_the_next()
+    {
+        var contents = Enumerable.Range(0, 5).Select(i => Content(200_000, seed: i)).ToArray();
+        for (var i = 0; i < 5; i++)
+        {
+            Add($"f{i}.bundle", contents[i], mode: "slow");
+        }
+
+        _downloader.StartDownload();
+        _engine.Frames(1);
+        Assert.Equal(3, LogCount("Start Download："));
+        RunUntilFinished();
+
+        var running = 0;
+        var most = 0;
+        foreach (var line in _engine.Log.Select(e => e.Message))
+        {
+            running += line.StartsWith("Start Download：") ? 1 : line.StartsWith("Complete Download：") ? -1 : 0;
+            most = Math.Max(most, running);
+        }
+        Assert.Equal(3, most);
+        Assert.Equal(1, _finishedCalls);
+        Assert.All(Enumerable.Range(0, 5), i => Assert.Equal(contents[i], File.ReadAllBytes(Saved($"f{i}.bundle"))));
+        Assert.Equal("OnFinished:5, 5", _engine.Log.Last(e => e.Message.StartsWith("OnFinished:")).Message);
+    }
+
+    [Fact]
+    public void Stop_and_restart_in_the_middle_resume_every_unfinished_job_and_finish_once()
+    {
+        var contents = Enumerable.Range(0, 4).Select(i => Content(300_000, seed: 10 + i)).ToArray();
+        for (var i = 0; i < 4; i++)
+        {
+            Add($"r{i}.bundle", contents[i], mode: "slow");
+        }
+        _downloader.StartDownload();
+        _engine.FramesUntil(() => _downloader.downloads.Take(3).All(d => d.position > 50_000));
+
+        _downloader.Stop();
+        _engine.Frames(20);
+        Assert.Equal(0, _finishedCalls);
+        _downloader.Restart();
+        RunUntilFinished();
+
+        Assert.Equal(1, _finishedCalls);
+        Assert.Empty(_failed);
+        Assert.All(Enumerable.Range(0, 4), i => Assert.Equal(contents[i], File.ReadAllBytes(Saved($"r{i}.bundle"))));
+        var resumed = _server.RangesSeen.Where(r => r is not null && r != "bytes=0-").ToList();
+        Assert.Equal(3, resumed.Count);
+        Assert.Equal(1, _engine.Log.Count(e => e.Message == "OnFinished:4, 4"));
+    }
+
+    [Fact]
+    public void A_hash_that_never_matches_uses_up_the_tries_and_stops_the_manager()
+    {
+        _server.AddFile("bad.bundle", Content(1000));
+        _downloader.AddDownload(_server.Url("range/bad.bundle"), "bad.bundle", Saved("bad.bundle"), "0badc0de", 1000);
+
+        _downloader.StartDownload();
+        RunUntilFinished();
+
+        var failed = Assert.Single(_failed);
+        Assert.Equal("下载文件哈希异常:0badc0de", failed.error);
+        Assert.Equal(Downloader.MaxTries, _server.RangesSeen.Count);
+        Assert.False(File.Exists(Saved("bad.bundle")));
+        Assert.False(File.Exists(failed.tempPath));
+        Assert.Equal(0, _finishedCalls);
+    }
+
+    [Fact]
+    public void A_server_that_ignores_the_range_gives_a_whole_file_not_a_doubled_one()
+    {
+        var content = Content(6000);
+        var hash = Utility.GetCRC32Hash(content);
+        File.WriteAllBytes(Path.Combine(_dir, hash), content[..2500]);
+        Add("whole.bundle", content, mode: "whole");
+
+        _downloader.StartDownload();
+        RunUntilFinished();
+
+        Assert.Equal(["bytes=2500-"], _server.RangesSeen);
+        Assert.Equal(content, File.ReadAllBytes(Saved("whole.bundle")));
+        Assert.Empty(_failed);
+    }
+
+    [Fact]
+    public void A_server_killed_mid_body_and_started_again_is_tried_again()
+    {
+        var content = Content(400_000, seed: 5);
+        Add("k.bundle", content, mode: "slow");
+        _downloader.StartDownload();
+        _engine.FramesUntil(() => _downloader.downloads[0].position > 30_000);
+
+        _server.Kill();
+        _engine.FramesUntil(() => _engine.Log.Any(e => e.Message.StartsWith("Download failed (1 of")));
+        _server.Revive();
+        RunUntilFinished();
+
+        Assert.Empty(_failed);
+        Assert.Equal(content, File.ReadAllBytes(Saved("k.bundle")));
+    }
+
+    [Fact]
+    public void Jobs_that_share_a_partial_file_run_one_after_the_other()
+    {
+        var content = Content(100_000, seed: 3);
+        Add("copy1.bundle", content, mode: "slow");
+        Add("copy2.bundle", content, mode: "slow");
+
+        _downloader.StartDownload();
+        _engine.Frames(1);
+        Assert.Equal(1, LogCount("Start Download："));
+        RunUntilFinished();
+
+        Assert.Equal(content, File.ReadAllBytes(Saved("copy1.bundle")));
+        Assert.Equal(content, File.ReadAllBytes(Saved("copy2.bundle")));
+        Assert.Equal(1, _finishedCalls);
+    }
+
+    [Theory]
+    [InlineData(512L, "512.00B")]
+    [InlineData(1023L, "1023.00B")]
+    [InlineData(1024L, "1.00KB")]
+    [InlineData(1536L, "1.00KB")]
+    [InlineData(1048575L, "1023.00KB")]
+    [InlineData(1048576L, "1.00MB")]
+    [InlineData(1572864L, "1.50MB")]
+    public void Sizes_are_shown_in_bytes_kilobytes_or_megabytes(long bytes, string expected)
+    {
+        CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+        Assert.Equal(expected, Downloader.GetDisplaySize(bytes));
+    }
+
+    [Theory]
+    [InlineData(1023.5f, "1023.50B/s")]
+    [InlineData(1024f, "1.00KB/s")]
+    [InlineData(1536f, "1.50KB/s")]
+    [InlineData(3145728f, "3.00MB/s")]
+    public void Speeds_are_shown_with_their_fraction(float speed, string expected)
+    {
+        CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+        Assert.Equal(expected, Downloader.GetDisplaySpeed(speed));
+    }
+
+    [Fact]
+    public void Decimal_separators_follow_the_device()
+    {
+        CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("de-DE");
+        Assert.Equal("1,50MB", Downloader.GetDisplaySize(1572864));
+    }
+}
