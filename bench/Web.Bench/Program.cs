@@ -51,8 +51,13 @@ try
     for (var round = 1; round <= rounds + 1; round++)
     {
         // The first round warms the server and the page cache up and is not counted.
+        // Each download starts with the disk written back, so neither pays for the other's dirty pages.
+        File.Delete(output);
+        Sync();
         var curl = DownloadWithCurl(url, output);
         Check(output, expectedCrc, "curl");
+        File.Delete(output);
+        Sync();
         var ours = DownloadInChild(url, output, Path.Combine(work, "data"));
         Check(output, expectedCrc, "engine");
         if (round == 1)
@@ -82,11 +87,11 @@ try
 }
 finally
 {
-    Directory.Delete(work, recursive: true);
     if (output is not null)
     {
         File.Delete(output);
     }
+    Directory.Delete(work, recursive: true);
 }
 
 static FrameReport DownloadInChild(string url, string output, string dataDirectory)
@@ -101,9 +106,10 @@ static FrameReport DownloadInChild(string url, string output, string dataDirecto
     return FrameReport.Parse(line);
 }
 
+static void Sync() => Process.Start("sync")!.WaitForExit();
+
 static double DownloadWithCurl(string url, string output)
 {
-    File.Delete(output);
     var curl = Process.Start(new ProcessStartInfo("curl", ["-s", "-S", "--noproxy", "*", "-o", output, "-w", "%{time_total}", url])
     {
         RedirectStandardOutput = true,
@@ -119,9 +125,6 @@ static double DownloadWithCurl(string url, string output)
 
 static FrameReport DownloadWithEngine(string url, string output, string dataDirectory)
 {
-    File.Delete(output);
-    GC.Collect();
-    GC.WaitForPendingFinalizers();
     using var runtime = new Runtime(new HeadlessBackend(new RealClock()), new RuntimeOptions { DataDirectory = dataDirectory });
     // The update flow fetches the small version list before any large file; so does this, through the same path.
     var versionList = new FileWritingHandler(output);
