@@ -1,24 +1,21 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.IO.Hashing;
+using System.Text.RegularExpressions;
 using Velkor.Engine;
 using Velkor.Web.Bench;
+using Debug = Velkor.Engine.Debug;
 
-// Downloads one large file from a loopback Kestrel server (a child process), in turns, with `curl -o` and with a
+// Downloads one large file from the build tool's loopback Kestrel server (`velkor serve`, a child process), in turns, with `curl -o` and with a
 // WebRequest whose streaming handler writes each chunk to a file on the main thread while the engine runs frames at
 // 60 per second (in a fresh child process each time). Reports the throughput of both, the main thread's work per
 // frame and the growth of the downloading process's peak memory.
 // Run: cd bench/Web.Bench && dotnet run -c Release [-- megabytes rounds output-directory]
 
-if (args is ["serve", var servedFolder])
-{
-    await StaticServer.RunAsync(servedFolder);
-    return 0;
-}
 if (args is ["fetch", var fetchUrl, var fetchOutput, var fetchData])
 {
     // One engine download in a process of its own, so its memory growth is measured from a clean start.
-    Velkor.Engine.Debug.WriteToConsole = false;
+    Debug.WriteToConsole = false;
     Console.WriteLine(DownloadWithEngine(fetchUrl, fetchOutput, fetchData).ToLine());
     return 0;
 }
@@ -27,6 +24,7 @@ var megabytes = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCultur
 var rounds = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 5;
 var work = Directory.CreateTempSubdirectory("velkor-web-bench-").FullName;
 string? output = null;
+Process? server = null;
 try
 {
     var source = Path.Combine(work, "served", "big.bin");
@@ -34,15 +32,22 @@ try
     WriteNoise(source, megabytes << 20);
     var expectedCrc = Crc(source);
 
-    using var server = Process.Start(new ProcessStartInfo(Environment.ProcessPath!, ["serve", Path.GetDirectoryName(source)!])
+    var tool = Path.Combine(AppContext.BaseDirectory, "Velkor.Tools.dll");
+    server = Process.Start(new ProcessStartInfo("dotnet", [tool, "serve", Path.GetDirectoryName(source)!, "--port", "0"])
     {
-        RedirectStandardInput = true,
         RedirectStandardOutput = true,
     })!;
-    var url = server.StandardOutput.ReadLine() + "/big.bin";
+    string? address = null;
+    while (address is null && server.StandardOutput.ReadLine() is { } line)
+    {
+        address = Regex.Match(line, @" at (http://\S+/)").Groups[1].Value is { Length: > 0 } found ? found : null;
+    }
+    // The server logs a line per request; reading them keeps it from blocking on a full pipe.
+    _ = Task.Run(() => server.StandardOutput.ReadToEnd());
+    var url = address + "big.bin";
     Console.WriteLine($"{megabytes} MB from {url}, {rounds} rounds");
 
-    Velkor.Engine.Debug.WriteToConsole = false;
+    Debug.WriteToConsole = false;
     var curlRates = new List<double>();
     var ourRates = new List<double>();
     var frames = new List<FrameReport>();
@@ -71,8 +76,6 @@ try
             $"round {round - 1}: curl {megabytes / curl,7:F0} MB/s   engine {megabytes / ours.Seconds,7:F0} MB/s ({ours.Frames} frames, " +
             $"frame work mean {ours.MeanMs:F2} ms, p99 {ours.P99Ms:F2} ms, max {ours.MaxMs:F2} ms, peak memory +{ours.PeakGrowthMb:F1} MB)"));
     }
-    server.StandardInput.Close();
-    server.WaitForExit();
 
     var curlMedian = Median(curlRates);
     var ourMedian = Median(ourRates);
@@ -87,6 +90,8 @@ try
 }
 finally
 {
+    server?.Kill();
+    server?.WaitForExit();
     if (output is not null)
     {
         File.Delete(output);
