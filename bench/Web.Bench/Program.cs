@@ -6,10 +6,10 @@ using Velkor.Engine;
 using Velkor.Web.Bench;
 using Debug = Velkor.Engine.Debug;
 
-// Downloads one large file from the build tool's loopback Kestrel server (`velkor serve`, a child process), in turns, with `curl -o` and with a
-// WebRequest whose streaming handler writes each chunk to a file on the main thread while the engine runs frames at
-// 60 per second (in a fresh child process each time). Reports the throughput of both, the main thread's work per
-// frame and the growth of the downloading process's peak memory.
+// Downloads one large file from the build tool's loopback Kestrel server (`velkor serve`, a child process), in
+// turns, with `curl -o` and with a WebRequest whose streaming handler writes each chunk to a file on the main thread
+// while the engine runs frames at 60 per second (in a fresh child process each time). Reports the throughput of
+// both, the main thread's work per frame and the growth of the downloading process's peak memory.
 // Run: cd bench/Web.Bench && dotnet run -c Release [-- megabytes rounds output-directory]
 
 if (args is ["fetch", var fetchUrl, var fetchOutput, var fetchData])
