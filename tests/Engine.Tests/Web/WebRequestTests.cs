@@ -1,4 +1,6 @@
 using System.Collections;
+using System.Net;
+using System.Net.Sockets;
 using System.Text;
 using Velkor.Engine.Tests.Assets;
 
@@ -139,6 +141,37 @@ public class WebRequestTests : IClassFixture<TestHttpServer>
         Assert.Equal(expected.Replace("{port}", port.ToString()), request.Error);
         Assert.Null(((MemoryDownloadHandler)request.Handler!).Data);
         Assert.True(request.DownloadProgress < 1);
+    }
+
+    [Fact]
+    public void A_server_whose_queue_of_waiting_connections_is_full_makes_the_connect_time_out()
+    {
+        // A listener that never accepts: once its backlog is full the kernel drops further connection attempts,
+        // which is what an unreachable server looks like from here.
+        using var listener = new Socket(SocketType.Stream, ProtocolType.Tcp);
+        listener.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        listener.Listen(1);
+        var port = ((IPEndPoint)listener.LocalEndPoint!).Port;
+        var fillers = new List<Socket>();
+        try
+        {
+            for (var i = 0; i < 4; i++)
+            {
+                var filler = new Socket(SocketType.Stream, ProtocolType.Tcp);
+                fillers.Add(filler);
+                _ = filler.ConnectAsync(IPAddress.Loopback, port);
+            }
+            Thread.Sleep(100);
+            using var f = new EngineFixture();
+
+            var request = Run(f, Short($"http://127.0.0.1:{port}/x"));
+
+            Assert.Equal($"Request timeout: no connection to 127.0.0.1:{port} within 0.5 s", request.Error);
+        }
+        finally
+        {
+            fillers.ForEach(s => s.Dispose());
+        }
     }
 
     [Fact]
