@@ -41,7 +41,8 @@ public sealed class WebRequest : IEnumerator, IDisposable
     TimeSpan _connectTimeout = DefaultConnectTimeout;
     TimeSpan _stallTimeout = DefaultStallTimeout;
 
-    /// <param name="url">An absolute http://, https:// or file:// URL; anything else fails when sent.</param>
+    /// <param name="url">An absolute http://, https:// or file:// URL (an absolute file path counts as file://);
+    /// anything else fails when sent.</param>
     /// <param name="handler">Where the body goes; null drops it. HEAD requests take none.</param>
     /// <param name="method">"GET" or "HEAD".</param>
     public WebRequest(string url, DownloadHandler? handler, string method = "GET")
