@@ -26,7 +26,7 @@ public abstract class StreamingDownloadHandler : DownloadHandler
     /// <summary>Chunks that may wait for the main thread before the network reading pauses: at most 16 MB per
     /// request, enough to keep a loopback-fast transfer going through the part of a 60 Hz frame that the main
     /// thread spends elsewhere.</summary>
-    public const int QueueCapacity = 128;
+    public const int QueueCapacity = 64;
 
     readonly record struct Piece(byte[]? Buffer, int Length, WebResponseInfo? Response);
 
