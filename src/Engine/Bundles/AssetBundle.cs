@@ -109,8 +109,6 @@ public sealed class AssetBundle : EngineObject
     /// <summary>The names of the bundle's scenes (their file names without ".scene.json").</summary>
     public string[] GetAllSceneNames() => [.. _sceneNames];
 
-    public bool Contains(string name) => _entries.ContainsKey(name);
-
     /// <summary>Tells the bundle which open bundles its documents' asset references may also point into.</summary>
     public void SetDependencies(IEnumerable<AssetBundle> dependencies) => _dependencies = [.. dependencies];
 

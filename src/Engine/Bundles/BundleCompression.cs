@@ -6,7 +6,8 @@ public enum BundleCompression : byte
 {
     None = 0,
 
-    /// <summary>Brotli (RFC 7932) from the base library: a quarter or so smaller than Deflate on the text, JSON and
-    /// font files of game bundles, and as quick to decode. Already compressed files (PNG, JPEG) are stored as they are.</summary>
+    /// <summary>Brotli (RFC 7932) from the base library. On fonts and JSON, the bulk of what compresses in game
+    /// bundles, it packs an eighth to a fifth smaller than Deflate at its best, and decodes at the same order of speed
+    /// (about 170 against 240 MB/s on a font). Already compressed files (PNG, JPEG) are stored as they are.</summary>
     Brotli = 1,
 }

@@ -171,8 +171,9 @@ internal static class BundleFormat
                 filled += read;
             }
         }
-        catch (InvalidDataException e)
+        catch (Exception e) when (e is InvalidDataException or InvalidOperationException)
         {
+            // The Brotli decoder reports damaged input as either, depending on where it notices.
             throw new InvalidDataException($"{what} does not decompress: {e.Message}", e);
         }
         if (tooLong || filled != length)

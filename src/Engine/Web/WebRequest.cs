@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Net;
 using System.Net.Http.Headers;
+using System.Text.RegularExpressions;
 
 namespace Velkor.Engine;
 
@@ -37,8 +38,11 @@ public sealed class WebRequest : IEnumerator, IDisposable
     string? _failure;
     string? _stopReason;
     bool _disposed;
+    TimeSpan _connectTimeout = DefaultConnectTimeout;
+    TimeSpan _stallTimeout = DefaultStallTimeout;
 
-    /// <param name="url">An absolute http://, https:// or file:// URL; anything else fails when sent.</param>
+    /// <param name="url">An absolute http://, https:// or file:// URL (an absolute file path counts as file://);
+    /// anything else fails when sent.</param>
     /// <param name="handler">Where the body goes; null drops it. HEAD requests take none.</param>
     /// <param name="method">"GET" or "HEAD".</param>
     public WebRequest(string url, DownloadHandler? handler, string method = "GET")
@@ -69,11 +73,19 @@ public sealed class WebRequest : IEnumerator, IDisposable
 
     public DownloadHandler? Handler { get; }
 
-    /// <summary>How long making the connection may take.</summary>
-    public TimeSpan ConnectTimeout { get; set; } = DefaultConnectTimeout;
+    /// <summary>How long making the connection may take; from a millisecond to a day.</summary>
+    public TimeSpan ConnectTimeout
+    {
+        get => _connectTimeout;
+        set => _connectTimeout = CheckedTimeout(value);
+    }
 
-    /// <summary>How long the transfer may go without receiving a byte before it fails.</summary>
-    public TimeSpan StallTimeout { get; set; } = DefaultStallTimeout;
+    /// <summary>How long the transfer may go without receiving a byte before it fails; from a millisecond to a day.</summary>
+    public TimeSpan StallTimeout
+    {
+        get => _stallTimeout;
+        set => _stallTimeout = CheckedTimeout(value);
+    }
 
     /// <summary>True once the request has ended: the body is complete, or it failed (see <see cref="Error"/>).</summary>
     public bool IsDone { get; private set; }
@@ -385,8 +397,22 @@ public sealed class WebRequest : IEnumerator, IDisposable
         return headers;
     }
 
-    static string ReasonOf(HttpResponseMessage response) =>
-        string.IsNullOrEmpty(response.ReasonPhrase) ? response.StatusCode.ToString() : response.ReasonPhrase;
+    /// <summary>The reply's reason phrase; HTTP/2 replies have none, so the status code's name is spelt out instead.</summary>
+    static string ReasonOf(HttpResponseMessage response)
+    {
+        if (!string.IsNullOrEmpty(response.ReasonPhrase))
+        {
+            return response.ReasonPhrase;
+        }
+        return Enum.IsDefined(response.StatusCode)
+            ? Regex.Replace(response.StatusCode.ToString(), "(?<=[a-z])(?=[A-Z])", " ")
+            : "(no reason given)";
+    }
+
+    static TimeSpan CheckedTimeout(TimeSpan value) =>
+        value >= TimeSpan.FromMilliseconds(1) && value <= TimeSpan.FromDays(1)
+            ? value
+            : throw new ArgumentOutOfRangeException(nameof(value), $"A web request timeout is from a millisecond to a day, not {value}.");
 
     static string Describe(Exception e)
     {

@@ -9,10 +9,12 @@ namespace Velkor.Engine;
 internal static class WebRequestPump
 {
     /// <summary>
-    /// Main-thread time per frame for handing chunks over. Within it every queued chunk is delivered, so a fast
-    /// download neither waits a frame per chunk nor takes the whole frame; what is left waits for the next frame.
+    /// Main-thread time per frame for handing chunks over, shared by all requests. Within it every queued chunk is
+    /// delivered, so a fast download neither waits a frame per chunk nor takes the whole frame; what is left waits
+    /// for the next frame. A handler that writes each chunk to a file needs about this share of a 60 Hz frame to keep
+    /// up with a loopback server; the rest of the frame keeps 6 ms.
     /// </summary>
-    public static readonly TimeSpan FrameBudget = TimeSpan.FromMilliseconds(6);
+    public static readonly TimeSpan FrameBudget = TimeSpan.FromMilliseconds(10);
 
     static readonly long BudgetTicks = (long)(FrameBudget.TotalSeconds * Stopwatch.Frequency);
     static readonly List<WebRequest> Active = [];

@@ -19,7 +19,7 @@ public sealed class MessageBox : IEnumerator
     Text? _textOk;
     Text? _title;
     bool _visible;
-    SceneObject? _gameObject;
+    SceneObject? _sceneObject;
 
     /// <summary>Called with the choice once a button is pressed, then emptied.</summary>
     public Action<EventId>? onComplete;
@@ -27,9 +27,9 @@ public sealed class MessageBox : IEnumerator
     MessageBox(string title, string content, string ok, string no)
     {
         _visible = true;
-        _gameObject = EngineObject.Instantiate(Template());
-        _gameObject.Name = title;
-        var root = _gameObject.Transform;
+        _sceneObject = EngineObject.Instantiate(Template());
+        _sceneObject.Name = title;
+        var root = _sceneObject.Transform;
         try
         {
             _title = Find<Text>(root, "Title");
@@ -42,7 +42,7 @@ public sealed class MessageBox : IEnumerator
         catch (InvalidOperationException)
         {
             // A template without its parts is a fault of the build; no half-made box stays on the screen.
-            EngineObject.DestroyImmediate(_gameObject);
+            EngineObject.DestroyImmediate(_sceneObject);
             throw;
         }
         Init(title, content, ok, no);
@@ -62,7 +62,7 @@ public sealed class MessageBox : IEnumerator
         var box = _hidden[0];
         box.onComplete = null;
         box.Init(title, content, ok, no);
-        box._gameObject!.SetActive(true);
+        box._sceneObject!.SetActive(true);
         _hidden.RemoveAt(0);
         return box;
     }
@@ -114,15 +114,15 @@ public sealed class MessageBox : IEnumerator
 
     void Hide()
     {
-        _gameObject?.SetActive(false);
+        _sceneObject?.SetActive(false);
         _visible = false;
     }
 
     void Destroy()
     {
         _content = _textNo = _textOk = _title = null;
-        EngineObject.DestroyImmediate(_gameObject);
-        _gameObject = null;
+        EngineObject.DestroyImmediate(_sceneObject);
+        _sceneObject = null;
     }
 
     void HandleEvent(EventId id)

@@ -7,23 +7,28 @@ namespace zarn;
 /// <summary>
 /// Writes a download's chunks to its partial file on a pool thread, in order, and keeps the CRC of the whole file
 /// as it grows (bytes an earlier attempt left first). The main thread only copies each chunk into a queue of at
-/// most <see cref="QueueCapacity"/> chunks, so a fast download costs it little. When the disk falls behind (a
+/// most <see cref="QueueBytes"/>, so a fast download costs it little. When the disk falls behind (a
 /// virtual disk can stall for a second while it writes back), <see cref="HasRoom"/> turns false and the request
 /// keeps its chunks until there is room again, so neither the frame nor memory pays for the stall.
 /// </summary>
 internal sealed class PartialFileWriter
 {
-    const int QueueCapacity = 128;
+    /// <summary>
+    /// What may wait for the disk: the main thread hands chunks over once a frame, so this holds about a frame's
+    /// worth of a fast download.
+    /// </summary>
+    const int QueueBytes = 8 << 20;
 
     /// <summary>The length of the queue entry that stands for <see cref="Truncate"/>.</summary>
     const int TruncateMark = -1;
 
     readonly SafeFileHandle _file;
-    readonly BlockingCollection<(byte[] Buffer, int Length)> _queue = new(QueueCapacity);
+    readonly BlockingCollection<(byte[] Buffer, int Length)> _queue = new();
     readonly CRC32 _crc = new();
     readonly Thread _loop;
     long _written;
     int _pending;
+    long _queuedBytes;
     Exception? _failure;
 
     public PartialFileWriter(string path)
@@ -36,7 +41,7 @@ internal sealed class PartialFileWriter
     }
 
     /// <summary>Whether another chunk can be queued without waiting for the disk.</summary>
-    public bool HasRoom => _queue.Count < QueueCapacity;
+    public bool HasRoom => Interlocked.Read(ref _queuedBytes) < QueueBytes;
 
     /// <summary>Every queued chunk has landed (or been dropped after a failure).</summary>
     public bool IsIdle => Volatile.Read(ref _pending) == 0;
@@ -50,6 +55,7 @@ internal sealed class PartialFileWriter
         var copy = ArrayPool<byte>.Shared.Rent(count);
         Buffer.BlockCopy(buffer, 0, copy, 0, count);
         Interlocked.Increment(ref _pending);
+        Interlocked.Add(ref _queuedBytes, count);
         _queue.Add((copy, count));
         Length += count;
     }
@@ -105,6 +111,7 @@ internal sealed class PartialFileWriter
                 _written += length;
             });
             ArrayPool<byte>.Shared.Return(buffer);
+            Interlocked.Add(ref _queuedBytes, -length);
             Interlocked.Decrement(ref _pending);
         }
     }

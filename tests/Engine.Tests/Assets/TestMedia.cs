@@ -1,0 +1,108 @@
+using System.Buffers.Binary;
+using System.IO.Compression;
+using System.IO.Hashing;
+using System.Text;
+
+namespace Velkor.Engine.Tests.Assets;
+
+/// <summary>Small media files made on the spot: PNG images and WAV sounds with chosen contents.</summary>
+public static class TestMedia
+{
+    /// <summary>An 8-bit RGBA PNG of the given pixels.</summary>
+    public static byte[] Png(int width, int height, byte[] rgba)
+    {
+        using var raw = new MemoryStream();
+        for (var y = 0; y < height; y++)
+        {
+            raw.WriteByte(0); // no filter
+            raw.Write(rgba, y * width * 4, width * 4);
+        }
+        using var packed = new MemoryStream();
+        using (var zlib = new ZLibStream(packed, CompressionLevel.Fastest, leaveOpen: true))
+        {
+            raw.Position = 0;
+            raw.CopyTo(zlib);
+        }
+        var header = new byte[13];
+        BinaryPrimitives.WriteInt32BigEndian(header, width);
+        BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), height);
+        header[8] = 8; // bits per channel
+        header[9] = 6; // RGBA
+        using var png = new MemoryStream();
+        png.Write([0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A]);
+        Chunk(png, "IHDR", header);
+        Chunk(png, "IDAT", packed.ToArray());
+        Chunk(png, "IEND", []);
+        return png.ToArray();
+    }
+
+    static void Chunk(Stream png, string type, byte[] data)
+    {
+        Span<byte> number = stackalloc byte[4];
+        BinaryPrimitives.WriteInt32BigEndian(number, data.Length);
+        png.Write(number);
+        var typed = Encoding.ASCII.GetBytes(type).Concat(data).ToArray();
+        png.Write(typed);
+        BinaryPrimitives.WriteUInt32BigEndian(number, Crc32.HashToUInt32(typed));
+        png.Write(number);
+    }
+
+    /// <summary>A WAV file: a "fmt " chunk with the given fields, any extra chunks, then the sample bytes.</summary>
+    public static byte[] Wav(ushort format, int channels, int rate, int bits, byte[] samples, int? blockAlign = null, params (string Id, byte[] Data)[] extra)
+    {
+        var fmt = new byte[16];
+        BinaryPrimitives.WriteUInt16LittleEndian(fmt, format);
+        BinaryPrimitives.WriteUInt16LittleEndian(fmt.AsSpan(2), (ushort)channels);
+        BinaryPrimitives.WriteInt32LittleEndian(fmt.AsSpan(4), rate);
+        var align = blockAlign ?? channels * bits / 8;
+        BinaryPrimitives.WriteInt32LittleEndian(fmt.AsSpan(8), rate * align);
+        BinaryPrimitives.WriteUInt16LittleEndian(fmt.AsSpan(12), (ushort)align);
+        BinaryPrimitives.WriteUInt16LittleEndian(fmt.AsSpan(14), (ushort)bits);
+        return Riff([("fmt ", fmt), .. extra, ("data", samples)]);
+    }
+
+    /// <summary>A RIFF WAVE file of exactly these chunks, each padded to an even length.</summary>
+    public static byte[] Riff(params (string Id, byte[] Data)[] chunks)
+    {
+        using var body = new MemoryStream();
+        body.Write("WAVE"u8);
+        Span<byte> size = stackalloc byte[4];
+        foreach (var (id, data) in chunks)
+        {
+            body.Write(Encoding.ASCII.GetBytes(id));
+            BinaryPrimitives.WriteInt32LittleEndian(size, data.Length);
+            body.Write(size);
+            body.Write(data);
+            if (data.Length % 2 == 1)
+            {
+                body.WriteByte(0);
+            }
+        }
+        using var file = new MemoryStream();
+        file.Write("RIFF"u8);
+        BinaryPrimitives.WriteInt32LittleEndian(size, (int)body.Length);
+        file.Write(size);
+        body.Position = 0;
+        body.CopyTo(file);
+        return file.ToArray();
+    }
+
+    /// <summary>16-bit mono PCM samples.</summary>
+    public static byte[] Pcm16(params short[] samples)
+    {
+        var bytes = new byte[samples.Length * 2];
+        for (var i = 0; i < samples.Length; i++)
+        {
+            BinaryPrimitives.WriteInt16LittleEndian(bytes.AsSpan(i * 2), samples[i]);
+        }
+        return bytes;
+    }
+
+    /// <summary>Deterministic bytes that do not compress.</summary>
+    public static byte[] Noise(int length, int seed)
+    {
+        var bytes = new byte[length];
+        new Random(seed).NextBytes(bytes);
+        return bytes;
+    }
+}
