@@ -89,6 +89,11 @@ public sealed class RaylibBackend : IBackend
         }
     }
 
+    const int GlOne = 1;
+    const int GlSrcAlpha = 0x0302;
+    const int GlOneMinusSrcAlpha = 0x0303;
+    const int GlFuncAdd = 0x8006;
+
     /// <summary>Paints the frame into an off-screen picture (kept for screenshots), shows it, and waits for the next frame.</summary>
     public void Draw(Runtime runtime)
     {
@@ -100,7 +105,13 @@ public sealed class RaylibBackend : IBackend
         }
         BeginTextureMode(_frame);
         ClearBackground(Raylib_cs.Color.Black);
+        // Colours blend as usual, but coverage adds up instead of multiplying, so the picture stays opaque where
+        // something translucent lies over the opaque background: shown over the screen and saved as a PNG, it looks
+        // exactly as painted.
+        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+        BeginBlendMode(BlendMode.CustomSeparate);
         _painter.Paint(runtime.Ui.DrawList);
+        EndBlendMode();
         EndTextureMode();
 
         BeginDrawing();

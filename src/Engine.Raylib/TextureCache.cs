@@ -33,6 +33,8 @@ internal sealed class TextureCache : IDisposable
             uploaded = LoadTextureFromImage(image);
         }
         SetTextureFilter(uploaded, TextureFilter.Bilinear);
+        // Stretched images sample their own edge, not the opposite one.
+        SetTextureWrap(uploaded, TextureWrap.Clamp);
         _uploaded[texture] = (uploaded, texture.Revision);
         return uploaded;
     }

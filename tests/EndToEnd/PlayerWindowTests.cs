@@ -83,4 +83,26 @@ public class PlayerWindowTests
         }
         return count;
     }
+
+    [Fact]
+    public void A_screenshot_of_translucent_layers_is_as_opaque_as_the_window()
+    {
+        // With no server the update screen shows its error box over a dimming backdrop and a shaded picture.
+        var work = Directory.CreateTempSubdirectory("velkor-e2e-").FullName;
+        using var display = VirtualDisplay.Start();
+        try
+        {
+            var path = Path.Combine(work, "shot.png");
+            using (var player = AppProcess.Player(display.Name, "--frames", "60", "--screenshot", path, "--data-dir", Path.Combine(work, "data")))
+            {
+                Assert.Equal(0, player.WaitForExit());
+            }
+
+            Assert.True(new Screenshot(path).IsOpaque);
+        }
+        finally
+        {
+            Directory.Delete(work, recursive: true);
+        }
+    }
 }

@@ -23,6 +23,22 @@ sealed class Screenshot
 
     public int Height { get; }
 
+    /// <summary>Whether every pixel is fully opaque, as a picture of a window must be.</summary>
+    public bool IsOpaque
+    {
+        get
+        {
+            for (var i = 3; i < _rgba.Length; i += 4)
+            {
+                if (_rgba[i] != 255)
+                {
+                    return false;
+                }
+            }
+            return true;
+        }
+    }
+
     public (int R, int G, int B) At(int x, int y)
     {
         var i = (y * Width + x) * 4;
