@@ -67,9 +67,7 @@ internal sealed class SceneSystem
         {
             return null;
         }
-        var operation = new SceneLoadOperation(this, entry, new Scene(name, buildIndex), mode);
-        _runtime.Track(operation);
-        return operation;
+        return new SceneLoadOperation(this, entry, new Scene(name, buildIndex), mode);
     }
 
     public SceneUnloadOperation? UnloadAsync(Scene? scene)

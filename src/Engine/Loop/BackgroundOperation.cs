@@ -1,0 +1,38 @@
+namespace Velkor.Engine;
+
+/// <summary>
+/// An operation whose work runs on a pool thread (reading a file, parsing, decoding); its result is taken on the
+/// main thread, in the async step of the first frame after the work has ended.
+/// </summary>
+public abstract class BackgroundOperation<T> : AsyncOperation
+{
+    readonly Task<T> _work;
+    bool _taken;
+
+    private protected BackgroundOperation(Func<T> work)
+    {
+        _work = Task.Run(work);
+        Runtime.Current.Track(this);
+    }
+
+    protected internal sealed override void Poll()
+    {
+        if (_taken || !_work.IsCompleted)
+        {
+            return;
+        }
+        _taken = true;
+        if (_work.Exception?.InnerException is { } failure)
+        {
+            Fail(failure);
+            return;
+        }
+        Take(_work.Result);
+    }
+
+    /// <summary>Main thread: what the work made; the operation completes here or later.</summary>
+    private protected abstract void Take(T result);
+
+    /// <summary>Main thread: the work threw; by default the operation ends with its message as the error.</summary>
+    private protected virtual void Fail(Exception failure) => Complete(failure.Message);
+}
