@@ -39,6 +39,10 @@ internal sealed class UiSystem
     {
         DrawList.Clear();
         _clipping.Clear();
+        if (_canvases.Count == 0)
+        {
+            return DrawList;
+        }
         var screen = new Rect(0, 0, Screen.Width, Screen.Height);
         foreach (var canvas in RootCanvasesInDrawingOrder())
         {
