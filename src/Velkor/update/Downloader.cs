@@ -188,6 +188,12 @@ public sealed class Downloader : Behaviour
             }
         }
         position = GetDownloadSize();
+        // The last success (or a give-up) may have ended the run within this step; a stopped manager reports
+        // nothing, so no progress line follows the completion.
+        if (!_started)
+        {
+            return;
+        }
         var elapsed = Clock - _startTime;
         // The interval must also have a length: with a sample time of 0 two reports in one instant would divide by 0.
         if (elapsed - _lastTime >= sampleTime && elapsed > _lastTime)

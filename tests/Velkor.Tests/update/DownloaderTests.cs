@@ -113,10 +113,20 @@ public sealed class DownloaderTests : IDisposable
             Add($"f{i}.bundle", contents[i], mode: "slow");
         }
 
+        // Reports every frame, so one in the frame of the last success would show.
+        _downloader.sampleTime = 0;
+        var reports = 0;
+        var reportsAfterFinish = 0;
+        _downloader.onUpdate = (_, _, _) =>
+        {
+            reports++;
+            reportsAfterFinish += _finishedCalls;
+        };
         _downloader.StartDownload();
         _engine.Frames(1);
         Assert.Equal(3, LogCount("Start Download："));
         RunUntilFinished();
+        _engine.Frames(60);
 
         var running = 0;
         var most = 0;
@@ -129,6 +139,8 @@ public sealed class DownloaderTests : IDisposable
         Assert.Equal(1, _finishedCalls);
         Assert.All(Enumerable.Range(0, 5), i => Assert.Equal(contents[i], File.ReadAllBytes(Saved($"f{i}.bundle"))));
         Assert.Equal("OnFinished:5, 5", _engine.Log.Last(e => e.Message.StartsWith("OnFinished:")).Message);
+        Assert.True(reports > 0);
+        Assert.Equal(0, reportsAfterFinish);
     }
 
     [Fact]

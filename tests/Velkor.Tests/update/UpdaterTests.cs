@@ -63,7 +63,10 @@ public sealed class UpdaterTests : IDisposable
         _flow.Start();
         _flow.RunUntilComplete();
 
-        Assert.Equal(["ver", "b.bundle", "d.bundle"], _flow.Fetched());
+        // The two downloads run at once, so the server may see them in either order.
+        var fetched = _flow.Fetched();
+        Assert.Equal("ver", fetched[0]);
+        Assert.Equal(["b.bundle", "d.bundle"], fetched.Skip(1).Order());
         Assert.Equal(["res", "ver", "ver.tmp"], Directory.GetFiles(_flow.UpdateDirectory).Select(Path.GetFileName).Order());
         Assert.Equal(File.ReadAllBytes(Path.Combine(v2, "res")), File.ReadAllBytes(InUpdate("res")));
         Assert.Equal("Version: v1.0res2", _flow.Screen.Version);
