@@ -95,6 +95,21 @@ public sealed class UpdaterTests : IDisposable
     }
 
     [Fact]
+    public void A_damaged_server_list_is_logged_and_offers_retry_or_exit()
+    {
+        _flow.Server.AddFile("Linux/ver", [1, 0, 0, 0, 0x7f, 0xff, 0xff, 0xff]); // version 1 claiming 2^31 - 1 records
+
+        _flow.Start();
+        _flow.RunUntil(() => UpdateFlow.Box("Notice") is not null);
+
+        Assert.Equal("Failed to load the version file. Procedure", UpdateFlow.BoxText(UpdateFlow.Box("Notice")!, "Content/Text"));
+        Assert.Contains(_flow.Engine.Errors, e => e.Level == LogLevel.Exception);
+        Assert.Equal(Updater.Step.Versions, _flow.Updater!.step);
+        UpdateFlow.Press(UpdateFlow.Box("Notice")!, "No");
+        Assert.True(Application.IsQuitting);
+    }
+
+    [Fact]
     public void No_network_when_the_list_is_due_asks_to_retry_or_exit_and_exit_quits()
     {
         _flow.Serve(_flow.Publish(1, A));
