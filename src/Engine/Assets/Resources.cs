@@ -34,7 +34,7 @@ public static class Resources
         {
             return cached;
         }
-        if (!IsPlainRelativeName(name))
+        if (!SafeNames.IsRelativePath(name))
         {
             Debug.LogError($"'{name}' is not a resource name: resource names are relative paths inside the resources directory.");
             return null;
@@ -64,8 +64,4 @@ public static class Resources
         Debug.LogError($"There is no resource '{name}' of type {type.Name} in {root}.");
         return null;
     }
-
-    static bool IsPlainRelativeName(string name) =>
-        name.Length > 0 && !Path.IsPathRooted(name) && name.IndexOfAny(['\\', '\0']) < 0
-        && name.Split('/').All(part => part.Length > 0 && part is not "." and not "..");
 }

@@ -42,7 +42,7 @@ public sealed class AssetBundleWriter(BundleCompression compression = BundleComp
 
     void AddEntry(string name, string typeName, byte[] content)
     {
-        if (name.Length == 0 || name.IndexOfAny(['/', '\\', '\0']) >= 0 || name is "." or "..")
+        if (!SafeNames.IsFileName(name))
         {
             throw new ArgumentException($"'{name}' is not a file name; bundle assets are named by file name alone.", nameof(name));
         }

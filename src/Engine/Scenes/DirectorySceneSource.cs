@@ -8,7 +8,7 @@ public sealed class DirectorySceneSource(string directory, IAssetResolver? asset
     public SceneSourceEntry? Find(string sceneName)
     {
         // A scene name is a plain name; anything that could walk out of the directory is not one of ours.
-        if (sceneName.Length == 0 || sceneName.IndexOfAny(['/', '\\', '\0']) >= 0 || sceneName is "." or "..")
+        if (!SafeNames.IsFileName(sceneName))
         {
             return null;
         }

@@ -1,4 +1,5 @@
 using System.Text;
+using Velkor.Engine;
 
 namespace zarn;
 
@@ -46,12 +47,7 @@ static class RecordFormat
     /// </summary>
     public static void CheckName(string name)
     {
-        var bad = name.Length == 0
-            || name.Contains('\\')
-            || name.Contains('\0')
-            || Path.IsPathRooted(name)
-            || name.Split('/').Any(part => part is "" or "." or "..");
-        if (bad)
+        if (!SafeNames.IsRelativePath(name))
         {
             throw new InvalidDataException($"record name \"{name}\" is not a relative path inside its directory");
         }
