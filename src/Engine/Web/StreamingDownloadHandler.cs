@@ -23,9 +23,9 @@ public abstract class StreamingDownloadHandler : DownloadHandler
     /// <summary>The largest chunk handed to <see cref="ReceiveData"/>: one network read's worth.</summary>
     public const int ChunkSize = 128 << 10;
 
-    /// <summary>Chunks that may wait for the main thread before the network reading pauses: at most 16 MB per
-    /// request, enough to keep a loopback-fast transfer going through the part of a 60 Hz frame that the main
-    /// thread spends elsewhere.</summary>
+    /// <summary>Chunks that may wait for the main thread before the network reading pauses: at most 8 MB per
+    /// request, about a 60 Hz frame of a fast transfer, and little enough that three downloads at once stay well
+    /// within memory.</summary>
     public const int QueueCapacity = 64;
 
     readonly record struct Piece(byte[]? Buffer, int Length, WebResponseInfo? Response);
