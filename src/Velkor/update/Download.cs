@@ -16,6 +16,12 @@ public sealed class Download
 {
     public int id;
     public string? error;
+
+    /// <summary>
+    /// Set when the job failed on this device rather than on the network or the server (the disk is full, the file
+    /// cannot be written): the text says what went wrong, so the user is not sent to check a network that is fine.
+    /// </summary>
+    public string? localError;
     public long len;
     public string hash = "";
     public string url = "";
