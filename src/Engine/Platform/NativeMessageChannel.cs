@@ -1,0 +1,276 @@
+using System.Net.Sockets;
+using System.Text;
+using System.Text.Json;
+
+namespace Velkor.Engine;
+
+/// <summary>
+/// The desktop's way in for native messages: a local socket, <see cref="FileName"/> in the app's data directory,
+/// only for the user who runs the app. Each line a client writes is one JSON object,
+/// <c>{"object": "…", "method": "…", "message": "…"}</c>, delivered like <see cref="NativeBridge.SendMessage"/> at the
+/// start of a frame. Lines that are too long, not that object, or more than the main thread has taken up yet are
+/// logged and dropped; the app goes on.
+/// </summary>
+public sealed class NativeMessageChannel : IDisposable
+{
+    public const string FileName = "native.sock";
+
+    /// <summary>Longest line taken, in bytes: the largest text, escaped, with its names.</summary>
+    public const int MaxLineBytes = NativeMessage.MaxTextLength * 6 + 1024;
+
+    /// <summary>Messages waiting for the main thread; beyond this a sender is flooding and its lines are dropped.</summary>
+    public const int MaxPendingMessages = 256;
+
+    public const int MaxConnections = 8;
+
+    readonly Runtime _runtime;
+    readonly Socket _listener;
+    readonly CancellationTokenSource _stop = new();
+    readonly Task _accepting;
+    int _pending;
+    int _connections;
+
+    NativeMessageChannel(Runtime runtime, Socket listener, string path)
+    {
+        _runtime = runtime;
+        _listener = listener;
+        SocketPath = path;
+        _accepting = Task.Run(AcceptAsync);
+    }
+
+    public string SocketPath { get; }
+
+    /// <summary>
+    /// Listens on the socket in the data directory of the running app. Null, with a warning logged, when it cannot:
+    /// another instance already listens there, the path is too long for a socket, or the platform has none.
+    /// </summary>
+    public static NativeMessageChannel? Open()
+    {
+        var runtime = Runtime.Current;
+        var path = Path.Combine(runtime.Paths.DataDirectory, FileName);
+        if (IsListenedOn(path))
+        {
+            Debug.LogWarning($"No native message channel: another instance of the app listens on {path}.");
+            return null;
+        }
+        var listener = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
+        try
+        {
+            // A socket file left by an app that ended without closing it refuses connections; it is ours to replace.
+            File.Delete(path);
+            listener.Bind(new UnixDomainSocketEndPoint(path));
+            if (!OperatingSystem.IsWindows())
+            {
+                File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+            }
+            listener.Listen(MaxConnections);
+        }
+        catch (Exception e) when (e is SocketException or IOException or UnauthorizedAccessException or ArgumentException or PlatformNotSupportedException)
+        {
+            listener.Dispose();
+            Debug.LogWarning($"No native message channel at {path}: {e.Message}");
+            return null;
+        }
+        Debug.Log($"Native messages are taken on {path}");
+        return new NativeMessageChannel(runtime, listener, path);
+    }
+
+    static bool IsListenedOn(string path)
+    {
+        if (!File.Exists(path))
+        {
+            return false;
+        }
+        using var probe = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
+        try
+        {
+            probe.Connect(new UnixDomainSocketEndPoint(path));
+            return true;
+        }
+        catch (Exception e) when (e is SocketException or ArgumentException)
+        {
+            return false;
+        }
+    }
+
+    async Task AcceptAsync()
+    {
+        while (!_stop.IsCancellationRequested)
+        {
+            Socket client;
+            try
+            {
+                client = await _listener.AcceptAsync(_stop.Token);
+            }
+            catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException)
+            {
+                return;
+            }
+            catch (SocketException e)
+            {
+                Debug.LogWarning($"The native message channel could not take a connection: {e.Message}");
+                continue;
+            }
+            if (Interlocked.Increment(ref _connections) > MaxConnections)
+            {
+                Interlocked.Decrement(ref _connections);
+                Debug.LogWarning($"A native message connection is refused: {MaxConnections} are open already.");
+                client.Dispose();
+                continue;
+            }
+            _ = Task.Run(() => ReadAsync(client));
+        }
+    }
+
+    async Task ReadAsync(Socket client)
+    {
+        try
+        {
+            using (client)
+            await using (var stream = new NetworkStream(client, ownsSocket: false))
+            {
+                await ReadLinesAsync(stream);
+            }
+        }
+        catch (Exception e) when (e is IOException or SocketException or OperationCanceledException or ObjectDisposedException)
+        {
+            // The sender went away or the channel closed: what it sent in full lines was taken already.
+        }
+        finally
+        {
+            Interlocked.Decrement(ref _connections);
+        }
+    }
+
+    async Task ReadLinesAsync(Stream stream)
+    {
+        var line = new MemoryStream();
+        var buffer = new byte[8192];
+        int read;
+        while ((read = await stream.ReadAsync(buffer, _stop.Token)) > 0)
+        {
+            var chunk = buffer.AsSpan(0, read);
+            int end;
+            while ((end = chunk.IndexOf((byte)'\n')) >= 0)
+            {
+                if (line.Length + end > MaxLineBytes)
+                {
+                    TooLong();
+                    return;
+                }
+                line.Write(chunk[..end]);
+                Take(line.ToArray());
+                line.SetLength(0);
+                chunk = chunk[(end + 1)..];
+            }
+            if (line.Length + chunk.Length > MaxLineBytes)
+            {
+                TooLong();
+                return;
+            }
+            line.Write(chunk);
+        }
+        if (line.Length > 0)
+        {
+            Take(line.ToArray());
+        }
+    }
+
+    static void TooLong() =>
+        Debug.LogWarning($"A native message line is longer than {MaxLineBytes} bytes; it is dropped and its connection closed.");
+
+    /// <summary>Pool thread: one line, checked, queued for the main thread.</summary>
+    void Take(byte[] line)
+    {
+        if (line.AsSpan().Trim("\r "u8).IsEmpty)
+        {
+            return;
+        }
+        if (Parse(line) is not { } message)
+        {
+            return;
+        }
+        if (Interlocked.Increment(ref _pending) > MaxPendingMessages)
+        {
+            Interlocked.Decrement(ref _pending);
+            Debug.LogWarning($"A native message for {message.ObjectName}.{message.MethodName} is dropped: {MaxPendingMessages} are waiting for the app already.");
+            return;
+        }
+        _runtime.Post(() =>
+        {
+            Interlocked.Decrement(ref _pending);
+            NativeBridge.Deliver(message);
+        });
+    }
+
+    static NativeMessage? Parse(byte[] line)
+    {
+        string? problem;
+        try
+        {
+            using var document = JsonDocument.Parse(line, new JsonDocumentOptions { MaxDepth = 4 });
+            var root = document.RootElement;
+            if (root.ValueKind == JsonValueKind.Object
+                && Field(root, "object") is { } target && Field(root, "method") is { } method && Field(root, "message") is { } text)
+            {
+                var message = new NativeMessage(target, method, text);
+                problem = message.Problem();
+                if (problem is null)
+                {
+                    return message;
+                }
+            }
+            else
+            {
+                problem = "a line is one JSON object with the texts \"object\", \"method\" and \"message\"";
+            }
+        }
+        catch (JsonException e)
+        {
+            problem = $"it is not JSON ({e.Message})";
+        }
+        Debug.LogWarning($"A native message line is dropped: {problem}. The line began: {Preview(line)}");
+        return null;
+    }
+
+    static string? Field(JsonElement root, string name) =>
+        root.TryGetProperty(name, out var value) && value.ValueKind == JsonValueKind.String ? value.GetString() : null;
+
+    /// <summary>The start of a bad line for the log, with control characters shown as escapes so the log stays one line a record.</summary>
+    static string Preview(byte[] line)
+    {
+        var text = Encoding.UTF8.GetString(line, 0, Math.Min(line.Length, 80));
+        var preview = new StringBuilder(text.Length);
+        foreach (var c in text)
+        {
+            preview.Append(char.IsControl(c) ? $"\\u{(int)c:x4}" : c);
+        }
+        return preview.ToString();
+    }
+
+    /// <summary>Stops listening, closes open connections' reads and removes the socket file.</summary>
+    public void Dispose()
+    {
+        if (_stop.IsCancellationRequested)
+        {
+            return;
+        }
+        _stop.Cancel();
+        _listener.Dispose();
+        try
+        {
+            _accepting.Wait(TimeSpan.FromSeconds(1));
+        }
+        catch (AggregateException)
+        {
+        }
+        try
+        {
+            File.Delete(SocketPath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogWarning($"The native message socket {SocketPath} could not be removed: {e.Message}");
+        }
+    }
+}
