@@ -45,6 +45,8 @@ using (runtime)
     // The first scene names the shell's components by type, so the shell's assembly must be loaded before it is built.
     _ = typeof(Updater).Assembly;
     DesktopChat.Register(window: !options.Headless);
+    // The desktop's native side: other programs of the user send the game's native events through this socket.
+    using var messages = NativeMessageChannel.Open();
     if ((options.Scene is { } scene ? SceneManager.LoadScene(scene) : SceneManager.LoadScene(0)) is null)
     {
         return 1;
