@@ -98,7 +98,12 @@ public sealed class WebView : Behaviour
         IsShown = true;
         if (IsActiveAndEnabled)
         {
-            (_panel ??= new WebViewPanel(this)).SetVisible(true);
+            // A panel made before this object was kept across scene loads went with its old scene.
+            if (_panel is not { IsAlive: true })
+            {
+                _panel = new WebViewPanel(this);
+            }
+            _panel.SetVisible(true);
             _panel.Refresh(this);
         }
     }
@@ -160,7 +165,14 @@ public sealed class WebView : Behaviour
         PageFinished?.Invoke(this);
     }
 
-    protected override void LateUpdate() => _panel?.FitContent();
+    protected override void LateUpdate()
+    {
+        if (IsShown && _panel is not { IsAlive: true })
+        {
+            Show();
+        }
+        _panel?.FitContent();
+    }
 
     void Fail(string reason)
     {

@@ -21,7 +21,9 @@ public sealed class WebViewTests : IDisposable
     {
         Directory.CreateDirectory(Path.Combine(_builtIn, "help"));
         File.WriteAllText(Path.Combine(_builtIn, "help", "index.html"), "<title>Help</title><p>Click to play.</p>");
-        _f = new EngineFixture(new RuntimeOptions { BuiltInResourcesDirectory = _builtIn });
+        var scenes = new MemorySceneSource();
+        scenes.Add("Next", """{ "objects": [ { "name": "next-root" } ] }""");
+        _f = new EngineFixture(new RuntimeOptions { BuiltInResourcesDirectory = _builtIn, BuiltInScenes = ["Next"], BuiltInSceneSource = scenes });
         _server.AddFile("page.html", Encoding.UTF8.GetBytes(Page));
     }
 
@@ -229,5 +231,23 @@ public sealed class WebViewTests : IDisposable
         _f.Frames(1);
 
         Assert.DoesNotContain(scene.GetRootObjects(), o => o.Name.StartsWith("WebView"));
+    }
+
+    [Fact]
+    public void A_shown_page_stays_on_screen_when_its_object_is_kept_across_a_scene_load_after_it_opened()
+    {
+        var view = MakeView();
+        view.Show();
+        _f.Frames(1);
+        EngineObject.DontDestroyOnLoad(view.SceneObject);
+
+        SceneManager.LoadScene("Next");
+        _f.Frames(2);
+
+        Assert.NotNull(SceneObject.Find("next-root"));
+        var panel = Panel(view);
+        Assert.NotNull(panel);
+        Assert.True(panel.ActiveInHierarchy);
+        Assert.Contains(_f.Runtime.Ui.DrawList.Commands, c => c.Kind == DrawCommandKind.Text);
     }
 }
