@@ -196,7 +196,7 @@ internal static class HtmlText
                 }
                 if (char.IsWhiteSpace(c) && c != '\u00a0' && !preformatted)
                 {
-                    _space = _breaks == 0;
+                    _space = _breaks == 0 && _text[^1] != ' ';
                     continue;
                 }
                 if (char.IsControl(c) && c != '\t')

@@ -8,6 +8,7 @@ public class PageTextTests
     [InlineData("<p>a&nbsp;&nbsp;b &lt;c&gt; &#x4E2D;&#25991; &amp;amp;</p>", "a  b <c> 中文 &amp;")]
     [InlineData("<p>one</p>\n\n\n<p>two</p><br><br><br>three", "one\n\ntwo\n\nthree")]
     [InlineData("a<br>b<br/>c", "a\nb\nc")]
+    [InlineData("<ul><li> spaced </li><li>\n  out\n</li></ul>", "• spaced\n• out")]
     [InlineData("  lots   of\n\t white  space  ", "lots of white space")]
     [InlineData("<pre>  keep\n    this</pre>after", "  keep\n    this\n\nafter")]
     [InlineData("a < b and c<3", "a < b and c<3")]
