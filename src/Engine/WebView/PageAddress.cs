@@ -69,6 +69,9 @@ internal static class PageAddress
         return path.StartsWith(root, OperatingSystem.IsWindows() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal);
     }
 
+    /// <summary>An address for the log: without its query, which may carry a token, and cut when huge.</summary>
+    internal static string ForLog(string address) => Shorten(address.Split('?', '#')[0]);
+
     /// <summary>Addresses go into messages shown to the user; a huge one is cut.</summary>
     internal static string Shorten(string address) => address.Length <= 200 ? address : address[..200] + "…";
 }

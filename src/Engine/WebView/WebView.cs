@@ -177,7 +177,7 @@ public sealed class WebView : Behaviour
     void Fail(string reason)
     {
         Error = $"The page could not be opened: {reason}.";
-        Debug.LogWarning($"Web view '{Name}': {PageAddress.Shorten(_loadedAddress ?? "")}: {Error}");
+        Debug.LogWarning($"Web view '{Name}': {PageAddress.ForLog(_loadedAddress ?? "")}: {Error}");
         _panel?.Refresh(this);
         PageFinished?.Invoke(this);
     }

@@ -120,13 +120,14 @@ public sealed class WebViewTests : IDisposable
         var view = MakeView();
         view.Show();
 
-        LoadToEnd(view, _server.Url(path));
+        LoadToEnd(view, _server.Url(path) + "?token=s3cret");
         _f.Frames(1);
 
         Assert.Equal($"The page could not be opened: {reason}.", view.Error);
         Assert.Equal(view.Error, Part<Text>(view, "Frame/Body/Content").Value);
         Assert.Equal("", view.Text);
         Assert.Contains(_f.Log, e => e.Level == LogLevel.Warning && e.Message.Contains(reason));
+        Assert.DoesNotContain(_f.Log, e => e.Message.Contains("s3cret"));
     }
 
     [Fact]
