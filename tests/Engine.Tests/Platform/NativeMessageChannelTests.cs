@@ -120,16 +120,16 @@ public sealed class NativeMessageChannelTests : IDisposable
             Send(client, string.Concat(Enumerable.Range(0, total).Select(i => Line("Bridge", "OnEvent", i.ToString()))));
         }
         // No frame runs while the lines are read, so nothing is taken off the queue meanwhile.
+        int Dropped() => _f.Log.Count(e => e.Message.Contains("are waiting for the app already"));
         var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (!_f.Log.Any(e => e.Message.Contains("are waiting for the app already")) && DateTime.UtcNow < deadline)
+        while (Dropped() < 20 && DateTime.UtcNow < deadline)
         {
             Thread.Sleep(5);
         }
-        Thread.Sleep(100);
         _f.Frames(1);
 
         Assert.Equal(Enumerable.Range(0, NativeMessageChannel.MaxPendingMessages).Select(i => i.ToString()), _taker.Taken.Select(t => t.Text));
-        Assert.Equal(20, _f.Log.Count(e => e.Message.Contains("are waiting for the app already")));
+        Assert.Equal(20, Dropped());
     }
 
     [Fact]
