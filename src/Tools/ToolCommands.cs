@@ -140,11 +140,19 @@ public static class ToolCommands
     static Command ServeCommand(TextWriter output)
     {
         var dir = FolderArgument("DIR", "the folder of published resources");
-        var port = new Option<int>("--port") { HelpName = "PORT", Description = "the loopback port to listen on (0 picks a free one)", DefaultValueFactory = _ => ResourceServer.DefaultPort };
-        port.Validators.Add(r => Check(r, r.GetValueOrDefault<int>() is >= 0 and <= 65535, "--port takes a port number from 0 to 65535."));
-        var throttle = new Option<long?>("--throttle") { HelpName = "KBPS", Description = "send each response at most this many kilobytes a second" };
-        throttle.Validators.Add(r => Check(r, r.GetValueOrDefault<long?>() is > 0 and <= long.MaxValue / 1024,
-            "--throttle takes kilobytes a second as a positive whole number."));
+        var port = new Option<int>("--port")
+        {
+            HelpName = "PORT",
+            Description = "the loopback port to listen on (0 picks a free one)",
+            DefaultValueFactory = _ => ResourceServer.DefaultPort,
+            CustomParser = r => (int)(Whole(r, 0, 65535, "--port takes a port number from 0 to 65535") ?? 0),
+        };
+        var throttle = new Option<long?>("--throttle")
+        {
+            HelpName = "KBPS",
+            Description = "send each response at most this many kilobytes a second",
+            CustomParser = r => Whole(r, 1, long.MaxValue / 1024, "--throttle takes kilobytes a second as a positive whole number"),
+        };
         var command = new Command("serve", "serve a folder of published resources on 127.0.0.1 until Ctrl+C") { dir, port, throttle };
         command.SetAction(async (result, token) =>
         {
@@ -181,11 +189,25 @@ public static class ToolCommands
         return argument;
     }
 
-    static Option<int> VersionOption(bool required)
+    static Option<int> VersionOption(bool required) => new("--version")
     {
-        var option = new Option<int>("--version") { HelpName = "N", Description = "the version number, a positive whole number", Required = required };
-        option.Validators.Add(r => Check(r, r.GetValueOrDefault<int>() > 0, "--version takes a positive whole number."));
-        return option;
+        HelpName = "N",
+        Description = "the version number, a positive whole number",
+        Required = required,
+        CustomParser = r => (int)(Whole(r, 1, int.MaxValue, "--version takes a positive whole number") ?? 0),
+    };
+
+    /// <summary>Reads an option's one value as a whole number from <paramref name="min"/> to <paramref name="max"/>;
+    /// anything else is a usage error that quotes it.</summary>
+    static long? Whole(ArgumentResult result, long min, long max, string rule)
+    {
+        var text = result.Tokens.Count == 1 ? result.Tokens[0].Value : "";
+        if (long.TryParse(text, System.Globalization.NumberStyles.None, null, out var value) && value >= min && value <= max)
+        {
+            return value;
+        }
+        result.AddError($"{rule}, not '{text}'.");
+        return null;
     }
 
     static void Check(SymbolResult result, bool ok, string message)
