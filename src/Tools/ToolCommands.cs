@@ -154,29 +154,16 @@ public static class ToolCommands
             CustomParser = r => Whole(r, 1, long.MaxValue / 1024, "--throttle takes kilobytes a second as a positive whole number"),
         };
         var command = new Command("serve", "serve a folder of published resources on 127.0.0.1 until Ctrl+C") { dir, port, throttle };
+        // The token is cancelled on Ctrl+C and on SIGTERM, so the server stops cleanly either way.
         command.SetAction(async (result, token) =>
         {
-            using var stop = CancellationTokenSource.CreateLinkedTokenSource(token);
-            ConsoleCancelEventHandler onCancel = (_, e) =>
-            {
-                e.Cancel = true;
-                stop.Cancel();
-            };
-            Console.CancelKeyPress += onCancel;
-            try
-            {
-                var kb = result.GetValue(throttle);
-                await using var server = await ResourceServer.StartAsync(result.GetRequiredValue(dir).FullName,
-                    result.GetValue(port), output.WriteLine, kb * 1024);
-                var limit = kb is { } k ? $", each response at most {k} KB/s" : "";
-                output.WriteLine($"Serving {result.GetRequiredValue(dir).FullName} at {server.Address}{limit} (Ctrl+C stops)");
-                await server.WaitAsync(stop.Token);
-                return 0;
-            }
-            finally
-            {
-                Console.CancelKeyPress -= onCancel;
-            }
+            var kb = result.GetValue(throttle);
+            var folder = result.GetRequiredValue(dir).FullName;
+            await using var server = await ResourceServer.StartAsync(folder, result.GetValue(port), output.WriteLine, kb * 1024);
+            var limit = kb is { } k ? $", each response at most {k} KB/s" : "";
+            output.WriteLine($"Serving {folder} at {server.Address}{limit} (Ctrl+C stops)");
+            await server.WaitAsync(token);
+            return 0;
         });
         return command;
     }
