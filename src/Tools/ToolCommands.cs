@@ -61,7 +61,7 @@ public static class ToolCommands
 
     static Command BuildCommand(TextWriter output)
     {
-        var game = new Argument<DirectoryInfo>("GAME_DIR") { Description = "the game folder, holding Assets/HotUpdateResources" };
+        var game = FolderArgument("GAME_DIR", "the game folder, holding Assets/HotUpdateResources");
         var version = VersionOption(required: true);
         var outDir = new Option<DirectoryInfo>("--out") { HelpName = "DIR", Description = "the folder to fill with the bundles, the manifest, \"res\" and \"ver\"", Required = true };
         var command = new Command("build", "pack a game's assets into bundles and the manifest, then write \"res\" and \"ver\"")
