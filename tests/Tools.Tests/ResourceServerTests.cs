@@ -70,12 +70,12 @@ public sealed class ResourceServerTests : IAsyncLifetime
     }
 
     /// <summary>Sends <paramref name="target"/> as it stands, unlike HttpClient, which would tidy dots and escapes away.</summary>
-    async Task<(int Status, string Body)> SendRawAsync(string method, string target)
+    async Task<(int Status, string Body)> SendRawAsync(string method, string target, string headers = "")
     {
         using var tcp = new System.Net.Sockets.TcpClient();
         await tcp.ConnectAsync(_server.Address.Host, _server.Address.Port);
         var stream = tcp.GetStream();
-        await stream.WriteAsync(System.Text.Encoding.ASCII.GetBytes($"{method} {target} HTTP/1.1\r\nHost: localhost\r\nConnection: close\r\n\r\n"));
+        await stream.WriteAsync(System.Text.Encoding.ASCII.GetBytes($"{method} {target} HTTP/1.1\r\nHost: localhost\r\n{headers}Connection: close\r\n\r\n"));
         var answer = await new StreamReader(stream, System.Text.Encoding.Latin1).ReadToEndAsync();
         var status = int.Parse(answer.Split(' ', 3)[1]);
         var body = answer[(answer.IndexOf("\r\n\r\n", StringComparison.Ordinal) + 4)..];
@@ -109,18 +109,33 @@ public sealed class ResourceServerTests : IAsyncLifetime
     [InlineData("/DLC/Linux/sub")]
     public async Task Nothing_but_the_folder_s_regular_files_is_served_and_the_log_tells_the_status_sent(string target)
     {
-        foreach (var method in new[] { "GET", "HEAD" })
+        foreach (var (method, headers) in new[] { ("GET", ""), ("HEAD", ""), ("GET", "Range: bytes=0-\r\n") })
         {
-            var (status, body) = await SendRawAsync(method, target);
+            var (status, body) = await SendRawAsync(method, target, headers);
 
             Assert.Equal(404, status);
             Assert.DoesNotContain("secret", body);
-            Assert.True(SpinWait.SpinUntil(() => Logged($"{method} ", " -> 404 "), 5000), $"no 404 logged for {method} {target}");
+            Assert.True(SpinWait.SpinUntil(() => Logged($"{method} ", " -> 404 "), 5000), $"no 404 logged for {method} {target} {headers}");
         }
         lock (_log)
         {
             Assert.DoesNotContain(_log, l => l.Contains(" -> 200 ") || l.Contains(" -> 500 "));
         }
+    }
+
+    [Fact]
+    public async Task A_request_that_fails_inside_the_server_is_logged_with_the_500_it_answers()
+    {
+        var context = new Microsoft.AspNetCore.Http.DefaultHttpContext();
+        context.Request.Method = "GET";
+        context.Request.Path = "/DLC/Linux/ver";
+        var lines = new List<string>();
+
+        await ResourceServer.LogRequest(context, () => throw new IOException("the disk went away"), lines.Add);
+
+        Assert.Equal(500, context.Response.StatusCode);
+        Assert.StartsWith("GET /DLC/Linux/ver -> 500 ", Assert.Single(lines));
+        Assert.Contains("the disk went away", lines[0]);
     }
 
     [Fact]

@@ -91,7 +91,8 @@ public sealed class ResourceServer : IAsyncDisposable
         return new ResourceServer(app, new Uri(bound + "/"));
     }
 
-    static async Task LogRequest(HttpContext context, Func<Task> next, Action<string> log)
+    /// <summary>Runs the rest of the pipeline and logs the request with the status the client really gets.</summary>
+    internal static async Task LogRequest(HttpContext context, Func<Task> next, Action<string> log)
     {
         var clock = Stopwatch.StartNew();
         var outcome = "";
