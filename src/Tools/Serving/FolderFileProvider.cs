@@ -54,8 +54,8 @@ internal sealed class FolderFileProvider : IFileProvider
                 return null;
             }
         }
-        var file = new FileInfo(place);
-        return file.Exists && IsRegular(file) ? place : null;
+        // Not a directory, device, pipe or socket: reading one of those would hang or never end.
+        return FileKind.IsRegularFile(place) ? place : null;
     }
 
     static bool IsPlainName(string part) =>
@@ -63,8 +63,4 @@ internal sealed class FolderFileProvider : IFileProvider
 
     bool IsInside(string path) =>
         path.StartsWith(_root + Path.DirectorySeparatorChar, StringComparison.Ordinal);
-
-    /// <summary>Not a directory, device, pipe or socket: reading one of those would hang or never end.</summary>
-    static bool IsRegular(FileInfo file) =>
-        (file.Attributes & (FileAttributes.Directory | FileAttributes.Device)) == 0 && FileKind.IsRegularFile(file.FullName);
 }
