@@ -139,6 +139,26 @@ public sealed class ResourceServerTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_folder_served_by_a_path_through_a_link_serves_its_files_and_their_links_inside_it()
+    {
+        // A link to the folder's parent, as when a path goes through a linked home or temporary folder.
+        var linked = _root + "-parent";
+        Directory.CreateSymbolicLink(linked, Path.GetDirectoryName(_root)!);
+        try
+        {
+            await using var server = await ResourceServer.StartAsync(Path.Combine(linked, Path.GetFileName(_root)), port: 0, log: _ => { });
+
+            Assert.Equal("inside", await _client.GetStringAsync(new Uri(server.Address, "DLC/Linux/link-in")));
+            using var outside = await _client.GetAsync(new Uri(server.Address, "DLC/Linux/link-out"));
+            Assert.Equal(HttpStatusCode.NotFound, outside.StatusCode);
+        }
+        finally
+        {
+            Directory.Delete(linked);
+        }
+    }
+
+    [Fact]
     public async Task A_link_to_a_file_inside_the_folder_is_served_like_the_file()
     {
         var (status, body) = await SendRawAsync("GET", "/DLC/Linux/link-in");

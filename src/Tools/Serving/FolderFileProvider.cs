@@ -15,9 +15,25 @@ internal sealed class FolderFileProvider : IFileProvider
 
     public FolderFileProvider(string folder)
     {
-        // The folder's own real place, so a folder reached through a link still contains its files.
-        var full = Path.GetFullPath(folder);
-        _root = Path.TrimEndingDirectorySeparator(new DirectoryInfo(full).ResolveLinkTarget(returnFinalTarget: true)?.FullName ?? full);
+        // The folder's own real place, so a folder reached through links still contains its files.
+        _root = Path.TrimEndingDirectorySeparator(RealPath(Path.GetFullPath(folder), 0));
+    }
+
+    /// <summary>A full path with every link along it followed.</summary>
+    static string RealPath(string full, int depth)
+    {
+        var top = Path.GetPathRoot(full)!;
+        var place = top;
+        foreach (var part in full[top.Length..].Split(Path.DirectorySeparatorChar, StringSplitOptions.RemoveEmptyEntries))
+        {
+            place = Path.Combine(place, part);
+            if (new FileInfo(place).LinkTarget is not null && new FileInfo(place).ResolveLinkTarget(returnFinalTarget: true) is { } target)
+            {
+                // The target's own folders may be links too; the kernel's limit of 40 stops a loop.
+                place = depth < 40 ? RealPath(target.FullName, depth + 1) : throw new IOException($"{full} has too many levels of links.");
+            }
+        }
+        return place;
     }
 
     public IFileInfo GetFileInfo(string subpath) =>
