@@ -1,7 +1,7 @@
 #!/usr/bin/env bash
-# The demo: builds the player and the velkor tool, publishes the sample game's resources (version 1 inside the
-# app, version 2 on a resource server at 127.0.0.1:7888, served slowly enough to watch), and opens the player on
-# its update screen with a fresh data directory. The server stops when the player quits. Extra arguments go to
+# The demo: builds the player and the velkor tool, builds the sample game's two versions into bundles with
+# `velkor build`, publishes version 1 inside the app and version 2 on a resource server at 127.0.0.1:7888 (served
+# slowly enough to watch), and opens the player on its update screen with a fresh data directory. The server stops when the player quits. Extra arguments go to
 # the player (try --help).
 set -euo pipefail
 cd "$(dirname "$0")"
@@ -16,10 +16,12 @@ player=src/Player/bin/Release/net10.0
 tool=src/Tools/bin/Release/net10.0/Velkor.Tools.dll
 
 work=out/sample
-python3 game/make_sample.py --version 1 --out "$work/v1"
-python3 game/make_sample.py --version 2 --out "$work/v2"
-dotnet "$tool" publish "$work/v1" --version 1 --out "$work/shipped" --builtin "$player/builtin"
-dotnet "$tool" publish "$work/v2" --version 2 --out "$work/server"
+for version in 1 2; do
+  python3 game/make_sample.py --version "$version" --out "$work/game-v$version"
+  dotnet "$tool" build "$work/game-v$version" --version "$version" --out "$work/build-v$version"
+done
+dotnet "$tool" publish "$work/build-v1" --out "$work/shipped" --builtin "$player/builtin"
+dotnet "$tool" publish "$work/build-v2" --out "$work/server"
 
 # Started straight from this shell, so $! is the server itself and the trap stops it.
 dotnet "$tool" serve "$work/server" --throttle "${VELKOR_THROTTLE_KBPS:-400}" >"$work/server.log" 2>&1 &

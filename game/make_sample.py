@@ -1,35 +1,35 @@
 #!/usr/bin/env python3
-"""Lays out one version of the sample game's built files in a folder, ready for `velkor publish`.
+"""Lays out version N of the sample game's source folder, ready for `velkor build`.
 
-The small files kept in game/Assets/HotUpdateResources are copied as they are; the large ones a real build packs
-(textures, music, scenes) are stand-ins of a few megabytes made from a seed, so nothing big is committed. Each
-version changes some stand-ins and adds one, so a device holding an older version has a few megabytes to fetch.
-Built files have plain names without folders, as bundles do: the shell finds packed files by their last name.
+The folder gets the files kept in game/Assets/HotUpdateResources, then the changes of every later version up to N
+from game/Versions/<v>/ (version 2 gives the badge a new colour and the localization table a line), and the large
+panorama UI/Backgrounds/panorama.png that the game scene shows. The panorama is drawn here, never committed: a
+few megabytes of picture with a seed per version, so a device holding an older version has something to watch
+download.
 
-    python3 game/make_sample.py --version 2 --out build/sample/v2
+    python3 game/make_sample.py --version 2 --out out/sample/game-v2
+    velkor build out/sample/game-v2 --version 2 --out out/sample/build-v2
 """
 import argparse
 import pathlib
-import random
 import shutil
+import sys
 
 HERE = pathlib.Path(__file__).resolve().parent
-SOURCES = HERE / "Assets" / "HotUpdateResources"
+sys.path.insert(0, str(HERE.parent / "scripts" / "art"))
+from make_sample_art import panorama  # noqa: E402
 
-# name, size in bytes, the version that last changed it (a file appears from the version that first names it)
-STAND_INS = [
-    ("ui_atlas.bytes", 1_600_000, {1: 1, 2: 2}),
-    ("prefabs_heroes.bytes", 1_200_000, {1: 1}),
-    ("audio_theme.bytes", 2_400_000, {1: 1, 2: 2}),
-    ("scene_game.bytes", 900_000, {1: 1}),
-    ("prefabs_boss.bytes", 1_800_000, {2: 2}),
-]
+ASSETS = pathlib.Path("Assets") / "HotUpdateResources"
+PANORAMA = ASSETS / "UI" / "Backgrounds" / "panorama.png"
+# The version whose panorama each version shows: a new seed is a new picture to download.
+PANORAMA_SEEDS = {1: 1, 2: 2}
 
 
-def content_version(history, version):
-    """The version whose content a file has in `version`, or None when the file does not exist yet."""
-    known = [v for v in history if v <= version]
-    return history[max(known)] if known else None
+def overlays(version):
+    """The folders of changes that apply to `version`, oldest first."""
+    folder = HERE / "Versions"
+    found = sorted(int(p.name) for p in folder.iterdir() if p.name.isdigit()) if folder.is_dir() else []
+    return [folder / str(v) for v in found if v <= version]
 
 
 def main():
@@ -37,17 +37,17 @@ def main():
     parser.add_argument("--version", type=int, required=True)
     parser.add_argument("--out", type=pathlib.Path, required=True)
     args = parser.parse_args()
+    if args.version < 1:
+        parser.error("--version takes a positive whole number")
     if args.out.exists():
         shutil.rmtree(args.out)
-    shutil.copytree(SOURCES, args.out)
-    total = 0
-    for name, size, history in STAND_INS:
-        made = content_version(history, args.version)
-        if made is None:
-            continue
-        (args.out / name).write_bytes(random.Random(f"{name}@{made}").randbytes(size))
-        total += size
-    print(f"sample version {args.version}: {total / 1048576:.1f} MB of stand-ins in {args.out}")
+    shutil.copytree(HERE / ASSETS, args.out / ASSETS)
+    for overlay in overlays(args.version):
+        shutil.copytree(overlay, args.out, dirs_exist_ok=True)
+    seed = PANORAMA_SEEDS[max(v for v in PANORAMA_SEEDS if v <= args.version)]
+    panorama(args.out / PANORAMA, seed)
+    size = sum(p.stat().st_size for p in args.out.rglob("*") if p.is_file())
+    print(f"sample version {args.version}: {size / 1048576:.1f} MB of assets in {args.out}")
 
 
 if __name__ == "__main__":

@@ -1,107 +1,207 @@
+using System.CommandLine;
+using System.CommandLine.Help;
+using System.CommandLine.Parsing;
+using System.Security.Cryptography;
+using Velkor.Tools.Building;
 using Velkor.Tools.Publishing;
 using Velkor.Tools.Serving;
+using Velkor.Tools.Signing;
 
 namespace Velkor.Tools;
 
-/// <summary>The commands of the <c>velkor</c> tool.</summary>
+/// <summary>
+/// The commands of the <c>velkor</c> tool. Exit codes: 0 done, 1 the work failed (the message says why), 2 the
+/// command line itself is wrong (the message and the command's help say how).
+/// </summary>
 public static class ToolCommands
 {
-    public const string Usage = """
-        usage:
-          velkor versions DIR --version N
-              write "res" and "ver" for the files of a folder of built files
-          velkor publish DIR --version N --out OUT [--platform Linux] [--builtin PLAYER_BUILTIN_DIR]
-              lay version N out as OUT/DLC/<platform>/ and optionally fill the player's built-in resources
-          velkor serve DIR [--port 7888] [--throttle KBPS]
-              serve a folder of published resources on 127.0.0.1, each response at most KBPS kilobytes a second
-        """;
+    public const int Failed = 1;
+    public const int BadUsage = 2;
 
-    public static async Task<int> RunAsync(string[] args, TextWriter output, TextWriter errors)
+    public static async Task<int> RunAsync(string[] args, TextWriter output, TextWriter errors, CancellationToken stop = default)
     {
+        var root = Create(output);
+        var parsed = root.Parse(args);
+        if (parsed.Errors.Count > 0)
+        {
+            foreach (var error in parsed.Errors)
+            {
+                errors.WriteLine($"velkor: {error.Message}");
+            }
+            var command = parsed.CommandResult.Command.Parents.Any() ? parsed.CommandResult.Command.Name + " " : "";
+            errors.WriteLine($"Try 'velkor {command}--help'.");
+            return BadUsage;
+        }
         try
         {
-            return args switch
-            {
-                ["versions", var dir, .. var rest] => WriteVersions(dir, ParseOptions(rest, "--version"), output),
-                ["publish", var dir, .. var rest] => Publish(dir, ParseOptions(rest, "--version", "--out", "--platform", "--builtin"), output),
-                ["serve", var dir, .. var rest] => await ServeAsync(dir, ParseOptions(rest, "--port", "--throttle"), output),
-                ["--help" or "-h" or "help"] => Print(output, Usage, 0),
-                _ => Print(errors, Usage, 2),
-            };
+            return await parsed.InvokeAsync(new InvocationConfiguration { Output = output, Error = errors, EnableDefaultExceptionHandler = false }, stop);
         }
-        catch (Exception e) when (e is FormatException or IOException or InvalidDataException or UnauthorizedAccessException)
+        catch (Exception e) when (e is FormatException or IOException or InvalidDataException or UnauthorizedAccessException
+                                       or CryptographicException or BuildException)
         {
             errors.WriteLine($"velkor: {e.Message}");
-            return 1;
+            return Failed;
         }
     }
 
-    static async Task<int> ServeAsync(string dir, Dictionary<string, string> options, TextWriter output)
+    static Command Create(TextWriter output)
     {
-        var port = ParsePort(options);
-        var throttle = ParseThrottle(options);
-        using var stop = new CancellationTokenSource();
-        Console.CancelKeyPress += (_, e) =>
+        // A command of its own name rather than the host's root, so help says "velkor", not the assembly's name.
+        var root = new Command("velkor", "Builds, publishes, signs and serves the game's resources for the Velkor shell.")
         {
-            e.Cancel = true;
-            stop.Cancel();
+            new HelpOption(),
         };
-        await using var server = await ResourceServer.StartAsync(dir, port, output.WriteLine, throttle * 1024);
-        var limit = throttle is { } kb ? $", each response at most {kb} KB/s" : "";
-        output.WriteLine($"Serving {Path.GetFullPath(dir)} at {server.Address}{limit} (Ctrl+C stops)");
-        await server.WaitAsync(stop.Token);
-        return 0;
+        root.Subcommands.Add(BuildCommand(output));
+        root.Subcommands.Add(VersionsCommand(output));
+        root.Subcommands.Add(PublishCommand(output));
+        root.Subcommands.Add(KeygenCommand(output));
+        root.Subcommands.Add(ServeCommand(output));
+        return root;
     }
 
-    static int WriteVersions(string dir, Dictionary<string, string> options, TextWriter output)
+    static Command BuildCommand(TextWriter output)
     {
-        var files = Publisher.WriteVersions(dir, ParseVersion(options));
-        output.WriteLine($"Wrote res and ver for {files.Length} files in {Path.GetFullPath(dir)}");
-        return 0;
-    }
-
-    static int Publish(string dir, Dictionary<string, string> options, TextWriter output)
-    {
-        var outDir = options.GetValueOrDefault("--out") ?? throw new FormatException("publish needs --out OUT.");
-        var target = Publisher.Publish(dir, outDir, options.GetValueOrDefault("--platform") ?? "Linux",
-            ParseVersion(options), options.GetValueOrDefault("--builtin"));
-        output.WriteLine($"Published version {options["--version"]} to {Path.GetFullPath(target)}");
-        return 0;
-    }
-
-    static int ParseVersion(Dictionary<string, string> options) =>
-        options.TryGetValue("--version", out var text) && int.TryParse(text, out var version) && version > 0
-            ? version
-            : throw new FormatException("--version takes a positive whole number.");
-
-    static int ParsePort(Dictionary<string, string> options) =>
-        !options.TryGetValue("--port", out var text) ? ResourceServer.DefaultPort
-        : int.TryParse(text, out var port) && port is >= 0 and <= 65535 ? port
-        : throw new FormatException($"'{text}' is not a port number.");
-
-    static long? ParseThrottle(Dictionary<string, string> options) =>
-        !options.TryGetValue("--throttle", out var text) ? null
-        : long.TryParse(text, out var kb) && kb is > 0 and <= long.MaxValue / 1024 ? kb
-        : throw new FormatException($"--throttle takes kilobytes a second as a positive whole number, not '{text}'.");
-
-    /// <summary>Reads "--name value" pairs, refusing names the command does not take.</summary>
-    static Dictionary<string, string> ParseOptions(string[] args, params string[] known)
-    {
-        var options = new Dictionary<string, string>(StringComparer.Ordinal);
-        for (var i = 0; i < args.Length; i += 2)
+        var game = FolderArgument("GAME_DIR", "the game folder, holding Assets/HotUpdateResources");
+        var version = VersionOption(required: true);
+        var outDir = new Option<DirectoryInfo>("--out") { HelpName = "DIR", Description = "the folder to fill with the bundles, the manifest, \"res\" and \"ver\"", Required = true };
+        var command = new Command("build", "pack a game's assets into bundles and the manifest, then write \"res\" and \"ver\"")
         {
-            if (!known.Contains(args[i]) || i + 1 >= args.Length)
-            {
-                throw new FormatException($"Unexpected option '{args[i]}'.");
-            }
-            options[args[i]] = args[i + 1];
-        }
-        return options;
+            game, version, outDir,
+        };
+        command.SetAction(result =>
+        {
+            var report = ContentBuild.Run(result.GetRequiredValue(game).FullName, result.GetRequiredValue(version),
+                result.GetRequiredValue(outDir).FullName, output.WriteLine);
+            output.WriteLine($"Built version {report.Version}: {report.Assets} assets in {report.Bundles} bundles, " +
+                $"{report.Bytes} bytes, in {report.Output}");
+            return 0;
+        });
+        return command;
     }
 
-    static int Print(TextWriter writer, string text, int code)
+    static Command VersionsCommand(TextWriter output)
     {
-        writer.WriteLine(text);
-        return code;
+        var dir = FolderArgument("DIR", "the folder of built files");
+        var version = VersionOption(required: true);
+        var command = new Command("versions", "write \"res\" and \"ver\" for the files of a folder of built files") { dir, version };
+        command.SetAction(result =>
+        {
+            var folder = result.GetRequiredValue(dir).FullName;
+            var files = Publisher.WriteVersions(folder, result.GetRequiredValue(version));
+            output.WriteLine($"Wrote res and ver for {files.Length} files in {folder}");
+            return 0;
+        });
+        return command;
+    }
+
+    static Command PublishCommand(TextWriter output)
+    {
+        var dir = FolderArgument("DIR", "the output of 'velkor build' (or any folder of built files)");
+        var version = VersionOption(required: false);
+        version.Description = "the version number to publish; by default the one of the folder's \"ver\"";
+        var outDir = new Option<DirectoryInfo>("--out") { HelpName = "OUT", Description = "where to lay out DLC/<platform>/", Required = true };
+        var platform = new Option<string>("--platform") { HelpName = "NAME", Description = "the platform folder", DefaultValueFactory = _ => "Linux" };
+        var builtIn = new Option<DirectoryInfo?>("--builtin") { HelpName = "PLAYER_BUILTIN_DIR", Description = "also copy \"ver\" and \"res\" into this player's built-in resource folder" };
+        var sign = new Option<FileInfo?>("--sign") { HelpName = "KEYFILE", Description = "sign \"ver\" with this Ed25519 private key (from 'velkor keygen'), writing \"ver.sig\"" };
+        var command = new Command("publish", "lay a version out as OUT/DLC/<platform>/ for a resource server")
+        {
+            dir, version, outDir, platform, builtIn, sign,
+        };
+        command.SetAction(result =>
+        {
+            var source = result.GetRequiredValue(dir).FullName;
+            var number = result.GetValue(version) is var given and > 0 ? given : Publisher.BuiltVersion(source);
+            var key = result.GetValue(sign) is { } keyFile ? ReleaseSigner.ReadPrivateKey(keyFile.FullName) : null;
+            using (key)
+            {
+                var target = Publisher.Publish(source, result.GetRequiredValue(outDir).FullName, result.GetRequiredValue(platform),
+                    number, result.GetValue(builtIn)?.FullName, key);
+                output.WriteLine($"Published version {number} to {target}{(key is null ? "" : " (signed: ver.sig)")}");
+            }
+            return 0;
+        });
+        return command;
+    }
+
+    static Command KeygenCommand(TextWriter output)
+    {
+        var keyFile = new Argument<FileInfo>("KEYFILE") { Description = "where to write the private key; the public key goes to KEYFILE.pub" };
+        var command = new Command("keygen", "make an Ed25519 key pair for signing releases") { keyFile };
+        command.SetAction(result =>
+        {
+            var path = result.GetRequiredValue(keyFile).FullName;
+            ReleaseSigner.GenerateKeyPair(path);
+            output.WriteLine($"Wrote the private key {path} (keep it secret) and the public key {path}{ReleaseSigner.PublicSuffix}");
+            return 0;
+        });
+        return command;
+    }
+
+    static Command ServeCommand(TextWriter output)
+    {
+        var dir = FolderArgument("DIR", "the folder of published resources");
+        var port = new Option<int>("--port")
+        {
+            HelpName = "PORT",
+            Description = "the loopback port to listen on (0 picks a free one)",
+            DefaultValueFactory = _ => ResourceServer.DefaultPort,
+            CustomParser = r => (int)(Whole(r, 0, 65535, "--port takes a port number from 0 to 65535") ?? 0),
+        };
+        var throttle = new Option<long?>("--throttle")
+        {
+            HelpName = "KBPS",
+            Description = "send each response at most this many kilobytes a second",
+            CustomParser = r => Whole(r, 1, long.MaxValue / 1024, "--throttle takes kilobytes a second as a positive whole number"),
+        };
+        var command = new Command("serve", "serve a folder of published resources on 127.0.0.1 until Ctrl+C") { dir, port, throttle };
+        // The token is cancelled on Ctrl+C and on SIGTERM, so the server stops cleanly either way.
+        command.SetAction(async (result, token) =>
+        {
+            var kb = result.GetValue(throttle);
+            var folder = result.GetRequiredValue(dir).FullName;
+            await using var server = await ResourceServer.StartAsync(folder, result.GetValue(port), output.WriteLine, kb * 1024);
+            var limit = kb is { } k ? $", each response at most {k} KB/s" : "";
+            output.WriteLine($"Serving {folder} at {server.Address}{limit} (Ctrl+C stops)");
+            await server.WaitAsync(token);
+            return 0;
+        });
+        return command;
+    }
+
+    static Argument<DirectoryInfo> FolderArgument(string name, string description)
+    {
+        var argument = new Argument<DirectoryInfo>(name) { Description = description };
+        argument.Validators.Add(r => Check(r, r.GetValueOrDefault<DirectoryInfo>() is { Exists: true },
+            $"There is no folder '{r.Tokens.FirstOrDefault()?.Value}'."));
+        return argument;
+    }
+
+    static Option<int> VersionOption(bool required) => new("--version")
+    {
+        HelpName = "N",
+        Description = "the version number, a positive whole number",
+        Required = required,
+        CustomParser = r => (int)(Whole(r, 1, int.MaxValue, "--version takes a positive whole number") ?? 0),
+    };
+
+    /// <summary>Reads an option's one value as a whole number from <paramref name="min"/> to <paramref name="max"/>;
+    /// anything else is a usage error that quotes it.</summary>
+    static long? Whole(ArgumentResult result, long min, long max, string rule)
+    {
+        var text = result.Tokens.Count == 1 ? result.Tokens[0].Value : "";
+        if (long.TryParse(text, System.Globalization.NumberStyles.None, null, out var value) && value >= min && value <= max)
+        {
+            return value;
+        }
+        result.AddError($"{rule}, not '{text}'.");
+        return null;
+    }
+
+    static void Check(SymbolResult result, bool ok, string message)
+    {
+        if (!ok)
+        {
+            result.AddError(message);
+        }
     }
 }

@@ -47,16 +47,23 @@ public sealed class PublisherTests : IDisposable
     }
 
     [Theory]
-    [InlineData("publish", "missing", "--version", "1", "--out", "x")]
-    [InlineData("publish", ".", "--version", "0", "--out", "x")]
-    [InlineData("publish", ".", "--version", "1")]
-    [InlineData("publish", ".", "--version", "1", "--out", "x", "--platform", "../up")]
-    [InlineData("versions", ".", "--colour", "red")]
-    [InlineData("serve", ".", "--port", "99999")]
-    [InlineData("serve", ".", "--throttle", "0")]
-    [InlineData("serve", ".", "--throttle", "fast")]
-    [InlineData("launch")]
-    public async Task Bad_command_lines_fail_with_a_message(params string[] args)
+    [InlineData(2, "publish", "missing", "--version", "1", "--out", "x")]
+    [InlineData(2, "publish", ".", "--version", "0", "--out", "x")]
+    [InlineData(2, "publish", ".", "--version", "1")]
+    [InlineData(1, "publish", ".", "--version", "1", "--out", "x", "--platform", "../up")]
+    [InlineData(2, "versions", ".", "--colour", "red")]
+    [InlineData(2, "serve", ".", "--port", "99999")]
+    [InlineData(2, "serve", ".", "--throttle", "0")]
+    [InlineData(2, "serve", ".", "--throttle", "fast")]
+    [InlineData(1, "publish", ".", "--out", "x")] // no --version and no built "ver" to take it from
+    [InlineData(2, "build", "missing", "--version", "1", "--out", "x")]
+    [InlineData(1, "build", ".", "--version", "1", "--out", "x")] // no Assets/HotUpdateResources
+    [InlineData(2, "build", ".", "--version", "-3", "--out", "x")]
+    [InlineData(2, "build", ".", "--version", "1")]
+    [InlineData(2, "keygen")]
+    [InlineData(2, "launch")]
+    [InlineData(2)]
+    public async Task Bad_command_lines_fail_with_a_message_and_tell_usage_errors_from_failed_work(int expected, params string[] args)
     {
         var output = new StringWriter();
         var errors = new StringWriter();
@@ -64,7 +71,7 @@ public sealed class PublisherTests : IDisposable
 
         var code = await ToolCommands.RunAsync(resolved, output, errors);
 
-        Assert.NotEqual(0, code);
+        Assert.Equal(expected, code);
         Assert.NotEqual("", errors.ToString());
         Assert.False(Directory.Exists(In("out")));
     }

@@ -15,7 +15,24 @@ public sealed class ResourceServerTests : IAsyncLifetime
     {
         Directory.CreateDirectory(Path.Combine(_root, "DLC", "Linux"));
         await File.WriteAllBytesAsync(Path.Combine(_root, "DLC", "Linux", "ver"), Enumerable.Range(0, 100).Select(i => (byte)i).ToArray());
+        var outside = Path.Combine(Path.GetDirectoryName(_root)!, Path.GetFileName(_root) + "-outside");
+        Directory.CreateDirectory(outside);
+        await File.WriteAllTextAsync(Path.Combine(outside, "outside.txt"), "secret");
         await File.WriteAllTextAsync(Path.Combine(Path.GetDirectoryName(_root)!, "outside.txt"), "secret");
+        Directory.CreateDirectory(Path.Combine(_root, ".git"));
+        await File.WriteAllTextAsync(Path.Combine(_root, ".git", "config"), "secret");
+        await File.WriteAllTextAsync(Path.Combine(_root, "DLC", "Linux", ".env"), "secret");
+        Directory.CreateDirectory(Path.Combine(_root, "DLC", ".cache", "Linux"));
+        await File.WriteAllTextAsync(Path.Combine(_root, "DLC", ".cache", "Linux", "ver"), "secret");
+        Directory.CreateDirectory(Path.Combine(_root, "DLC", "Linux", "sub"));
+        await File.WriteAllTextAsync(Path.Combine(_root, "DLC", "Linux", "inside.txt"), "inside");
+        File.CreateSymbolicLink(Path.Combine(_root, "DLC", "Linux", "link-in"), Path.Combine(_root, "DLC", "Linux", "inside.txt"));
+        File.CreateSymbolicLink(Path.Combine(_root, "DLC", "Linux", "link-out"), Path.Combine(outside, "outside.txt"));
+        Directory.CreateSymbolicLink(Path.Combine(_root, "DLC", "Linux", "folder-out"), outside);
+        using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", Path.Combine(_root, "DLC", "Linux", "pipe")))
+        {
+            await mkfifo.WaitForExitAsync();
+        }
         _server = await ResourceServer.StartAsync(_root, port: 0, log: line => { lock (_log) { _log.Add(line); } });
     }
 
@@ -24,6 +41,7 @@ public sealed class ResourceServerTests : IAsyncLifetime
         await _server.DisposeAsync();
         _client.Dispose();
         Directory.Delete(_root, recursive: true);
+        Directory.Delete(_root + "-outside", recursive: true);
     }
 
     Uri At(string path) => new(_server.Address, path);
@@ -51,17 +69,102 @@ public sealed class ResourceServerTests : IAsyncLifetime
         Assert.Equal(100, head.Content.Headers.ContentLength);
     }
 
-    [Theory]
-    [InlineData("DLC/Linux/missing", HttpStatusCode.NotFound)]
-    [InlineData("DLC/Linux/", HttpStatusCode.NotFound)] // no listings
-    [InlineData("DLC/%2e%2e/%2e%2e/outside.txt", HttpStatusCode.NotFound)]
-    [InlineData("..%2Foutside.txt", HttpStatusCode.NotFound)]
-    public async Task Nothing_but_the_folder_s_files_is_served(string path, HttpStatusCode expected)
+    /// <summary>Sends <paramref name="target"/> as it stands, unlike HttpClient, which would tidy dots and escapes away.</summary>
+    async Task<(int Status, string Body)> SendRawAsync(string method, string target, string headers = "")
     {
-        using var response = await _client.GetAsync(new Uri(_server.Address + path, UriKind.Absolute));
+        using var tcp = new System.Net.Sockets.TcpClient();
+        await tcp.ConnectAsync(_server.Address.Host, _server.Address.Port);
+        var stream = tcp.GetStream();
+        await stream.WriteAsync(System.Text.Encoding.ASCII.GetBytes($"{method} {target} HTTP/1.1\r\nHost: localhost\r\n{headers}Connection: close\r\n\r\n"));
+        var answer = await new StreamReader(stream, System.Text.Encoding.Latin1).ReadToEndAsync();
+        var status = int.Parse(answer.Split(' ', 3)[1]);
+        var body = answer[(answer.IndexOf("\r\n\r\n", StringComparison.Ordinal) + 4)..];
+        return (status, body);
+    }
 
-        Assert.Equal(expected, response.StatusCode);
-        Assert.DoesNotContain("secret", await response.Content.ReadAsStringAsync());
+    bool Logged(string start, string part = "")
+    {
+        lock (_log)
+        {
+            return _log.Any(l => l.StartsWith(start, StringComparison.Ordinal) && l.Contains(part, StringComparison.Ordinal));
+        }
+    }
+
+    [Theory]
+    [InlineData("/DLC/Linux/missing")]
+    [InlineData("/DLC/Linux/")] // no listings
+    [InlineData("/DLC/Linux/ver/")] // a file named as a folder
+    [InlineData("/DLC//Linux/ver")]
+    [InlineData("/DLC/%2e%2e/%2e%2e/outside.txt")]
+    [InlineData("/..%2Foutside.txt")]
+    [InlineData("/DLC/..%2F..%2F..%2Foutside.txt")]
+    [InlineData("/DLC%2FLinux%2Fver")]
+    [InlineData("/.git/config")]
+    [InlineData("/%2egit/config")]
+    [InlineData("/DLC/Linux/.env")]
+    [InlineData("/DLC/.cache/Linux/ver")] // a dot-folder deeper down
+    [InlineData("/DLC/Linux/link-out")] // a link to a file outside the folder
+    [InlineData("/DLC/Linux/folder-out/outside.txt")] // through a linked folder outside
+    [InlineData("/DLC/Linux/pipe")] // not a regular file: reading it would hang
+    [InlineData("/DLC/Linux/sub")]
+    public async Task Nothing_but_the_folder_s_regular_files_is_served_and_the_log_tells_the_status_sent(string target)
+    {
+        foreach (var (method, headers) in new[] { ("GET", ""), ("HEAD", ""), ("GET", "Range: bytes=0-\r\n") })
+        {
+            var (status, body) = await SendRawAsync(method, target, headers);
+
+            Assert.Equal(404, status);
+            Assert.DoesNotContain("secret", body);
+            Assert.True(SpinWait.SpinUntil(() => Logged($"{method} ", " -> 404 "), 5000), $"no 404 logged for {method} {target} {headers}");
+        }
+        lock (_log)
+        {
+            Assert.DoesNotContain(_log, l => l.Contains(" -> 200 ") || l.Contains(" -> 500 "));
+        }
+    }
+
+    [Fact]
+    public async Task A_request_that_fails_inside_the_server_is_logged_with_the_500_it_answers()
+    {
+        var context = new Microsoft.AspNetCore.Http.DefaultHttpContext();
+        context.Request.Method = "GET";
+        context.Request.Path = "/DLC/Linux/ver";
+        var lines = new List<string>();
+
+        await ResourceServer.LogRequest(context, () => throw new IOException("the disk went away"), lines.Add);
+
+        Assert.Equal(500, context.Response.StatusCode);
+        Assert.StartsWith("GET /DLC/Linux/ver -> 500 ", Assert.Single(lines));
+        Assert.Contains("the disk went away", lines[0]);
+    }
+
+    [Fact]
+    public async Task A_folder_served_by_a_path_through_a_link_serves_its_files_and_their_links_inside_it()
+    {
+        // A link to the folder's parent, as when a path goes through a linked home or temporary folder.
+        var linked = _root + "-parent";
+        Directory.CreateSymbolicLink(linked, Path.GetDirectoryName(_root)!);
+        try
+        {
+            await using var server = await ResourceServer.StartAsync(Path.Combine(linked, Path.GetFileName(_root)), port: 0, log: _ => { });
+
+            Assert.Equal("inside", await _client.GetStringAsync(new Uri(server.Address, "DLC/Linux/link-in")));
+            using var outside = await _client.GetAsync(new Uri(server.Address, "DLC/Linux/link-out"));
+            Assert.Equal(HttpStatusCode.NotFound, outside.StatusCode);
+        }
+        finally
+        {
+            Directory.Delete(linked);
+        }
+    }
+
+    [Fact]
+    public async Task A_link_to_a_file_inside_the_folder_is_served_like_the_file()
+    {
+        var (status, body) = await SendRawAsync("GET", "/DLC/Linux/link-in");
+
+        Assert.Equal(200, status);
+        Assert.Equal("inside", body);
     }
 
     [Fact]
@@ -72,13 +175,6 @@ public sealed class ResourceServerTests : IAsyncLifetime
 
         Assert.Equal(HttpStatusCode.MethodNotAllowed, post.StatusCode);
         // The line is written when the server has finished the response, which can be after the client has it.
-        bool Logged(string start)
-        {
-            lock (_log)
-            {
-                return _log.Any(l => l.StartsWith(start));
-            }
-        }
         Assert.True(SpinWait.SpinUntil(() => Logged("POST /DLC/Linux/ver -> 405"), 5000));
         Assert.True(SpinWait.SpinUntil(() => Logged("GET /DLC/Linux/ver -> 200 100 bytes"), 5000));
     }

@@ -1,3 +1,5 @@
+using NSec.Cryptography;
+using Velkor.Tools.Signing;
 using zarn;
 
 namespace Velkor.Tools.Publishing;
@@ -9,13 +11,25 @@ namespace Velkor.Tools.Publishing;
 /// </summary>
 public static class Publisher
 {
-    /// <summary>Every file below <paramref name="folder"/>, as "/"-separated names in ordinal order, "ver" and "res" aside.</summary>
+    /// <summary>Every file below <paramref name="folder"/>, as "/"-separated names in ordinal order; "ver", "res",
+    /// "ver.sig" and dot-entries (".git", ".DS_Store") aside.</summary>
     public static string[] ListFiles(string folder) =>
         Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories)
             .Select(path => Path.GetRelativePath(folder, path).Replace(Path.DirectorySeparatorChar, '/'))
-            .Where(name => name is not Versions.Filename and not Versions.Dataname)
+            .Where(name => name is not Versions.Filename and not Versions.Dataname and not ReleaseSigner.SignatureName
+                           && !name.Split('/').Any(part => part.StartsWith('.')))
             .Order(StringComparer.Ordinal)
             .ToArray();
+
+    /// <summary>The version number of the "ver" a build left in <paramref name="folder"/>.</summary>
+    /// <exception cref="FormatException">There is no readable "ver" there.</exception>
+    public static int BuiltVersion(string folder)
+    {
+        var list = Path.Combine(folder, Versions.Filename);
+        return File.Exists(list) && Versions.LoadVersion(list) is > 0 and var version
+            ? version
+            : throw new FormatException($"{folder} holds no \"ver\" of a build; give --version N.");
+    }
 
     /// <summary>Writes "res" and "ver" for the files of a folder of built files.</summary>
     public static string[] WriteVersions(string folder, int version)
@@ -25,8 +39,9 @@ public static class Publisher
         return files;
     }
 
-    /// <summary>Publishes <paramref name="source"/> as <paramref name="version"/>; returns the platform folder it filled.</summary>
-    public static string Publish(string source, string output, string platform, int version, string? builtInDirectory)
+    /// <summary>Publishes <paramref name="source"/> as <paramref name="version"/>, signed with <paramref name="key"/>
+    /// when one is given; returns the platform folder it filled.</summary>
+    public static string Publish(string source, string output, string platform, int version, string? builtInDirectory, Key? key = null)
     {
         if (!Directory.Exists(source))
         {
@@ -49,6 +64,10 @@ public static class Publisher
             File.Copy(Path.Combine(source, name), destination);
         }
         WriteVersions(target, version);
+        if (key is not null)
+        {
+            ReleaseSigner.SignVersionList(target, key);
+        }
         if (builtInDirectory is not null)
         {
             Directory.CreateDirectory(builtInDirectory);

@@ -8,15 +8,15 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
 using Microsoft.AspNetCore.StaticFiles;
 using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.FileProviders;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 
 namespace Velkor.Tools.Serving;
 
 /// <summary>
-/// Serves a folder of published resources over HTTP: GET and HEAD only, byte ranges, no directory listings and
-/// nothing outside the folder. Each request is logged in one line. Any static server or CDN can serve the same
+/// Serves a folder of published resources over HTTP: GET and HEAD only, byte ranges, no directory listings, and only
+/// regular files inside the folder that no dot-entry leads to (see <see cref="FolderFileProvider"/>). Each request
+/// is logged in one line with the status really sent. Any static server or CDN can serve the same
 /// folder; this one is for development and tests.
 /// </summary>
 public sealed class ResourceServer : IAsyncDisposable
@@ -81,7 +81,7 @@ public sealed class ResourceServer : IAsyncDisposable
         }
         app.UseStaticFiles(new StaticFileOptions
         {
-            FileProvider = new PhysicalFileProvider(folder),
+            FileProvider = new FolderFileProvider(folder),
             ServeUnknownFileTypes = true,
             DefaultContentType = "application/octet-stream",
             ContentTypeProvider = new FileExtensionContentTypeProvider(),
@@ -91,19 +91,38 @@ public sealed class ResourceServer : IAsyncDisposable
         return new ResourceServer(app, new Uri(bound + "/"));
     }
 
-    static async Task LogRequest(HttpContext context, Func<Task> next, Action<string> log)
+    /// <summary>Runs the rest of the pipeline and logs the request with the status the client really gets.</summary>
+    internal static async Task LogRequest(HttpContext context, Func<Task> next, Action<string> log)
     {
         var clock = Stopwatch.StartNew();
+        var outcome = "";
         try
         {
             await next();
+        }
+        catch (Exception e) when (!context.Response.HasStarted)
+        {
+            // Answered here rather than by the server, so the line below tells the status the client really got.
+            context.Response.Clear();
+            context.Response.StatusCode = StatusCodes.Status500InternalServerError;
+            outcome = $" ({e.GetType().Name}: {e.Message})";
+        }
+        catch (Exception e)
+        {
+            // Headers are out: the server can only cut the connection, which the client sees as a broken body.
+            outcome = $" (cut off: {e.GetType().Name}: {e.Message})";
+            throw;
         }
         finally
         {
             var request = context.Request;
             var range = request.Headers.Range.Count > 0 ? $" [{request.Headers.Range}]" : "";
-            log($"{request.Method} {request.Path}{range} -> {context.Response.StatusCode} " +
-                $"{context.Response.ContentLength?.ToString() ?? "-"} bytes, {clock.ElapsedMilliseconds} ms");
+            if (context.RequestAborted.IsCancellationRequested && outcome.Length == 0)
+            {
+                outcome = " (the client left)";
+            }
+            log($"{request.Method} {request.Path.ToUriComponent()}{range} -> {context.Response.StatusCode} " +
+                $"{context.Response.ContentLength?.ToString() ?? "-"} bytes, {clock.ElapsedMilliseconds} ms{outcome}");
         }
     }
 

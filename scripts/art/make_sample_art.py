@@ -1,0 +1,112 @@
+#!/usr/bin/env python3
+"""Draws the sample game's pictures with the standard library only, so they can be changed and redrawn anywhere.
+
+The small ones are kept in the repository; run this script to redraw them:
+  game/Assets/HotUpdateResources/UI/logo.png           the game's badge (version 1: teal)
+  game/Versions/2/Assets/HotUpdateResources/UI/logo.png the badge as version 2 changes it (gold)
+  game/Assets/HotUpdateResources/UI/crate.png           the crate the template shows
+
+The large panorama is never kept: game/make_sample.py draws it with `panorama` into the build's own folder, with a
+seed per version, so an update has a few megabytes to fetch.
+
+    python3 scripts/art/make_sample_art.py
+"""
+import math
+import pathlib
+import random
+import sys
+
+sys.path.insert(0, str(pathlib.Path(__file__).resolve().parent))
+from make_background import write_png  # noqa: E402  (the one PNG writer of the repository's art scripts)
+
+ROOT = pathlib.Path(__file__).resolve().parents[2]
+GAME = ROOT / "game"
+UI = pathlib.Path("Assets/HotUpdateResources/UI")
+
+
+def clamp(v):
+    return 0 if v < 0 else 255 if v > 255 else int(v + 0.5)
+
+
+def logo(colour):
+    """A rounded badge with a mountain and a rising sun, 256 x 128, transparent around it."""
+    w, h = 256, 128
+    rows = []
+    for y in range(h):
+        row = bytearray(w * 4)
+        for x in range(w):
+            # Distance outside a rounded rectangle, for a soft edge.
+            dx = max(abs(x - w / 2 + 0.5) - (w / 2 - 28), 0)
+            dy = max(abs(y - h / 2 + 0.5) - (h / 2 - 28), 0)
+            edge = 24 - math.hypot(dx, dy)
+            alpha = max(0.0, min(1.0, edge))
+            shade = 0.75 + 0.25 * (1 - y / h)
+            r, g, b = (c * shade for c in colour)
+            sun = math.hypot(x - 170, y - 58) < 20
+            peak = y > 100 - 60 * max(0.0, 1 - abs(x - 110) / 70) and y < 104
+            if sun:
+                r, g, b = 252, 236, 200
+            elif peak:
+                r, g, b = 28, 30, 52
+            row[x * 4:x * 4 + 4] = bytes((clamp(r), clamp(g), clamp(b), clamp(alpha * 255)))
+        rows.append(bytes(row))
+    return rows, w, h
+
+
+def crate():
+    """A wooden crate seen from the front, 128 x 128."""
+    size = 128
+    grain = random.Random(5)
+    rows = []
+    for y in range(size):
+        row = bytearray(size * 3)
+        for x in range(size):
+            frame = x < 12 or x >= size - 12 or y < 12 or y >= size - 12
+            brace = abs((x - y)) < 9
+            plank_line = (y % 26) < 2
+            wood = 150 + 30 * math.sin(y * 0.35 + math.sin(x * 0.08) * 2) + grain.uniform(-8, 8)
+            if frame or brace:
+                wood *= 0.72
+            if plank_line and not frame:
+                wood *= 0.55
+            row[x * 3:x * 3 + 3] = bytes((clamp(wood), clamp(wood * 0.68), clamp(wood * 0.38)))
+        rows.append(bytes(row))
+    return rows, size, size
+
+
+def panorama(path, seed, width=2048, height=1200):
+    """A wide evening landscape with film grain strong enough that it hardly compresses: a few megabytes to fetch."""
+    rng = random.Random(seed)
+    hue = rng.uniform(0, 1)
+    top = (20 + 40 * hue, 24, 70 - 30 * hue)
+    glow = (250, 150 + 60 * hue, 110)
+    ground = (30, 60 + 30 * hue, 40)
+    ridge = [height * 0.62 + 60 * math.sin(x * 0.004 + seed) + 25 * math.sin(x * 0.017 + seed * 3) for x in range(width)]
+    rows = []
+    for y in range(height):
+        t = y / height
+        sky = tuple(a + (b - a) * min(1.0, t / 0.62) for a, b in zip(top, glow))
+        land = tuple(c * (1.1 - t) for c in ground)
+        # One 256-entry table per channel and surface turns a row of noise bytes into colours without a per-pixel loop.
+        tables = [[bytes(clamp(base[k] + (n & 63) - 32) for n in range(256)) for k in range(3)] for base in (sky, land)]
+        noise = rng.randbytes(width)
+        row = bytearray(width * 3)
+        for k in range(3):
+            sky_channel = noise.translate(tables[0][k])
+            land_channel = noise.translate(tables[1][k])
+            row[k::3] = bytes(land_channel[x] if y > ridge[x] else sky_channel[x] for x in range(width))
+        rows.append(bytes(row))
+    write_png(path, rows, width, height)
+
+
+def main():
+    for colour, folder in (((40, 150, 150), GAME), ((214, 160, 60), GAME / "Versions" / "2")):
+        rows, w, h = logo(colour)
+        write_png(folder / UI / "logo.png", rows, w, h, alpha=True)
+    rows, w, h = crate()
+    write_png(GAME / UI / "crate.png", rows, w, h)
+    print("drew logo.png (two versions) and crate.png under game/")
+
+
+if __name__ == "__main__":
+    main()
