@@ -285,7 +285,8 @@ public sealed class Runtime : IDisposable
     /// <summary>Runs an action at the end of the current frame, after destroyed objects are gone.</summary>
     internal void AtEndOfFrame(Action action) => _endOfFrame.Enqueue(action);
 
-    /// <summary>Ends the runtime: the quitting event, every object's disable and destroy calls, settings saved.</summary>
+    /// <summary>Ends the runtime: the quitting event, every object's disable and destroy calls, the class-wide
+    /// resets, settings saved.</summary>
     public void Dispose()
     {
         if (_disposed)
@@ -302,6 +303,7 @@ public sealed class Runtime : IDisposable
             Debug.LogException(e);
         }
         Scenes.DestroyAll();
+        ClassWideReset.RunAll();
         Settings.SaveIfChanged();
         Backend.Dispose();
         if (Options.WriteLogFile)
