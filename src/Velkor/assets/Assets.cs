@@ -308,7 +308,7 @@ public sealed class Assets : Behaviour
     /// packed in the resource disk are found by the opener from either.</summary>
     static string GetDataPath(string bundleName)
     {
-        if (!string.IsNullOrEmpty(updatePath) && File.Exists(updatePath + bundleName))
+        if (!string.IsNullOrEmpty(updatePath) && SafeNames.IsRelativePath(bundleName) && File.Exists(updatePath + bundleName))
         {
             return updatePath;
         }

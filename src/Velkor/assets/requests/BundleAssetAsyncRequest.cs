@@ -28,7 +28,12 @@ public sealed class BundleAssetAsyncRequest : BundleAssetRequest
             switch (loadState)
             {
                 case LoadState.LoadAssetBundle:
-                    if (!bundle!.DoneWithDependencies())
+                    var ready = bundle!.DoneWithDependencies();
+                    if (bundle.FirstError() is not null)
+                    {
+                        return true;
+                    }
+                    if (!ready)
                     {
                         return false;
                     }

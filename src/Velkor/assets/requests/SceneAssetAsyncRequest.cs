@@ -27,6 +27,7 @@ public sealed class SceneAssetAsyncRequest : SceneAssetRequest
                         error ??= "assetBundle == null";
                         return true;
                     }
+                    var opened = bundle.DoneWithDependencies();
                     // The scene is not loaded, and the request carries the failing bundle's error, so that
                     // callers can tell this from success.
                     if (bundle.FirstError() is { } failure)
@@ -34,7 +35,7 @@ public sealed class SceneAssetAsyncRequest : SceneAssetRequest
                         error ??= failure;
                         return true;
                     }
-                    if (!bundle.DoneWithDependencies())
+                    if (!opened)
                     {
                         return false;
                     }
