@@ -20,6 +20,11 @@ if (options.Help)
     Console.WriteLine(PlayerOptions.Usage);
     return 0;
 }
+if (options.DevAssets is { } devAssets && !Directory.Exists(devAssets))
+{
+    Console.Error.WriteLine($"--dev-assets: there is no folder {devAssets}.");
+    return 2;
+}
 
 IBackend backend = options.Headless ? new HeadlessBackend(new RealClock(), framesPerSecond: 60) : new RaylibBackend();
 Runtime runtime;
@@ -45,6 +50,7 @@ using (runtime)
     // The first scene names the shell's components by type, so the shell's assembly must be loaded before it is built.
     _ = typeof(Updater).Assembly;
     DesktopChat.Register(window: !options.Headless);
+    DevelopmentLoader.folder = options.DevAssets is { } folder ? Path.GetFullPath(folder) : null;
     if ((options.Scene is { } scene ? SceneManager.LoadScene(scene) : SceneManager.LoadScene(0)) is null)
     {
         return 1;

@@ -8,6 +8,8 @@ sealed class AssetWorld : IDisposable
 {
     public const string Root = "Assets/HotUpdateResources";
 
+    bool _disposed;
+
     public AssetWorld()
     {
         Engine = new EngineFixture();
@@ -42,5 +44,12 @@ sealed class AssetWorld : IDisposable
 
     public void Frames(int count = 1) => Engine.Frames(count, 0.02);
 
-    public void Dispose() => Engine.Dispose();
+    public void Dispose()
+    {
+        if (!_disposed)
+        {
+            _disposed = true;
+            Engine.Dispose();
+        }
+    }
 }
