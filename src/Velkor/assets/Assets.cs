@@ -231,6 +231,15 @@ public sealed class Assets : Behaviour
         return request;
     }
 
+    /// <summary>Takes a bundle request out of the cache, so the next load of its name opens the file again.</summary>
+    internal static void ForgetBundle(BundleRequest bundle)
+    {
+        if (_bundles.TryGetValue(bundle.url, out var cached) && cached == bundle)
+        {
+            _bundles.Remove(bundle.url);
+        }
+    }
+
     static AssetRequest? LoadAsset(string path, Type type, bool async)
     {
         if (string.IsNullOrEmpty(path))

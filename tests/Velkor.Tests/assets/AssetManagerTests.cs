@@ -254,4 +254,14 @@ public sealed class AssetManagerTests : IDisposable
         Assert.Equal([Config + "/a.txt"], Assets.GetAllAssetPaths());
         Assert.Contains(_world.Engine.Errors, e => e.Message == Config + "/b.txt bundle 3 not exist.");
     }
+
+    [Fact]
+    public void Initializing_again_reads_the_manifest_again()
+    {
+        new BundleSet().Bundle("config.bundle").File(Config + "/a.txt", "a").WriteTo(_world.BasePath);
+        _world.Start(Config);
+        var again = _world.Start(Config);
+        Assert.Null(again.error);
+        Assert.Equal("a", TextOf(Assets.LoadAsset("a.txt", typeof(TextAsset))!));
+    }
 }

@@ -61,6 +61,8 @@ public sealed class ManifestRequest : AssetRequest
                 Assets.OnLoadManifest(manifest);
                 opened.Unload(true);
                 bundle.asset = null;
+                // Spent: a later Initialize must open the manifest bundle anew, not be handed this empty request.
+                Assets.ForgetBundle(bundle);
             }
         }
         loadState = LoadState.Loaded;
