@@ -1,3 +1,4 @@
+using System.Collections;
 using Velkor.Engine;
 using zarn;
 
@@ -263,5 +264,32 @@ public sealed class AssetManagerTests : IDisposable
         var again = _world.Start(Config);
         Assert.Null(again.error);
         Assert.Equal("a", TextOf(Assets.LoadAsset("a.txt", typeof(TextAsset))!));
+    }
+
+    sealed class Waiter : Behaviour
+    {
+        public readonly List<string> Seen = [];
+
+        public IEnumerator WaitFor(AssetRequest request)
+        {
+            yield return request;
+            Seen.Add(request.isDone ? Assert.IsType<TextAsset>(request.asset).Text : "resumed early");
+        }
+    }
+
+    [Fact]
+    public void A_routine_waits_on_a_request_until_it_is_done_and_the_manager_keeps_one_carrier()
+    {
+        new BundleSet().Bundle("config.bundle").File(Config + "/a.txt", "a").WriteTo(_world.BasePath);
+        _world.Start(Config);
+        _world.Start(Config);
+        Assert.Single(SceneObject.Find("Assets")!.GetComponents<Assets>());
+
+        var waiter = new SceneObject("waiter").AddComponent<Waiter>();
+        var request = Assets.LoadAssetAsync("a.txt", typeof(TextAsset))!;
+        waiter.StartCoroutine(waiter.WaitFor(request));
+        Assert.False(request.isDone);
+        _world.Engine.FramesUntil(() => waiter.Seen.Count > 0);
+        Assert.Equal(["a"], waiter.Seen);
     }
 }
