@@ -96,4 +96,15 @@ public sealed class SceneRequestTests : IDisposable
         Assert.Equal($"unable to load assetBundle:{_world.BasePath}{missing}", game.error);
         Assert.Null(SceneObject.Find("GameRoot"));
     }
+
+    [Fact]
+    public void A_scene_document_the_engine_cannot_read_ends_the_request_with_the_engines_error()
+    {
+        new BundleSet().Bundle("scene.bundle").Scene(SceneDir + "/Broken.scene.json", "{ not json").WriteTo(_world.BasePath);
+        _world.Start(SceneDir);
+        var broken = Assets.LoadSceneAsync("Broken.scene.json", true)!;
+        _world.Until(broken);
+        Assert.False(string.IsNullOrEmpty(broken.error));
+        Assert.False(SceneManager.IsLoaded("Broken"));
+    }
 }
