@@ -26,7 +26,7 @@ public abstract class Behaviour : Component
 {
     bool _enabled = true;
 
-    internal BehaviourPhases Phases { get; }
+    internal BehaviourPhases Phases { get; private set; }
 
     internal bool Created { get; set; }
 
@@ -44,6 +44,26 @@ public abstract class Behaviour : Component
     protected Behaviour()
     {
         Phases = BehaviourTypes.Of(GetType());
+    }
+
+    /// <summary>
+    /// Narrows the per-frame calls of this one behaviour to <paramref name="phases"/> (within those its type
+    /// overrides), so a behaviour that forwards to an object without, say, an <c>Update</c> costs nothing in that
+    /// phase. A phase that newly includes <c>Start</c> or a frame call before the behaviour's first frame still gets
+    /// its <c>Start</c> first.
+    /// </summary>
+    protected void TakePhases(BehaviourPhases phases)
+    {
+        var taken = BehaviourTypes.Of(GetType()) & phases;
+        if (taken == Phases)
+        {
+            return;
+        }
+        Phases = taken;
+        if (Live)
+        {
+            Runtime.Current.Behaviours.Rejoin(this);
+        }
     }
 
     public bool Enabled
