@@ -89,8 +89,20 @@ public sealed class JsonMappingTests : IDisposable
         RegisterJsonMapperHelper.HelperRegister(null);
         var vault = new Vault
         {
-            gold = -7, vip = true, level = 200, id = long.MinValue, mood = -3, rank = 12000, gems = 4000000000,
-            exp = ulong.MaxValue, keys = 65000, grade = 'S', title = "龙王", luck = 0.75f, balance = 12.345m, ratio = 1e-9,
+            gold = -7,
+            vip = true,
+            level = 200,
+            id = long.MinValue,
+            mood = -3,
+            rank = 12000,
+            gems = 4000000000,
+            exp = ulong.MaxValue,
+            keys = 65000,
+            grade = 'S',
+            title = "龙王",
+            luck = 0.75f,
+            balance = 12.345m,
+            ratio = 1e-9,
         };
 
         var json = JsonMapper.ToJson(vault);
@@ -101,9 +113,20 @@ public sealed class JsonMappingTests : IDisposable
         Assert.Equal(
             new Dictionary<string, string?>
             {
-                ["gold"] = "-7", ["vip"] = "True", ["level"] = "200", ["id"] = "-9223372036854775808", ["mood"] = "-3",
-                ["rank"] = "12000", ["gems"] = "4000000000", ["exp"] = "18446744073709551615", ["keys"] = "65000",
-                ["grade"] = "S", ["title"] = "龙王", ["luck"] = "0.75", ["balance"] = "12.345", ["ratio"] = "1E-09",
+                ["gold"] = "-7",
+                ["vip"] = "True",
+                ["level"] = "200",
+                ["id"] = "-9223372036854775808",
+                ["mood"] = "-3",
+                ["rank"] = "12000",
+                ["gems"] = "4000000000",
+                ["exp"] = "18446744073709551615",
+                ["keys"] = "65000",
+                ["grade"] = "S",
+                ["title"] = "龙王",
+                ["luck"] = "0.75",
+                ["balance"] = "12.345",
+                ["ratio"] = "1E-09",
             },
             written);
         Assert.Equal(JsonMapper.ToJson(back), json);
