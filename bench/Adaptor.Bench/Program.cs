@@ -8,7 +8,7 @@ using Velkor.Engine;
 
 const int Count = 10_000;
 const int FramesPerRound = 300;
-const int WarmupRounds = 2;
+const int WarmupRounds = 3;
 const int Rounds = 9;
 
 Velkor.Engine.Debug.WriteToConsole = false;

@@ -5,7 +5,7 @@ using System.Reflection;
 /// counts: the search walks up from the script type and stops at the first type of the engine, the shell or the
 /// core library, so a host base's own (empty) method is never mistaken for the script's.
 /// </summary>
-public static class ScriptMethods
+internal static class ScriptMethods
 {
     const BindingFlags Declared = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic
         | BindingFlags.DeclaredOnly;

@@ -136,7 +136,20 @@ public sealed class BehaviourAdapterTests
         engine.Frames(2);
 
         Assert.All(idle, s => Assert.Equal(["OnCreate"], s.journal));
+        Assert.Equal(1, UpdateListLength(engine.Runtime));
         Assert.Equal(2, engine.Errors.Count(e => e.Message.Contains("FormatException") && e.Message.Contains("script fault")));
+    }
+
+    /// <summary>
+    /// How many behaviours the engine calls each frame. Only the engine's own tests see its scheduler, so this reads
+    /// it by reflection: the point here is that adaptors without a frame method are not on the list at all.
+    /// </summary>
+    static int UpdateListLength(Runtime runtime)
+    {
+        const System.Reflection.BindingFlags Internal = System.Reflection.BindingFlags.Instance
+            | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public;
+        var scheduler = typeof(Runtime).GetProperty("Behaviours", Internal)!.GetValue(runtime)!;
+        return (int)scheduler.GetType().GetProperty("UpdateCount", Internal)!.GetValue(scheduler)!;
     }
 
     [Fact]
