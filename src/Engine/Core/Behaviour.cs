@@ -66,11 +66,19 @@ public abstract class Behaviour : Component
         }
     }
 
+    /// <summary>A carried behaviour's enabled state, lifecycle and routines are its carrier's.</summary>
+    Behaviour Host => Carrier as Behaviour ?? this;
+
     public bool Enabled
     {
-        get => _enabled;
+        get => Carrier is Behaviour carrier ? carrier.Enabled : _enabled;
         set
         {
+            if (Carrier is Behaviour carrier)
+            {
+                carrier.Enabled = value;
+                return;
+            }
             if (_enabled == value || IsDestroyed)
             {
                 return;
@@ -93,7 +101,7 @@ public abstract class Behaviour : Component
     /// <summary>Sets the flag without lifecycle calls, while a document or clone is still being built.</summary>
     internal void SetEnabledDetached(bool value) => _enabled = value;
 
-    public bool IsActiveAndEnabled => Live;
+    public bool IsActiveAndEnabled => Host.Live;
 
     protected virtual void OnCreate()
     {
@@ -154,12 +162,12 @@ public abstract class Behaviour : Component
     /// Starts a stepwise routine owned by this behaviour. Its first step runs at once; it then resumes once per
     /// frame as its yields ask, and stops when the behaviour is destroyed or its object becomes inactive.
     /// </summary>
-    public Coroutine StartCoroutine(IEnumerator routine) => Runtime.Current.Routines.Start(this, routine);
+    public Coroutine StartCoroutine(IEnumerator routine) => Runtime.Current.Routines.Start(Host, routine);
 
     public void StopCoroutine(Coroutine? routine) => routine?.Stop();
 
     /// <summary>Stops the routine that was started with this very enumerator.</summary>
-    public void StopCoroutine(IEnumerator routine) => Runtime.Current.Routines.Stop(this, routine);
+    public void StopCoroutine(IEnumerator routine) => Runtime.Current.Routines.Stop(Host, routine);
 
-    public void StopAllCoroutines() => Runtime.Current.Routines.StopOwnedBy(this);
+    public void StopAllCoroutines() => Runtime.Current.Routines.StopOwnedBy(Host);
 }

@@ -52,12 +52,14 @@ public sealed class BehaviourAdapter : CrossBindingAdaptor
         {
             this.appdomain = appdomain;
             this.instance = instance;
+            CarryScript(null);
             ForgetMethods();
         }
 
         /// <summary>
-        /// The script object carried. Setting another one forgets what was looked up on the previous one and takes
-        /// the frame calls the new one's class has.
+        /// The script object carried. A script behaviour's scene object, transform, enabled state and routines are
+        /// this component's. Setting another one forgets what was looked up on the previous one and takes the frame
+        /// calls the new one's class has.
         /// </summary>
         public object? Instance
         {
@@ -68,7 +70,9 @@ public sealed class BehaviourAdapter : CrossBindingAdaptor
                 {
                     return;
                 }
+                var previous = instance;
                 instance = value;
+                CarryScript(previous);
                 ForgetMethods();
             }
         }
@@ -134,6 +138,18 @@ public sealed class BehaviourAdapter : CrossBindingAdaptor
             if (Forwarding)
             {
                 call.Run(instance!);
+            }
+        }
+
+        void CarryScript(object? previous)
+        {
+            if (previous is Component released)
+            {
+                Carry(released, null);
+            }
+            if (instance is Component carried)
+            {
+                Carry(carried, this);
             }
         }
 

@@ -111,6 +111,44 @@ public sealed class BehaviourAdapterTests
     }
 
     [Fact]
+    public void A_script_behaviour_acts_through_the_component_that_carries_it()
+    {
+        using var engine = new EngineFixture();
+        var script = new SelfAwareScript();
+        var adaptor = Attach(script);
+
+        engine.Frames(3);
+        script.Enabled = false;
+        var stepsWhileEnabled = script.routineSteps;
+        engine.Frames(2);
+
+        Assert.Equal(["Start on script"], script.journal);
+        Assert.Same(adaptor.SceneObject, script.SceneObject);
+        Assert.Equal(new Vector3(3, 0, 0), adaptor.Transform.LocalPosition);
+        Assert.False(adaptor.Enabled);
+        Assert.False(script.IsActiveAndEnabled);
+        Assert.InRange(stepsWhileEnabled, 3, 4);
+    }
+
+    [Fact]
+    public void Destroying_a_script_behaviour_destroys_its_component()
+    {
+        using var engine = new EngineFixture();
+        var script = new SelfAwareScript();
+        var adaptor = Attach(script);
+        var obj = adaptor.SceneObject;
+        engine.Frames(1);
+
+        EngineObject.Destroy(script);
+        engine.Frames(1);
+
+        Assert.Null(obj.GetComponent<BehaviourAdapter.Adaptor>());
+        Assert.False(EngineObject.IsAlive(adaptor));
+        Assert.Equal("OnDestroy", script.journal[^1]);
+        Assert.Empty(engine.Errors);
+    }
+
+    [Fact]
     public void Methods_found_by_name_and_inherited_script_methods_are_forwarded()
     {
         using var engine = new EngineFixture();

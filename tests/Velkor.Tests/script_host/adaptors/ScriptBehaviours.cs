@@ -72,3 +72,28 @@ public sealed class ThrowingScript : JournalScript
 
     protected override void Update() => throw new FormatException("script fault");
 }
+
+/// <summary>Uses its own scene object, transform, enabled state and routines, as script behaviours do.</summary>
+public sealed class SelfAwareScript : JournalScript
+{
+    public int routineSteps;
+
+    protected override void Start()
+    {
+        journal.Add($"Start on {SceneObject.Name}");
+        StartCoroutine(Steps());
+    }
+
+    protected override void Update() => Transform.LocalPosition += new Velkor.Engine.Vector3(1, 0, 0);
+
+    protected override void OnDestroy() => journal.Add("OnDestroy");
+
+    System.Collections.IEnumerator Steps()
+    {
+        while (true)
+        {
+            routineSteps++;
+            yield return null;
+        }
+    }
+}
