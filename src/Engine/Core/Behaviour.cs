@@ -158,6 +158,16 @@ public abstract class Behaviour : Component
 
     internal void CallOnDestroy() => OnDestroy();
 
+    // A behaviour that carries another (see Component.Carry) forwards its frame calls through these: one virtual
+    // call each, where a delegate to the carried one's method would cost a third object touched per frame.
+    protected static void ForwardStart(Behaviour carried) => carried.Start();
+
+    protected static void ForwardUpdate(Behaviour carried) => carried.Update();
+
+    protected static void ForwardLateUpdate(Behaviour carried) => carried.LateUpdate();
+
+    protected static void ForwardFixedUpdate(Behaviour carried) => carried.FixedUpdate();
+
     /// <summary>
     /// Starts a stepwise routine owned by this behaviour. Its first step runs at once; it then resumes once per
     /// frame as its yields ask, and stops when the behaviour is destroyed or its object becomes inactive.

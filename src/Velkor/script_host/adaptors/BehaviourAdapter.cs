@@ -107,13 +107,55 @@ public sealed class BehaviourAdapter : CrossBindingAdaptor
 
         protected override void OnEnable() => RunEnable();
 
-        protected override void Start() => Forward(ref _start);
+        protected override void Start()
+        {
+            if (Forwarding && _start.IsOverride)
+            {
+                ForwardStart((Behaviour)instance!);
+            }
+            else
+            {
+                Forward(ref _start);
+            }
+        }
 
-        protected override void Update() => Forward(ref _update);
+        // The frame calls take the virtual call when the script overrides the engine's method: this runs for every
+        // script behaviour every frame.
+        protected override void Update()
+        {
+            if (Forwarding && _update.IsOverride)
+            {
+                ForwardUpdate((Behaviour)instance!);
+            }
+            else
+            {
+                Forward(ref _update);
+            }
+        }
 
-        protected override void FixedUpdate() => Forward(ref _fixedUpdate);
+        protected override void FixedUpdate()
+        {
+            if (Forwarding && _fixedUpdate.IsOverride)
+            {
+                ForwardFixedUpdate((Behaviour)instance!);
+            }
+            else
+            {
+                Forward(ref _fixedUpdate);
+            }
+        }
 
-        protected override void LateUpdate() => Forward(ref _lateUpdate);
+        protected override void LateUpdate()
+        {
+            if (Forwarding && _lateUpdate.IsOverride)
+            {
+                ForwardLateUpdate((Behaviour)instance!);
+            }
+            else
+            {
+                Forward(ref _lateUpdate);
+            }
+        }
 
         protected override void OnDisable() => Forward(ref _onDisable);
 

@@ -9,6 +9,12 @@ internal struct ScriptCall(string name)
     bool _lookedUp;
     Action? _call;
 
+    /// <summary>
+    /// The script's method overrides the engine behaviour's own method of that name, so a carrier may run it by a
+    /// virtual call instead. Known once the method has been looked up.
+    /// </summary>
+    public bool IsOverride { get; private set; }
+
     /// <summary>Whether the script object's class has the method.</summary>
     public bool Exists(object instance)
     {
@@ -38,6 +44,7 @@ internal struct ScriptCall(string name)
         {
             return null;
         }
+        IsOverride = method.IsVirtual && method.GetBaseDefinition().DeclaringType == typeof(Velkor.Engine.Behaviour);
         return method.ReturnType == typeof(void)
             ? method.CreateDelegate<Action>(instance)
             : () => ScriptMethods.Invoke(method, instance, null);
