@@ -6,8 +6,8 @@ namespace Velkor.Engine.Bench;
 /// <summary>A behaviour with a small but real per-frame job: move along its velocity and bounce inside a box.</summary>
 public sealed class Mover : Behaviour
 {
-    public Vector2 position;
-    public Vector2 velocity = new(1.5f, -0.75f);
+    public System.Numerics.Vector2 position;
+    public System.Numerics.Vector2 velocity = new(1.5f, -0.75f);
 
     protected override void Update() => Move(1f / 60);
 

@@ -19,7 +19,7 @@ public sealed class RaylibBackend : IBackend
     readonly RaylibPainter _painter = new();
     RenderTexture2D _frame;
     bool _open;
-    Vector2 _pointer = new(float.NaN);
+    System.Numerics.Vector2 _pointer = new(float.NaN);
 
     public RaylibBackend(int width = 1280, int height = 720)
     {
@@ -116,8 +116,8 @@ public sealed class RaylibBackend : IBackend
 
         BeginDrawing();
         // Render textures are stored bottom row first; a negative source height flips them upright.
-        var size = new Vector2(_frame.Texture.Width, _frame.Texture.Height);
-        DrawTextureRec(_frame.Texture, new Rectangle(0, 0, size.X, -size.Y), Vector2.Zero, Raylib_cs.Color.White);
+        var size = new System.Numerics.Vector2(_frame.Texture.Width, _frame.Texture.Height);
+        DrawTextureRec(_frame.Texture, new Rectangle(0, 0, size.X, -size.Y), System.Numerics.Vector2.Zero, Raylib_cs.Color.White);
         EndDrawing();
         _painter.ForgetDestroyedAssets();
     }

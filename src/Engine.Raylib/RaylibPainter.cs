@@ -30,7 +30,7 @@ internal sealed class RaylibPainter : IDisposable
                     DrawRectangleRec(ToRaylib(command.Bounds), color);
                     break;
                 case DrawCommandKind.Image:
-                    DrawTexturePro(_textures.Get(command.Texture!), ToRaylib(command.Source), ToRaylib(command.Bounds), Vector2.Zero, 0, color);
+                    DrawTexturePro(_textures.Get(command.Texture!), ToRaylib(command.Source), ToRaylib(command.Bounds), System.Numerics.Vector2.Zero, 0, color);
                     break;
                 case DrawCommandKind.Text when _fonts.TryGet(command.Font!, command.FontPixelSize, out var font):
                     foreach (var glyph in list.GlyphsOf(command))

@@ -32,5 +32,5 @@ public sealed class Sprite : EngineObject
 
     public int Height { get; }
 
-    public Vector2 Size => new(Width, Height);
+    public System.Numerics.Vector2 Size => new(Width, Height);
 }

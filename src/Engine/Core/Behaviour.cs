@@ -26,7 +26,7 @@ public abstract class Behaviour : Component
 {
     bool _enabled = true;
 
-    internal BehaviourPhases Phases { get; }
+    internal BehaviourPhases Phases { get; private set; }
 
     internal bool Created { get; set; }
 
@@ -46,11 +46,39 @@ public abstract class Behaviour : Component
         Phases = BehaviourTypes.Of(GetType());
     }
 
+    /// <summary>
+    /// Narrows the per-frame calls of this one behaviour to <paramref name="phases"/> (within those its type
+    /// overrides), so a behaviour that forwards to an object without, say, an <c>Update</c> costs nothing in that
+    /// phase. A phase that newly includes <c>Start</c> or a frame call before the behaviour's first frame still gets
+    /// its <c>Start</c> first.
+    /// </summary>
+    protected void TakePhases(BehaviourPhases phases)
+    {
+        var taken = BehaviourTypes.Of(GetType()) & phases;
+        if (taken == Phases)
+        {
+            return;
+        }
+        Phases = taken;
+        if (Live)
+        {
+            Runtime.Current.Behaviours.Rejoin(this);
+        }
+    }
+
+    /// <summary>A carried behaviour's enabled state, lifecycle and routines are its carrier's.</summary>
+    Behaviour Host => Carrier as Behaviour ?? this;
+
     public bool Enabled
     {
-        get => _enabled;
+        get => Carrier is Behaviour carrier ? carrier.Enabled : _enabled;
         set
         {
+            if (Carrier is Behaviour carrier)
+            {
+                carrier.Enabled = value;
+                return;
+            }
             if (_enabled == value || IsDestroyed)
             {
                 return;
@@ -73,7 +101,7 @@ public abstract class Behaviour : Component
     /// <summary>Sets the flag without lifecycle calls, while a document or clone is still being built.</summary>
     internal void SetEnabledDetached(bool value) => _enabled = value;
 
-    public bool IsActiveAndEnabled => Live;
+    public bool IsActiveAndEnabled => Host.Live;
 
     protected virtual void OnCreate()
     {
@@ -130,16 +158,26 @@ public abstract class Behaviour : Component
 
     internal void CallOnDestroy() => OnDestroy();
 
+    // A behaviour that carries another (see Component.Carry) forwards its frame calls through these: one virtual
+    // call each, where a delegate to the carried one's method would cost a third object touched per frame.
+    protected static void ForwardStart(Behaviour carried) => carried.Start();
+
+    protected static void ForwardUpdate(Behaviour carried) => carried.Update();
+
+    protected static void ForwardLateUpdate(Behaviour carried) => carried.LateUpdate();
+
+    protected static void ForwardFixedUpdate(Behaviour carried) => carried.FixedUpdate();
+
     /// <summary>
     /// Starts a stepwise routine owned by this behaviour. Its first step runs at once; it then resumes once per
     /// frame as its yields ask, and stops when the behaviour is destroyed or its object becomes inactive.
     /// </summary>
-    public Coroutine StartCoroutine(IEnumerator routine) => Runtime.Current.Routines.Start(this, routine);
+    public Coroutine StartCoroutine(IEnumerator routine) => Runtime.Current.Routines.Start(Host, routine);
 
     public void StopCoroutine(Coroutine? routine) => routine?.Stop();
 
     /// <summary>Stops the routine that was started with this very enumerator.</summary>
-    public void StopCoroutine(IEnumerator routine) => Runtime.Current.Routines.Stop(this, routine);
+    public void StopCoroutine(IEnumerator routine) => Runtime.Current.Routines.Stop(Host, routine);
 
-    public void StopAllCoroutines() => Runtime.Current.Routines.StopOwnedBy(this);
+    public void StopAllCoroutines() => Runtime.Current.Routines.StopOwnedBy(Host);
 }

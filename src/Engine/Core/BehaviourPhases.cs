@@ -1,8 +1,11 @@
 namespace Velkor.Engine;
 
-/// <summary>The per-frame lifecycle calls a behaviour type overrides.</summary>
+/// <summary>
+/// The per-frame lifecycle calls a behaviour takes. The engine finds them once per type; a behaviour that forwards
+/// its calls to an object it carries narrows them per instance with <see cref="Behaviour.TakePhases"/>.
+/// </summary>
 [Flags]
-internal enum BehaviourPhases
+public enum BehaviourPhases
 {
     None = 0,
     Update = 1 << PhaseList.Update,

@@ -4,15 +4,34 @@ namespace Velkor.Engine;
 public abstract class Component : EngineObject
 {
     SceneObject? _owner;
+    Component? _carrier;
 
     public SceneObject SceneObject =>
-        _owner ?? throw new InvalidOperationException($"{GetType().Name} is not on a scene object; add it with AddComponent.");
+        _owner ?? _carrier?.SceneObject
+        ?? throw new InvalidOperationException($"{GetType().Name} is not on a scene object; add it with AddComponent.");
+
+    /// <summary>The component that carries this one in the scene, when this one is not on a scene object itself.</summary>
+    private protected Component? Carrier => _carrier;
+
+    /// <summary>
+    /// Lets <paramref name="carried"/>, which is on no scene object itself, act through <paramref name="carrier"/>:
+    /// its scene object and transform are the carrier's, and destroying it destroys the carrier. Null lets it go.
+    /// </summary>
+    protected static void Carry(Component carried, Component? carrier)
+    {
+        ArgumentNullException.ThrowIfNull(carried);
+        if (carried._owner is not null)
+        {
+            throw new InvalidOperationException($"{carried.GetType().Name} is on a scene object of its own.");
+        }
+        carried._carrier = carrier;
+    }
 
     public Transform Transform => SceneObject.Transform;
 
     public override string Name
     {
-        get => _owner?.Name ?? "";
+        get => (_owner ?? _carrier?._owner)?.Name ?? "";
         set => SceneObject.Name = value;
     }
 
@@ -40,6 +59,12 @@ public abstract class Component : EngineObject
 
     private protected override void DestroyNow()
     {
+        if (_carrier is not null)
+        {
+            Destroy(_carrier);
+            MarkDestroyed();
+            return;
+        }
         if (this is Transform)
         {
             Debug.LogError($"The transform of '{Name}' cannot be destroyed on its own; destroy the object.");

@@ -74,7 +74,7 @@ public class Transform : Component
                 localPosition = value;
                 return;
             }
-            localPosition = Vector3.Transform(value, toParent);
+            localPosition = System.Numerics.Vector3.Transform(value, toParent);
         }
     }
 

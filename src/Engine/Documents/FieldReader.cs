@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Numerics;
 using System.Text.Json;
 
 namespace Velkor.Engine;
@@ -54,9 +53,9 @@ internal sealed class FieldReader(string document, Func<string, Type, string, ob
         {
             return ReadNumber(value, type, place);
         }
-        if (type == typeof(Vector2) || type == typeof(Vector3) || type == typeof(Vector4) || type == typeof(Quaternion))
+        if (VectorSizes.TryGetValue(type, out var size))
         {
-            return ReadVector(value, type, place);
+            return ReadVector(value, type, size, place);
         }
         if (typeof(EngineObject).IsAssignableFrom(type))
         {
@@ -194,9 +193,20 @@ internal sealed class FieldReader(string document, Func<string, Type, string, ob
         return number ?? throw Fail(place, $"{value.GetRawText()} does not fit a {type.Name}");
     }
 
-    object ReadVector(JsonElement value, Type type, string place)
+    // The engine's own vectors for transforms and scripts, System.Numerics ones for UI geometry.
+    static readonly Dictionary<Type, int> VectorSizes = new()
     {
-        var size = type == typeof(Vector2) ? 2 : type == typeof(Vector3) ? 3 : 4;
+        [typeof(Vector2)] = 2,
+        [typeof(Vector3)] = 3,
+        [typeof(Quaternion)] = 4,
+        [typeof(System.Numerics.Vector2)] = 2,
+        [typeof(System.Numerics.Vector3)] = 3,
+        [typeof(System.Numerics.Vector4)] = 4,
+        [typeof(System.Numerics.Quaternion)] = 4,
+    };
+
+    object ReadVector(JsonElement value, Type type, int size, string place)
+    {
         if (value.ValueKind != JsonValueKind.Array || value.GetArrayLength() != size)
         {
             throw Expected(place, $"an array of {size} numbers", value);
@@ -208,12 +218,15 @@ internal sealed class FieldReader(string document, Func<string, Type, string, ob
             c[i] = (float)ReadNumber(item, typeof(float), $"{place}[{i}]");
             i++;
         }
-        return size switch
+        return type switch
         {
-            2 => new Vector2(c[0], c[1]),
-            3 => new Vector3(c[0], c[1], c[2]),
+            _ when type == typeof(Vector2) => new Vector2(c[0], c[1]),
+            _ when type == typeof(Vector3) => new Vector3(c[0], c[1], c[2]),
             _ when type == typeof(Quaternion) => new Quaternion(c[0], c[1], c[2], c[3]),
-            _ => new Vector4(c[0], c[1], c[2], c[3]),
+            _ when type == typeof(System.Numerics.Vector2) => new System.Numerics.Vector2(c[0], c[1]),
+            _ when type == typeof(System.Numerics.Vector3) => new System.Numerics.Vector3(c[0], c[1], c[2]),
+            _ when type == typeof(System.Numerics.Quaternion) => new System.Numerics.Quaternion(c[0], c[1], c[2], c[3]),
+            _ => new System.Numerics.Vector4(c[0], c[1], c[2], c[3]),
         };
     }
 

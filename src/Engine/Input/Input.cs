@@ -8,7 +8,7 @@ public static class Input
     static PointerInput Pointer => Runtime.Current.Pointer;
 
     /// <summary>In screen pixels from the top left corner of the window (y down).</summary>
-    public static Vector2 MousePosition => Pointer.Position;
+    public static System.Numerics.Vector2 MousePosition => Pointer.Position;
 
     /// <summary>Wheel notches turned this frame; positive away from the user.</summary>
     public static float MouseScrollDelta => Pointer.WheelDelta;

@@ -16,7 +16,7 @@ internal sealed class PointerInput
     readonly bool[] _pressed = new bool[ButtonCount];
     readonly bool[] _released = new bool[ButtonCount];
 
-    public Vector2 Position { get; private set; }
+    public System.Numerics.Vector2 Position { get; private set; }
 
     public float WheelDelta { get; private set; }
 

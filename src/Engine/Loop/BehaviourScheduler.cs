@@ -12,6 +12,13 @@ internal sealed class BehaviourScheduler
 
     public BehaviourScheduler(Runtime runtime) => _runtime = runtime;
 
+    /// <summary>
+    /// Phases that need <c>Start</c> to have run first. A behaviour with none of them is never queued for its first
+    /// frame; it is queued the day its phases grow one.
+    /// </summary>
+    const BehaviourPhases FramePhases =
+        BehaviourPhases.Start | BehaviourPhases.Update | BehaviourPhases.LateUpdate | BehaviourPhases.FixedUpdate;
+
     public int UpdateCount => _update.Count;
 
     public void Join(Behaviour behaviour)
@@ -25,14 +32,23 @@ internal sealed class BehaviourScheduler
         {
             JoinFramePhases(behaviour);
         }
-        else if ((phases & (BehaviourPhases.Start | BehaviourPhases.Update | BehaviourPhases.LateUpdate | BehaviourPhases.FixedUpdate)) == 0)
-        {
-            behaviour.Started = true;
-        }
-        else
+        else if ((phases & FramePhases) != 0)
         {
             behaviour.StartQueuedFrame = _runtime.FrameCount;
             _pendingStart.Add(behaviour);
+        }
+    }
+
+    /// <summary>Moves a live behaviour whose phases changed onto the lists of its new phases.</summary>
+    public void Rejoin(Behaviour behaviour)
+    {
+        var queuedFrame = behaviour.Slots[PhaseList.Start] >= 0 ? behaviour.StartQueuedFrame : (long?)null;
+        Leave(behaviour);
+        Join(behaviour);
+        // Still waiting for the same first frame, not one more.
+        if (queuedFrame is { } frame && behaviour.Slots[PhaseList.Start] >= 0)
+        {
+            behaviour.StartQueuedFrame = frame;
         }
     }
 

@@ -22,9 +22,9 @@ public sealed class Canvas : Behaviour
     public float ScaleFactor => GetComponent<CanvasScaler>()?.ScaleFor(ScreenSize) ?? 1;
 
     /// <summary>The canvas's size in canvas units.</summary>
-    public Vector2 Size => ScreenSize / ScaleFactor;
+    public System.Numerics.Vector2 Size => ScreenSize / ScaleFactor;
 
-    static Vector2 ScreenSize => new(Screen.Width, Screen.Height);
+    static System.Numerics.Vector2 ScreenSize => new(Screen.Width, Screen.Height);
 
     /// <summary>Turns canvas units (y up) into screen pixels (y down).</summary>
     public Rect ToScreen(Rect canvasRect)
@@ -34,7 +34,7 @@ public sealed class Canvas : Behaviour
     }
 
     /// <summary>Turns a screen point (pixels, y down) into canvas units (y up).</summary>
-    public Vector2 ScreenToCanvas(Vector2 screenPoint) => new Vector2(screenPoint.X, Screen.Height - screenPoint.Y) / ScaleFactor;
+    public System.Numerics.Vector2 ScreenToCanvas(System.Numerics.Vector2 screenPoint) => new System.Numerics.Vector2(screenPoint.X, Screen.Height - screenPoint.Y) / ScaleFactor;
 
     protected override void OnCreate()
     {

@@ -5,10 +5,10 @@ namespace Velkor.Engine;
 /// <summary>Scales the canvas on its object so that a layout made for a reference resolution suits any screen.</summary>
 public sealed class CanvasScaler : Component
 {
-    [Serialized] Vector2 referenceResolution = new(1280, 720);
+    [Serialized] System.Numerics.Vector2 referenceResolution = new(1280, 720);
     [Serialized] CanvasScaleMode scaleMode = CanvasScaleMode.Fit;
 
-    public Vector2 ReferenceResolution
+    public System.Numerics.Vector2 ReferenceResolution
     {
         get => referenceResolution;
         set => referenceResolution = value;
@@ -21,7 +21,7 @@ public sealed class CanvasScaler : Component
     }
 
     /// <summary>Screen pixels per canvas unit on a screen of that size; 1 when the reference resolution is unusable.</summary>
-    public float ScaleFor(Vector2 screen)
+    public float ScaleFor(System.Numerics.Vector2 screen)
     {
         if (!(referenceResolution.X > 0 && referenceResolution.Y > 0) || !(screen.X > 0 && screen.Y > 0))
         {

@@ -13,7 +13,7 @@ public readonly record struct Rect
         Height = Math.Abs(height);
     }
 
-    public static Rect FromMinMax(Vector2 min, Vector2 max) => new(min.X, min.Y, max.X - min.X, max.Y - min.Y);
+    public static Rect FromMinMax(System.Numerics.Vector2 min, System.Numerics.Vector2 max) => new(min.X, min.Y, max.X - min.X, max.Y - min.Y);
 
     public float X { get; }
 
@@ -31,24 +31,24 @@ public readonly record struct Rect
 
     public float YMax => Y + Height;
 
-    public Vector2 Min => new(X, Y);
+    public System.Numerics.Vector2 Min => new(X, Y);
 
-    public Vector2 Max => new(XMax, YMax);
+    public System.Numerics.Vector2 Max => new(XMax, YMax);
 
-    public Vector2 Size => new(Width, Height);
+    public System.Numerics.Vector2 Size => new(Width, Height);
 
-    public Vector2 Center => new(X + Width / 2, Y + Height / 2);
+    public System.Numerics.Vector2 Center => new(X + Width / 2, Y + Height / 2);
 
     public bool IsEmpty => Width <= 0 || Height <= 0;
 
     /// <summary>True for points inside or on the lower edges; the upper edges belong to the next rectangle.</summary>
-    public bool Contains(Vector2 point) => point.X >= X && point.X < XMax && point.Y >= Y && point.Y < YMax;
+    public bool Contains(System.Numerics.Vector2 point) => point.X >= X && point.X < XMax && point.Y >= Y && point.Y < YMax;
 
     /// <summary>The common part of two rectangles; empty (zero size) when they do not overlap.</summary>
     public Rect Intersect(Rect other)
     {
-        var min = Vector2.Max(Min, other.Min);
-        var max = Vector2.Max(min, Vector2.Min(Max, other.Max));
+        var min = System.Numerics.Vector2.Max(Min, other.Min);
+        var max = System.Numerics.Vector2.Max(min, System.Numerics.Vector2.Min(Max, other.Max));
         return FromMinMax(min, max);
     }
 

@@ -3,9 +3,9 @@ using System.Numerics;
 namespace Velkor.Engine;
 
 /// <summary>An axis-aligned map from one rectangle's local units to canvas units: scale, then offset.</summary>
-internal readonly record struct RectMapping(Vector2 Offset, Vector2 Scale)
+internal readonly record struct RectMapping(System.Numerics.Vector2 Offset, System.Numerics.Vector2 Scale)
 {
-    public Vector2 Apply(Vector2 point) => Offset + Scale * point;
+    public System.Numerics.Vector2 Apply(System.Numerics.Vector2 point) => Offset + Scale * point;
 
     public Rect Apply(Rect rect)
     {
@@ -15,5 +15,5 @@ internal readonly record struct RectMapping(Vector2 Offset, Vector2 Scale)
     }
 
     /// <summary>The map of a child whose pivot sits at <paramref name="pivot"/> in these units, scaled by its local scale.</summary>
-    public RectMapping Then(Vector2 pivot, Vector3 localScale) => new(Apply(pivot), Scale * new Vector2(localScale.X, localScale.Y));
+    public RectMapping Then(System.Numerics.Vector2 pivot, Vector3 localScale) => new(Apply(pivot), Scale * new System.Numerics.Vector2(localScale.x, localScale.y));
 }

@@ -17,44 +17,44 @@ namespace Velkor.Engine;
 /// </remarks>
 public class RectTransform : Transform
 {
-    [Serialized] Vector2 anchorMin = new(0.5f, 0.5f);
-    [Serialized] Vector2 anchorMax = new(0.5f, 0.5f);
-    [Serialized] Vector2 pivot = new(0.5f, 0.5f);
-    [Serialized] Vector2 anchoredPosition;
-    [Serialized] Vector2 sizeDelta = new(100, 100);
+    [Serialized] System.Numerics.Vector2 anchorMin = new(0.5f, 0.5f);
+    [Serialized] System.Numerics.Vector2 anchorMax = new(0.5f, 0.5f);
+    [Serialized] System.Numerics.Vector2 pivot = new(0.5f, 0.5f);
+    [Serialized] System.Numerics.Vector2 anchoredPosition;
+    [Serialized] System.Numerics.Vector2 sizeDelta = new(100, 100);
 
-    public Vector2 AnchorMin
+    public System.Numerics.Vector2 AnchorMin
     {
         get => anchorMin;
         set => anchorMin = value;
     }
 
-    public Vector2 AnchorMax
+    public System.Numerics.Vector2 AnchorMax
     {
         get => anchorMax;
         set => anchorMax = value;
     }
 
-    public Vector2 Pivot
+    public System.Numerics.Vector2 Pivot
     {
         get => pivot;
         set => pivot = value;
     }
 
-    public Vector2 AnchoredPosition
+    public System.Numerics.Vector2 AnchoredPosition
     {
         get => anchoredPosition;
         set => anchoredPosition = value;
     }
 
-    public Vector2 SizeDelta
+    public System.Numerics.Vector2 SizeDelta
     {
         get => sizeDelta;
         set => sizeDelta = value;
     }
 
     /// <summary>The computed size in this object's own units (before its local scale).</summary>
-    public Vector2 Size
+    public System.Numerics.Vector2 Size
     {
         get
         {
@@ -78,10 +78,10 @@ public class RectTransform : Transform
     /// <summary>Anchors that stretch over the whole parent with no margin: the object covers its parent.</summary>
     public void StretchOverParent()
     {
-        anchorMin = Vector2.Zero;
-        anchorMax = Vector2.One;
-        sizeDelta = Vector2.Zero;
-        anchoredPosition = Vector2.Zero;
+        anchorMin = System.Numerics.Vector2.Zero;
+        anchorMax = System.Numerics.Vector2.One;
+        sizeDelta = System.Numerics.Vector2.Zero;
+        anchoredPosition = System.Numerics.Vector2.Zero;
     }
 
     /// <summary>Screen pixels per canvas unit of the canvas this object is on; 1 off a canvas.</summary>
@@ -97,12 +97,12 @@ public class RectTransform : Transform
         return root;
     }
 
-    internal Vector2 SizeIn(Vector2 parentSize) => parentSize * (anchorMax - anchorMin) + sizeDelta;
+    internal System.Numerics.Vector2 SizeIn(System.Numerics.Vector2 parentSize) => parentSize * (anchorMax - anchorMin) + sizeDelta;
 
-    internal Rect LocalRect(Vector2 size) => new(-pivot.X * size.X, -pivot.Y * size.Y, size.X, size.Y);
+    internal Rect LocalRect(System.Numerics.Vector2 size) => new(-pivot.X * size.X, -pivot.Y * size.Y, size.X, size.Y);
 
     /// <summary>Where the pivot sits in the parent's local units, given the parent's rectangle.</summary>
-    internal Vector2 PivotIn(Rect parentRect)
+    internal System.Numerics.Vector2 PivotIn(Rect parentRect)
     {
         var low = parentRect.Min + parentRect.Size * anchorMin;
         var high = parentRect.Min + parentRect.Size * anchorMax;
@@ -116,8 +116,8 @@ public class RectTransform : Transform
     }
 
     /// <summary>A root rectangle: a canvas fills the screen from its lower left corner; anything else sits at 0.</summary>
-    internal RectMapping RootMapping(Vector2 size) =>
-        RootCanvas() is not null ? new RectMapping(pivot * size, Vector2.One) : new RectMapping(Vector2.Zero, new Vector2(LocalScale.X, LocalScale.Y));
+    internal RectMapping RootMapping(System.Numerics.Vector2 size) =>
+        RootCanvas() is not null ? new RectMapping(pivot * size, System.Numerics.Vector2.One) : new RectMapping(System.Numerics.Vector2.Zero, new System.Numerics.Vector2(LocalScale.x, LocalScale.y));
 
     /// <summary>The canvas whose root rectangle this is: a live canvas on an object with no rectangle above it.</summary>
     internal Canvas? RootCanvas() =>

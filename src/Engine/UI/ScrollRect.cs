@@ -51,16 +51,16 @@ public sealed class ScrollRect : Behaviour, IDragHandler, IScrollHandler
     internal RectTransform ViewportRect => IsAlive(viewport) ? viewport! : (RectTransform)Transform;
 
     /// <summary>Moves the content by a distance in canvas units (y up), then keeps it inside its bounds.</summary>
-    public void ScrollBy(Vector2 canvasDelta)
+    public void ScrollBy(System.Numerics.Vector2 canvasDelta)
     {
         if (!IsAlive(content))
         {
             return;
         }
-        var delta = new Vector2(horizontal ? canvasDelta.X : 0, vertical ? canvasDelta.Y : 0);
+        var delta = new System.Numerics.Vector2(horizontal ? canvasDelta.X : 0, vertical ? canvasDelta.Y : 0);
         var world = content!.WorldRect;
         delta += KeepInside(new Rect(world.X + delta.X, world.Y + delta.Y, world.Width, world.Height), ViewportRect.WorldRect);
-        var scale = content.Parent is RectTransform parent ? parent.ToCanvas().Scale : Vector2.One;
+        var scale = content.Parent is RectTransform parent ? parent.ToCanvas().Scale : System.Numerics.Vector2.One;
         if (scale.X != 0 && scale.Y != 0)
         {
             content.AnchoredPosition += delta / scale;
@@ -73,7 +73,7 @@ public sealed class ScrollRect : Behaviour, IDragHandler, IScrollHandler
 
     void IDragHandler.OnDrag(PointerEventData e)
     {
-        ScrollBy(new Vector2(e.Delta.X, -e.Delta.Y) / ViewportRect.CanvasScale());
+        ScrollBy(new System.Numerics.Vector2(e.Delta.X, -e.Delta.Y) / ViewportRect.CanvasScale());
     }
 
     void IDragHandler.OnEndDrag(PointerEventData e)
@@ -83,13 +83,13 @@ public sealed class ScrollRect : Behaviour, IDragHandler, IScrollHandler
     void IScrollHandler.OnScroll(PointerEventData e)
     {
         var step = -e.ScrollDelta * scrollSensitivity;
-        ScrollBy(vertical ? new Vector2(0, step) : new Vector2(-step, 0));
+        ScrollBy(vertical ? new System.Numerics.Vector2(0, step) : new System.Numerics.Vector2(-step, 0));
     }
 
     /// <summary>The move, in canvas units, that brings content back inside its bounds on the scrolling axes.</summary>
-    Vector2 KeepInside(Rect moved, Rect view)
+    System.Numerics.Vector2 KeepInside(Rect moved, Rect view)
     {
-        var fix = Vector2.Zero;
+        var fix = System.Numerics.Vector2.Zero;
         if (horizontal)
         {
             fix.X = moved.Width <= view.Width || moved.XMin > view.XMin ? view.XMin - moved.XMin

@@ -66,7 +66,7 @@ public sealed class Slider : Behaviour, IPointerDownHandler, IDragHandler
     {
     }
 
-    void SetFromPointer(Vector2 screenPoint)
+    void SetFromPointer(System.Numerics.Vector2 screenPoint)
     {
         if (!interactable)
         {
@@ -115,10 +115,10 @@ public sealed class Slider : Behaviour, IPointerDownHandler, IDragHandler
         }
         (fillRect!.AnchorMin, fillRect.AnchorMax) = direction switch
         {
-            SliderDirection.LeftToRight => (Vector2.Zero, new Vector2(value, 1)),
-            SliderDirection.RightToLeft => (new Vector2(1 - value, 0), Vector2.One),
-            SliderDirection.BottomToTop => (Vector2.Zero, new Vector2(1, value)),
-            _ => (new Vector2(0, 1 - value), Vector2.One),
+            SliderDirection.LeftToRight => (System.Numerics.Vector2.Zero, new System.Numerics.Vector2(value, 1)),
+            SliderDirection.RightToLeft => (new System.Numerics.Vector2(1 - value, 0), System.Numerics.Vector2.One),
+            SliderDirection.BottomToTop => (System.Numerics.Vector2.Zero, new System.Numerics.Vector2(1, value)),
+            _ => (new System.Numerics.Vector2(0, 1 - value), System.Numerics.Vector2.One),
         };
     }
 }

@@ -20,7 +20,7 @@ public sealed class Text : Graphic
     [Serialized] VerticalWrapMode verticalOverflow = VerticalWrapMode.Truncate;
     [Serialized] float lineSpacing = 1;
 
-    (string Text, TextStyle Style, Vector2 Area)? _laidOutFor;
+    (string Text, TextStyle Style, System.Numerics.Vector2 Area)? _laidOutFor;
     TextLayout? _layout;
 
     /// <summary>The app's own font ("Velkor Sans", Latin and Chinese), shipped inside the engine.</summary>
@@ -93,7 +93,7 @@ public sealed class Text : Graphic
     {
         HorizontalOverflow = HorizontalWrapMode.Overflow,
         VerticalOverflow = VerticalWrapMode.Overflow,
-    }, Vector2.Zero).Width;
+    }, System.Numerics.Vector2.Zero).Width;
 
     /// <summary>The height the text takes wrapped at the current width, with every line shown.</summary>
     public float PreferredHeight => TextLayout.Compute(text, Style with { VerticalOverflow = VerticalWrapMode.Overflow },
@@ -101,7 +101,7 @@ public sealed class Text : Graphic
 
     TextStyle Style => new(UsableFont(), fontSize, alignment, horizontalOverflow, verticalOverflow, lineSpacing);
 
-    TextLayout LayoutIn(TextStyle style, Vector2 area)
+    TextLayout LayoutIn(TextStyle style, System.Numerics.Vector2 area)
     {
         var key = (text, style, area);
         if (_layout is null || _laidOutFor != key)
@@ -149,7 +149,7 @@ public sealed class Text : Graphic
         var glyphs = layout.Glyphs.Select(g =>
         {
             var p = origin + g.Position * scale;
-            return g with { Position = new Vector2(MathF.Round(p.X), MathF.Round(p.Y)) };
+            return g with { Position = new System.Numerics.Vector2(MathF.Round(p.X), MathF.Round(p.Y)) };
         });
         list.AddText(style.Font, pixelSize, placement.Screen, placement.Clip, color, glyphs);
     }

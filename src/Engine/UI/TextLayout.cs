@@ -47,7 +47,7 @@ public sealed class TextLayout
 
     /// <summary>Lays out a text in a rectangle of <paramref name="area"/> layout units.</summary>
     /// <exception cref="InvalidDataException">The style's font is not a font the engine reads.</exception>
-    public static TextLayout Compute(string text, TextStyle style, Vector2 area)
+    public static TextLayout Compute(string text, TextStyle style, System.Numerics.Vector2 area)
     {
         var metrics = FontMetrics.Of(style.Font);
         var scale = metrics.ScaleFor(style.Size);
@@ -110,7 +110,7 @@ public sealed class TextLayout
                 shownText.Append(char.ConvertFromUtf32(runes[i]));
                 if (!IsSpace(runes[i]))
                 {
-                    glyphs.Add(new PlacedGlyph(runes[i], new Vector2(pen, y)));
+                    glyphs.Add(new PlacedGlyph(runes[i], new System.Numerics.Vector2(pen, y)));
                 }
                 pen += advances[i];
             }

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Velkor.Engine;
 
 namespace Velkor.Player.Demo;
@@ -11,7 +10,7 @@ public sealed class Spinner : Behaviour
     public int FixedSteps { get; private set; }
 
     protected override void Update() =>
-        Transform.LocalRotation *= Quaternion.CreateFromAxisAngle(Vector3.UnitZ, degreesPerSecond * MathF.PI / 180 * Time.DeltaTime);
+        Transform.LocalRotation *= Quaternion.Euler(0, 0, degreesPerSecond * Time.DeltaTime);
 
     protected override void FixedUpdate() => FixedSteps++;
 }

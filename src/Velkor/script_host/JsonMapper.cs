@@ -6,19 +6,76 @@ namespace Velkor.Core;
 
 /// <summary>
 /// Turns the host's and the scripts' objects into JSON text and back: public fields and properties by their own
-/// names, Chinese and other letters written as they are.
+/// names, Chinese and other letters written as they are. Exporters and importers registered for a type take over
+/// writing and reading it wherever it appears.
 /// </summary>
 public static class JsonMapper
 {
-    static readonly JsonSerializerOptions Options = new()
-    {
-        IncludeFields = true,
-        Encoder = JavaScriptEncoder.Create(UnicodeRanges.All),
-    };
+    static readonly object Gate = new();
+    static JsonMappings _mappings = new();
+    static JsonSerializerOptions _options = Build(_mappings);
 
     /// <summary>The JSON text of a value, written as its own type (not as the type of the variable that held it).</summary>
     /// <exception cref="NotSupportedException">The value's type cannot be written as JSON.</exception>
     /// <exception cref="JsonException">The value refers to itself.</exception>
     public static string ToJson(object? value) =>
-        value is null ? "null" : JsonSerializer.Serialize(value, value.GetType(), Options);
+        value is null ? "null" : JsonSerializer.Serialize(value, value.GetType(), _options);
+
+    /// <summary>Reads JSON text into a new object of type <typeparamref name="T"/>.</summary>
+    /// <exception cref="JsonException">The text is not JSON, or does not fit the type.</exception>
+    public static T? ToObject<T>(string json) => JsonSerializer.Deserialize<T>(json, _options);
+
+    /// <summary>Reads the JSON text of a reader to its end into a new object of type <typeparamref name="T"/>.</summary>
+    /// <exception cref="JsonException">The text is not JSON, or does not fit the type.</exception>
+    public static T? ToObject<T>(TextReader reader) => ToObject<T>(reader.ReadToEnd());
+
+    /// <summary>Reads JSON text into a new object of the given type.</summary>
+    /// <exception cref="JsonException">The text is not JSON, or does not fit the type.</exception>
+    public static object? ToObject(string json, Type type) => JsonSerializer.Deserialize(json, type, _options);
+
+    /// <summary>From now on values of type <typeparamref name="T"/> are written by <paramref name="exporter"/>; a later one for the same type replaces it.</summary>
+    public static void RegisterExporter<T>(Action<T, JsonWriter> exporter) =>
+        Change(m => m.AddExporter(typeof(T), (value, writer) => exporter((T)value, writer)));
+
+    /// <summary>
+    /// From now on a JSON value of kind <typeparamref name="TJson"/> (string, bool, int, long or double) read into
+    /// type <typeparamref name="TValue"/> goes through <paramref name="importer"/>. An exception it throws reaches
+    /// the reader's caller.
+    /// </summary>
+    public static void RegisterImporter<TJson, TValue>(Func<TJson, TValue> importer) =>
+        Change(m => m.AddImporter(typeof(TJson), typeof(TValue), json => importer((TJson)json!)));
+
+    /// <summary>Forgets every exporter and importer, for a runtime that ends.</summary>
+    public static void Reset()
+    {
+        lock (Gate)
+        {
+            _mappings = new JsonMappings();
+            _options = Build(_mappings);
+        }
+    }
+
+    static void Change(Action<JsonMappings> change)
+    {
+        lock (Gate)
+        {
+            change(_mappings);
+            // System.Text.Json keeps the converter it chose per type for the life of the options, so a new
+            // registration needs new options to be seen.
+            _options = Build(_mappings);
+        }
+    }
+
+    static JsonSerializerOptions Build(JsonMappings mappings)
+    {
+        var options = Plain();
+        options.Converters.Add(new MappedConverterFactory(mappings, Plain()));
+        return options;
+    }
+
+    static JsonSerializerOptions Plain() => new()
+    {
+        IncludeFields = true,
+        Encoder = JavaScriptEncoder.Create(UnicodeRanges.All),
+    };
 }

@@ -35,7 +35,7 @@ public sealed class BackgroundAdapter : Behaviour
         }
         var size = canvas.Size;
         var scale = Math.Max(size.X / reference.X, size.Y / reference.Y);
-        Transform.LocalScale = new Vector3(scale);
+        Transform.LocalScale = new System.Numerics.Vector3(scale);
     }
 
     // The window can be resized at any time, so the background follows every frame.

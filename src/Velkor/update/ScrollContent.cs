@@ -29,7 +29,7 @@ public sealed class ScrollContent : Behaviour
         var position = content.AnchoredPosition;
         if (position.Y < limit)
         {
-            content.AnchoredPosition = new Vector2(position.X, position.Y + speed * Time.DeltaTime);
+            content.AnchoredPosition = new System.Numerics.Vector2(position.X, position.Y + speed * Time.DeltaTime);
         }
     }
 }

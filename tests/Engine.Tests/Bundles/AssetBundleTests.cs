@@ -21,7 +21,7 @@ public class AssetBundleTests
         var texture = bundle.LoadAsset<Texture2D>("icon.png")!;
         Assert.Equal((2, 2), (texture.Width, texture.Height));
         Assert.Equal(SampleAssets.Pixels, texture.Pixels);
-        Assert.Equal(new Vector2(2, 2), bundle.LoadAsset<Sprite>("icon.png")!.Size);
+        Assert.Equal(new System.Numerics.Vector2(2, 2), bundle.LoadAsset<Sprite>("icon.png")!.Size);
         var clip = bundle.LoadAsset<AudioClip>("tone.wav")!;
         Assert.Equal((1, 8000, 3), (clip.Channels, clip.Frequency, clip.Samples));
         Assert.Equal(SampleAssets.FontFile, bundle.LoadAsset<Font>("ui.ttf")!.Data);
@@ -151,7 +151,7 @@ public class AssetBundleTests
         var decor = SceneObject.Find("Decor")!.GetComponent<Decor>()!;
         Assert.Same(dependency.LoadAsset<Texture2D>("icon.png"), decor.icon);
         Assert.Equal("shared notes", decor.notes!.Text);
-        Assert.Equal(new Vector2(1, 1), decor.badge!.Size);
+        Assert.Equal(new System.Numerics.Vector2(1, 1), decor.badge!.Size);
 
         // Without its dependency the scene's reference has nothing to point at.
         scenes.SetDependencies([]);

@@ -20,12 +20,12 @@ public class HitTestingTests
 
         Assert.Equal([Red, Color.White, Blue], commands.Select(c => c.Color));
         Assert.Equal(new Rect(100, 50, 200, 100), commands[0].Bounds);
-        Assert.Same(front, world.Runtime.Ui.Raycast(new Vector2(210, 100)));
-        Assert.Same(back, world.Runtime.Ui.Raycast(new Vector2(120, 100)));
-        Assert.Null(world.Runtime.Ui.Raycast(new Vector2(10, 10)));
+        Assert.Same(front, world.Runtime.Ui.Raycast(new System.Numerics.Vector2(210, 100)));
+        Assert.Same(back, world.Runtime.Ui.Raycast(new System.Numerics.Vector2(120, 100)));
+        Assert.Null(world.Runtime.Ui.Raycast(new System.Numerics.Vector2(10, 10)));
 
         front.Transform.SetAsFirstSibling();
-        Assert.Same(badge, world.Runtime.Ui.Raycast(new Vector2(200, 100)));
+        Assert.Same(badge, world.Runtime.Ui.Raycast(new System.Numerics.Vector2(200, 100)));
     }
 
     [Fact]
@@ -36,7 +36,7 @@ public class HitTestingTests
         var back = UiWorld.ImageBox(canvas, "Back", 0, 0, 200, 100, Red);
         var panel = UiWorld.Box(canvas, "Panel", 0, 0, 200, 100);
         var front = UiWorld.ImageBox(panel, "Front", 0, 0, 200, 100, Blue);
-        var centre = new Vector2(200, 100);
+        var centre = new System.Numerics.Vector2(200, 100);
 
         panel.SceneObject.SetActive(false);
         Assert.Equal([Red], world.Layout().Commands.Select(c => c.Color));
@@ -70,12 +70,12 @@ public class HitTestingTests
         first.SortingOrder = 5;
 
         Assert.Equal([Blue, Color.White, Red], world.Layout().Commands.Select(d => d.Color));
-        Assert.Same(a, world.Runtime.Ui.Raycast(new Vector2(200, 100)));
+        Assert.Same(a, world.Runtime.Ui.Raycast(new System.Numerics.Vector2(200, 100)));
 
         first.SortingOrder = 0;
         third.Transform.SetAsFirstSibling();
         Assert.Equal([Color.White, Red, Blue], world.Layout().Commands.Select(d => d.Color));
-        Assert.Same(b, world.Runtime.Ui.Raycast(new Vector2(200, 100)));
+        Assert.Same(b, world.Runtime.Ui.Raycast(new System.Numerics.Vector2(200, 100)));
         Assert.NotNull(c);
     }
 
@@ -86,9 +86,9 @@ public class HitTestingTests
         var canvas = UiWorld.Canvas();
         var view = UiWorld.ImageBox(canvas, "View", 0, 0, 100, 100, Color.Black);
         var scroll = view.SceneObject.AddComponent<ScrollRect>();
-        var content = UiWorld.Rect(view, "Content", new(0, 1), new(1, 1), Vector2.Zero, new(0, 300), new(0.5f, 1));
+        var content = UiWorld.Rect(view, "Content", new(0, 1), new(1, 1), System.Numerics.Vector2.Zero, new(0, 300), new(0.5f, 1));
         scroll.Content = content;
-        var inside = UiWorld.Rect(content, "Inside", new(0, 1), new(1, 1), Vector2.Zero, new(0, 80), new(0.5f, 1)).SceneObject.AddComponent<Image>();
+        var inside = UiWorld.Rect(content, "Inside", new(0, 1), new(1, 1), System.Numerics.Vector2.Zero, new(0, 80), new(0.5f, 1)).SceneObject.AddComponent<Image>();
         var across = UiWorld.Rect(content, "Across", new(0, 1), new(1, 1), new(0, -80), new(0, 80), new(0.5f, 1)).SceneObject.AddComponent<Image>();
         var below = UiWorld.Rect(content, "Below", new(0, 1), new(1, 1), new(0, -200), new(0, 80), new(0.5f, 1)).SceneObject.AddComponent<Image>();
         inside.Color = Red;
@@ -101,7 +101,7 @@ public class HitTestingTests
         var viewport = new Rect(150, 50, 100, 100);
         Assert.Equal([Color.Black, Red, Blue], commands.Select(c => c.Color));
         Assert.All(commands.Skip(1), c => Assert.Equal(viewport, c.Clip));
-        Assert.Same(across, world.Runtime.Ui.Raycast(new Vector2(200, 140)));
-        Assert.Null(world.Runtime.Ui.Raycast(new Vector2(200, 170)));
+        Assert.Same(across, world.Runtime.Ui.Raycast(new System.Numerics.Vector2(200, 140)));
+        Assert.Null(world.Runtime.Ui.Raycast(new System.Numerics.Vector2(200, 170)));
     }
 }

@@ -24,7 +24,7 @@ public class LayoutTests
 
         Assert.Equal(new Rect(worldX, worldY, width, height), rect.WorldRect);
         Assert.Equal(new Rect(worldX, screenY, width, height), rect.ScreenRect);
-        Assert.Equal(new Vector2(width, height), rect.Size);
+        Assert.Equal(new System.Numerics.Vector2(width, height), rect.Size);
         Assert.Equal(new Rect(-pivotX * width, -pivotY * height, width, height), rect.Rect);
     }
 
@@ -35,12 +35,12 @@ public class LayoutTests
         var canvas = UiWorld.Canvas();
         var panel = UiWorld.Box(canvas, "Panel", 0, 0, 200, 100);
         panel.LocalScale = new Vector3(2, 2, 1);
-        var cover = UiWorld.Rect(panel, "Cover", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
+        var cover = UiWorld.Rect(panel, "Cover", System.Numerics.Vector2.Zero, System.Numerics.Vector2.One, System.Numerics.Vector2.Zero, System.Numerics.Vector2.Zero);
         var box = UiWorld.Box(panel, "Box", 25, 0, 50, 50);
 
         Assert.Equal(new Rect(0, 0, 400, 200), panel.WorldRect);
         Assert.Equal(new Rect(0, 0, 400, 200), cover.WorldRect);
-        Assert.Equal(new Vector2(200, 100), cover.Size);
+        Assert.Equal(new System.Numerics.Vector2(200, 100), cover.Size);
         Assert.Equal(new Rect(200, 50, 100, 100), box.WorldRect);
     }
 
@@ -60,13 +60,13 @@ public class LayoutTests
         using var world = new UiWorld(screenWidth, screenHeight);
         var canvas = UiWorld.Canvas();
         var scaler = canvas.SceneObject.AddComponent<CanvasScaler>();
-        scaler.ReferenceResolution = new Vector2(1280, 720);
+        scaler.ReferenceResolution = new System.Numerics.Vector2(1280, 720);
         scaler.ScaleMode = mode;
-        var corner = UiWorld.Rect(canvas, "Corner", new(0, 1), new(0, 1), Vector2.Zero, new(100, 100), new(0, 1));
-        var cover = UiWorld.Rect(canvas, "Cover", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
+        var corner = UiWorld.Rect(canvas, "Corner", new(0, 1), new(0, 1), System.Numerics.Vector2.Zero, new(100, 100), new(0, 1));
+        var cover = UiWorld.Rect(canvas, "Cover", System.Numerics.Vector2.Zero, System.Numerics.Vector2.One, System.Numerics.Vector2.Zero, System.Numerics.Vector2.Zero);
 
         Assert.Equal(scale, canvas.ScaleFactor);
-        Assert.Equal(new Vector2(canvasWidth, canvasHeight), ((RectTransform)canvas.Transform).Size);
+        Assert.Equal(new System.Numerics.Vector2(canvasWidth, canvasHeight), ((RectTransform)canvas.Transform).Size);
         Assert.Equal(new Rect(0, 0, screenWidth, screenHeight), cover.ScreenRect);
         Assert.Equal(new Rect(0, 0, 100 * scale, 100 * scale), corner.ScreenRect);
     }
@@ -76,7 +76,7 @@ public class LayoutTests
     {
         using var world = new UiWorld(1280, 720);
         var canvas = UiWorld.Canvas();
-        var right = UiWorld.Rect(canvas, "Right", new(1, 0.5f), new(1, 0.5f), Vector2.Zero, new(100, 100), new(1, 0.5f));
+        var right = UiWorld.Rect(canvas, "Right", new(1, 0.5f), new(1, 0.5f), System.Numerics.Vector2.Zero, new(100, 100), new(1, 0.5f));
 
         world.Backend.ScreenWidth = 1600;
         world.Backend.ScreenHeight = 900;

@@ -103,7 +103,7 @@ public class PointerTests
         var canvas = UiWorld.Canvas();
         var view = UiWorld.ImageBox(canvas, "View", 0, 0, 200, 100);
         var scroll = view.SceneObject.AddComponent<ScrollRect>();
-        var content = UiWorld.Rect(view, "Content", new(0, 1), new(1, 1), Vector2.Zero, new(0, 400), new(0.5f, 1));
+        var content = UiWorld.Rect(view, "Content", new(0, 1), new(1, 1), System.Numerics.Vector2.Zero, new(0, 400), new(0.5f, 1));
         scroll.Content = content;
         var clicks = new List<string>();
         var button = UiWorld.ButtonBox(content, "Item", 0, 0, 100, 400, clicks);
@@ -114,7 +114,7 @@ public class PointerTests
         world.Frames();
 
         Assert.Empty(clicks);
-        Assert.Equal(new Vector2(0, 40), content.AnchoredPosition);
+        Assert.Equal(new System.Numerics.Vector2(0, 40), content.AnchoredPosition);
         Assert.Equal(button.HighlightedColor, button.SceneObject.GetComponent<Image>()!.Tint); // hovered, no longer pressed
     }
 
@@ -126,24 +126,24 @@ public class PointerTests
         var view = UiWorld.ImageBox(canvas, "View", 0, 0, 200, 100);
         var scroll = view.SceneObject.AddComponent<ScrollRect>();
         scroll.ScrollSensitivity = 30;
-        var content = UiWorld.Rect(view, "Content", new(0, 1), new(1, 1), Vector2.Zero, new(0, 250), new(0.5f, 1));
+        var content = UiWorld.Rect(view, "Content", new(0, 1), new(1, 1), System.Numerics.Vector2.Zero, new(0, 250), new(0.5f, 1));
         scroll.Content = content;
 
         world.Pointer(PointerEventKind.Wheel, 200, 100, wheel: -2);
         world.Frames();
-        Assert.Equal(new Vector2(0, 60), content.AnchoredPosition);
+        Assert.Equal(new System.Numerics.Vector2(0, 60), content.AnchoredPosition);
 
         world.Pointer(PointerEventKind.Wheel, 200, 100, wheel: -10);
         world.Frames();
-        Assert.Equal(new Vector2(0, 150), content.AnchoredPosition); // content bottom meets the viewport bottom
+        Assert.Equal(new System.Numerics.Vector2(0, 150), content.AnchoredPosition); // content bottom meets the viewport bottom
 
         world.Pointer(PointerEventKind.Wheel, 200, 100, wheel: 20);
         world.Frames();
-        Assert.Equal(Vector2.Zero, content.AnchoredPosition);
+        Assert.Equal(System.Numerics.Vector2.Zero, content.AnchoredPosition);
 
         world.Pointer(PointerEventKind.Wheel, 10, 10, wheel: -1); // not over the view
         world.Frames();
-        Assert.Equal(Vector2.Zero, content.AnchoredPosition);
+        Assert.Equal(System.Numerics.Vector2.Zero, content.AnchoredPosition);
     }
 
     [Fact]
@@ -154,7 +154,7 @@ public class PointerTests
         world.Frames();
         Assert.True(Input.GetMouseButtonDown(PointerButton.Left));
         Assert.True(Input.GetMouseButton(PointerButton.Left));
-        Assert.Equal(new Vector2(30, 40), Input.MousePosition);
+        Assert.Equal(new System.Numerics.Vector2(30, 40), Input.MousePosition);
 
         world.Frames();
         Assert.False(Input.GetMouseButtonDown(PointerButton.Left));

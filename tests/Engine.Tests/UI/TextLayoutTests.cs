@@ -11,7 +11,7 @@ public class TextLayoutTests
 
     static TextLayout Lay(string text, float width, float height = 1000, TextAnchor alignment = TextAnchor.UpperLeft,
         HorizontalWrapMode wrap = HorizontalWrapMode.Wrap, VerticalWrapMode overflow = VerticalWrapMode.Truncate) =>
-        TextLayout.Compute(text, new TextStyle(Text.DefaultFont, Size, alignment, wrap, overflow), new Vector2(width, height));
+        TextLayout.Compute(text, new TextStyle(Text.DefaultFont, Size, alignment, wrap, overflow), new System.Numerics.Vector2(width, height));
 
     [Theory]
     [InlineData("一二三四五六七八九", 45, new[] { "一二三四", "五六七八", "九" })]
@@ -84,7 +84,7 @@ public class TextLayoutTests
         Assert.Equal(shortLineX, layout.Lines[1].X, 3);
         Assert.Equal(top, layout.Lines[0].Y, 3);
         Assert.Equal(top + LineHeight, layout.Lines[1].Y, 3);
-        Assert.Equal(new Vector2(shortLineX, top + LineHeight), layout.Glyphs[10].Position);
+        Assert.Equal(new System.Numerics.Vector2(shortLineX, top + LineHeight), layout.Glyphs[10].Position);
         Assert.Equal('甲', layout.Glyphs[10].Codepoint);
     }
 
@@ -94,7 +94,7 @@ public class TextLayoutTests
         using var world = new UiWorld(800, 400);
         var canvas = UiWorld.Canvas();
         var scaler = canvas.SceneObject.AddComponent<CanvasScaler>();
-        scaler.ReferenceResolution = new Vector2(400, 200);
+        scaler.ReferenceResolution = new System.Numerics.Vector2(400, 200);
         var text = UiWorld.Rect(canvas, "Label", new(0, 1), new(0, 1), new(10, -10), new(100, 50), new(0, 1)).SceneObject.AddComponent<Text>();
         text.FontSize = Size;
         text.Value = "你好";

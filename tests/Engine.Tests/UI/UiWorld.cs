@@ -42,12 +42,12 @@ sealed class UiWorld : IDisposable
     /// <summary>Clicks at a screen point and runs the frame that delivers it.</summary>
     public void Click(float x, float y)
     {
-        Backend.QueueClick(new Vector2(x, y));
+        Backend.QueueClick(new System.Numerics.Vector2(x, y));
         Frames();
     }
 
     public void Pointer(PointerEventKind kind, float x, float y, float wheel = 0) =>
-        Backend.QueuePointer(new PointerEvent(kind, new Vector2(x, y), Wheel: wheel));
+        Backend.QueuePointer(new PointerEvent(kind, new System.Numerics.Vector2(x, y), Wheel: wheel));
 
     public DrawList Layout() => Runtime.Ui.Build();
 
@@ -59,14 +59,14 @@ sealed class UiWorld : IDisposable
     }
 
     /// <summary>A child rectangle: anchors, pivot, anchored position and size delta.</summary>
-    public static RectTransform Rect(Component parent, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 position,
-        Vector2 sizeDelta, Vector2? pivot = null)
+    public static RectTransform Rect(Component parent, string name, System.Numerics.Vector2 anchorMin, System.Numerics.Vector2 anchorMax, System.Numerics.Vector2 position,
+        System.Numerics.Vector2 sizeDelta, System.Numerics.Vector2? pivot = null)
     {
         var obj = new SceneObject(name);
         var rect = obj.AddComponent<RectTransform>();
         rect.AnchorMin = anchorMin;
         rect.AnchorMax = anchorMax;
-        rect.Pivot = pivot ?? new Vector2(0.5f, 0.5f);
+        rect.Pivot = pivot ?? new System.Numerics.Vector2(0.5f, 0.5f);
         rect.AnchoredPosition = position;
         rect.SizeDelta = sizeDelta;
         rect.SetParent(parent.Transform);
@@ -75,7 +75,7 @@ sealed class UiWorld : IDisposable
 
     /// <summary>A centred rectangle of a size, at an offset from the parent's centre.</summary>
     public static RectTransform Box(Component parent, string name, float x, float y, float width, float height) =>
-        Rect(parent, name, new Vector2(0.5f), new Vector2(0.5f), new Vector2(x, y), new Vector2(width, height));
+        Rect(parent, name, new System.Numerics.Vector2(0.5f), new System.Numerics.Vector2(0.5f), new System.Numerics.Vector2(x, y), new System.Numerics.Vector2(width, height));
 
     public static Image ImageBox(Component parent, string name, float x, float y, float width, float height, Color? color = null)
     {

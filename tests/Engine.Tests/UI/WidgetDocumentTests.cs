@@ -116,7 +116,7 @@ public class WidgetDocumentTests
         using var world = new UiWorld(400, 200);
         var canvas = UiWorld.Canvas();
         var bar = UiWorld.ImageBox(canvas, "Bar", 0, 0, 200, 20);
-        var fill = UiWorld.Rect(bar, "Fill", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
+        var fill = UiWorld.Rect(bar, "Fill", System.Numerics.Vector2.Zero, System.Numerics.Vector2.One, System.Numerics.Vector2.Zero, System.Numerics.Vector2.Zero);
         var slider = bar.SceneObject.AddComponent<Slider>();
         slider.FillRect = fill;
         var changes = new List<float>();

@@ -1,6 +1,6 @@
-using System.Numerics;
 using Velkor.Engine;
 using zarn;
+using Vector3 = Velkor.Engine.Vector3;
 
 namespace Velkor.Tests.update;
 
@@ -44,7 +44,7 @@ public sealed class BackgroundAdapterTests
 
         engine.Frames(1);
 
-        Assert.Equal(new Vector3(scale), background.LocalScale, new Vector3Tolerance(1e-4f));
+        Assert.Equal(new Vector3(scale, scale, scale), background.LocalScale, new Vector3Tolerance(1e-4f));
         var drawn = background.ScreenRect;
         Assert.True(drawn.XMin <= 0.01f && drawn.YMin <= 0.01f && drawn.XMax >= width - 0.01f && drawn.YMax >= height - 0.01f,
             $"the background covers only {drawn} of a {width}×{height} screen");
@@ -63,7 +63,7 @@ public sealed class BackgroundAdapterTests
         engine.Backend.ScreenHeight = 1080;
         engine.Frames(1);
 
-        Assert.Equal(2560f / 1080 * 720 / 1280, background.LocalScale.X, 4);
+        Assert.Equal(2560f / 1080 * 720 / 1280, background.LocalScale.x, 4);
     }
 
     [Fact]
@@ -84,7 +84,7 @@ public sealed class BackgroundAdapterTests
 
         engine.Frames(1);
 
-        Assert.Equal(new Vector3(2), screen.Transform.Find("Background")!.LocalScale);
+        Assert.Equal(new Vector3(2, 2, 2), screen.Transform.Find("Background")!.LocalScale);
     }
 
     [Fact]
@@ -92,12 +92,12 @@ public sealed class BackgroundAdapterTests
     {
         using var engine = new EngineFixture();
         var background = new SceneObject("Background");
-        background.AddComponent<RectTransform>().LocalScale = new Vector3(2);
+        background.AddComponent<RectTransform>().LocalScale = new Vector3(2, 2, 2);
         background.AddComponent<BackgroundAdapter>();
 
         engine.Frames(2);
 
-        Assert.Equal(new Vector3(2), background.Transform.LocalScale);
+        Assert.Equal(new Vector3(2, 2, 2), background.Transform.LocalScale);
         Assert.Empty(engine.Errors);
     }
 

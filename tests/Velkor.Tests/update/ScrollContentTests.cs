@@ -1,6 +1,7 @@
 using System.Numerics;
 using Velkor.Engine;
 using zarn;
+using Vector2 = System.Numerics.Vector2;
 
 namespace Velkor.Tests.update;
 

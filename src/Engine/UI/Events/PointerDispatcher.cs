@@ -21,8 +21,8 @@ internal sealed class PointerDispatcher(UiSystem ui, PointerInput input)
     Component? _dragHandler;
     bool _pressing;
     bool _dragChecked;
-    Vector2 _pressPosition;
-    Vector2 _lastPosition;
+    System.Numerics.Vector2 _pressPosition;
+    System.Numerics.Vector2 _lastPosition;
 
     public void Run()
     {
@@ -77,7 +77,7 @@ internal sealed class PointerDispatcher(UiSystem ui, PointerInput input)
         {
             return;
         }
-        if (_dragHandler is null && !_dragChecked && Vector2.Distance(data.Position, _pressPosition) >= DragThreshold)
+        if (_dragHandler is null && !_dragChecked && System.Numerics.Vector2.Distance(data.Position, _pressPosition) >= DragThreshold)
         {
             _dragChecked = true;
             _dragHandler = Find<IDragHandler>(_pressTarget);

@@ -7,13 +7,13 @@ public sealed class PointerEventData
 {
     public PointerButton Button { get; internal set; }
 
-    public Vector2 Position { get; internal set; }
+    public System.Numerics.Vector2 Position { get; internal set; }
 
     /// <summary>Movement since the previous event, in screen pixels.</summary>
-    public Vector2 Delta { get; internal set; }
+    public System.Numerics.Vector2 Delta { get; internal set; }
 
     /// <summary>Where the button went down.</summary>
-    public Vector2 PressPosition { get; internal set; }
+    public System.Numerics.Vector2 PressPosition { get; internal set; }
 
     /// <summary>Wheel notches of a scroll event; positive away from the user.</summary>
     public float ScrollDelta { get; internal set; }
