@@ -10,8 +10,20 @@ namespace zarn;
 /// </summary>
 static class RecordFormat
 {
-    /// <summary>The smallest stored record: a one-byte name, the 64-bit length and an empty hash.</summary>
-    const int SmallestRecord = 2 + 8 + 1;
+    /// <summary>The smallest stored record: a one-byte name, the 64-bit length and an eight-digit hash.</summary>
+    const int SmallestRecord = 2 + 8 + 1 + HashLength;
+
+    /// <summary>Digits of a hash text: a CRC-32 in hexadecimal.</summary>
+    const int HashLength = 8;
+
+    /// <summary>
+    /// The longest name a record may have: room for any real resource path, and a bound on the work of checking
+    /// a list's names against each other.
+    /// </summary>
+    public const int MaxNameLength = 1024;
+
+    /// <summary>How much of an untrusted text an error message repeats, so a bad file cannot flood the log.</summary>
+    const int ShownLength = 64;
 
     public static int ReadCount(BinaryReader reader)
     {
@@ -33,6 +45,22 @@ static class RecordFormat
         return Encoding.UTF8.GetString(reader.ReadBytes(length));
     }
 
+    /// <summary>
+    /// A hash text names the partial file of a download, so it is checked like a name: exactly eight hexadecimal
+    /// digits, nothing a path could be made of.
+    /// </summary>
+    public static string ReadHash(BinaryReader reader)
+    {
+        var hash = ReadString(reader);
+        if (!IsHash(hash))
+        {
+            throw new InvalidDataException($"record hash \"{Shown(hash)}\" is not eight hexadecimal digits");
+        }
+        return hash;
+    }
+
+    public static bool IsHash(string hash) => hash.Length == HashLength && hash.All(char.IsAsciiHexDigit);
+
     public static string ReadName(BinaryReader reader)
     {
         var name = ReadString(reader);
@@ -47,9 +75,13 @@ static class RecordFormat
     /// </summary>
     public static void CheckName(string name)
     {
+        if (name.Length > MaxNameLength)
+        {
+            throw new InvalidDataException($"record name \"{Shown(name)}\" is longer than {MaxNameLength} characters");
+        }
         if (!SafeNames.IsRelativePath(name))
         {
-            throw new InvalidDataException($"record name \"{name}\" is not a relative path inside its directory");
+            throw new InvalidDataException($"record name \"{Shown(name)}\" is not a relative path inside its directory");
         }
     }
 
@@ -59,6 +91,13 @@ static class RecordFormat
 
     public static bool IsFormatError(Exception error) =>
         error is EndOfStreamException or InvalidDataException or FormatException;
+
+    /// <summary>The start of an untrusted text for a message, control characters made visible.</summary>
+    public static string Shown(string text)
+    {
+        var start = text.Length > ShownLength ? text[..ShownLength] + "…" : text;
+        return string.Concat(start.Select(c => char.IsControl(c) ? $"\\u{(int)c:x4}" : c.ToString()));
+    }
 
     static long BytesLeft(BinaryReader reader) => reader.BaseStream.Length - reader.BaseStream.Position;
 }
