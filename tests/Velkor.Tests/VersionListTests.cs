@@ -36,6 +36,22 @@ public class VersionListTests
     }
 
     [Fact]
+    public void ALongestReadableListFitsItsLengthCapAndALongerNameIsRefused()
+    {
+        using var dir = new TempDir();
+        // Three-byte characters in names of the longest length, each in its own directory.
+        var records = Enumerable.Range(0, 3)
+            .Select(i => Record($"{i}/" + new string('文', RecordFormat.MaxNameLength - 2), 1, "ffffffff")).ToArray();
+        WriteList(dir["ver"], 1, records);
+
+        Assert.Equal(3, Versions.LoadVersions(dir["ver"], true).Count);
+        Assert.True(new FileInfo(dir["ver"]).Length <= Versions.MaxListLength(3));
+
+        WriteList(dir["ver"], 1, Record(new string('n', RecordFormat.MaxNameLength + 1)));
+        Assert.Throws<InvalidDataException>(() => Versions.LoadVersions(dir["ver"], true));
+    }
+
+    [Fact]
     public void VersionOfAListAndOfFilesThatHaveNone()
     {
         using var dir = new TempDir();

@@ -117,7 +117,10 @@ internal sealed class PartialFileWriter
         }
     }
 
-    /// <summary>Runs a step of the writer unless an earlier one failed; a full disk, say, is kept for the check.</summary>
+    /// <summary>
+    /// Runs a step of the writer unless an earlier one failed; a full disk, say, is kept for the check. Every kind
+    /// of failure is kept: on the writer's own thread anything let through would end the app.
+    /// </summary>
     void Guard(Action step)
     {
         if (_failure is not null)
@@ -128,7 +131,7 @@ internal sealed class PartialFileWriter
         {
             step();
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e)
         {
             _failure = e;
         }

@@ -22,6 +22,15 @@ static class RecordFormat
     /// </summary>
     public const int MaxNameLength = 1024;
 
+    /// <summary>
+    /// The largest stored record: a name of <see cref="MaxNameLength"/> characters of up to three UTF-8 bytes each,
+    /// its two-byte length, the 64-bit length and an eight-digit hash.
+    /// </summary>
+    public const int LargestRecord = 2 + MaxNameBytes + 8 + 1 + HashLength;
+
+    /// <summary>A character of a name takes at most three UTF-8 bytes (a pair of surrogates takes four).</summary>
+    const int MaxNameBytes = MaxNameLength * 3;
+
     /// <summary>How much of an untrusted text an error message repeats, so a bad file cannot flood the log.</summary>
     const int ShownLength = 64;
 
@@ -35,12 +44,17 @@ static class RecordFormat
         return count;
     }
 
-    public static string ReadString(BinaryReader reader)
+    /// <summary>A stored text of at most <paramref name="maxBytes"/> UTF-8 bytes.</summary>
+    static string ReadString(BinaryReader reader, int maxBytes)
     {
         var length = reader.Read7BitEncodedInt();
         if (length < 0 || length > BytesLeft(reader))
         {
             throw new InvalidDataException($"text length {length} does not fit in the {BytesLeft(reader)} bytes left");
+        }
+        if (length > maxBytes)
+        {
+            throw new InvalidDataException($"text length {length} is more than the {maxBytes} bytes such a text may have");
         }
         return Encoding.UTF8.GetString(reader.ReadBytes(length));
     }
@@ -51,7 +65,8 @@ static class RecordFormat
     /// </summary>
     public static string ReadHash(BinaryReader reader)
     {
-        var hash = ReadString(reader);
+        // Room for eight characters of any width, so that a wrong hash is told as one.
+        var hash = ReadString(reader, HashLength * 4);
         if (!IsHash(hash))
         {
             throw new InvalidDataException($"record hash \"{Shown(hash)}\" is not eight hexadecimal digits");
@@ -63,7 +78,7 @@ static class RecordFormat
 
     public static string ReadName(BinaryReader reader)
     {
-        var name = ReadString(reader);
+        var name = ReadString(reader, MaxNameBytes);
         CheckName(name);
         return name;
     }

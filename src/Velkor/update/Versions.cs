@@ -121,6 +121,12 @@ public static class Versions
         }
     }
 
+    /// <summary>
+    /// The most bytes a readable version list of <paramref name="count"/> records can have: what a download of the
+    /// list may be capped at once its record count has arrived.
+    /// </summary>
+    public static long MaxListLength(int count) => 8 + (long)Math.Max(0, count) * RecordFormat.LargestRecord;
+
     public static bool LoadDisk(string filename) => _disk.Load(filename);
 
     /// <summary>
