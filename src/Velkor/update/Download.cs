@@ -153,13 +153,20 @@ public sealed class Download
             CheckError();
             return true;
         }
+        // A device that cannot take the bytes ends the transfer at once, not after the rest has been fetched.
+        if (_stream!.HasFailed)
+        {
+            Dispose();
+            CheckError();
+            return false;
+        }
         // The listed length is all the file may hold: a server that sends more is not written to the device.
         if (dataLength > len - position)
         {
             FailOversized(position + dataLength);
             return false;
         }
-        _stream!.Write(buffer, dataLength);
+        _stream.Write(buffer, dataLength);
         position += dataLength;
         return _running;
     }

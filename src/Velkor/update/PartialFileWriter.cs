@@ -47,6 +47,9 @@ internal sealed class PartialFileWriter
     /// <summary>Every queued chunk has landed (or been dropped after a failure).</summary>
     public bool IsIdle => Volatile.Read(ref _pending) == 0;
 
+    /// <summary>A write has failed (a full disk, say); what follows is dropped, and <see cref="Finish"/> tells why.</summary>
+    public bool HasFailed => Volatile.Read(ref _failure) is not null;
+
     /// <summary>The file's length once every queued chunk has landed.</summary>
     public long Length { get; private set; }
 
@@ -133,7 +136,7 @@ internal sealed class PartialFileWriter
         }
         catch (Exception e)
         {
-            _failure = e;
+            Volatile.Write(ref _failure, e);
         }
     }
 

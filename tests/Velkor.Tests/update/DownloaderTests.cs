@@ -268,7 +268,7 @@ public sealed class DownloaderTests : IDisposable
     [MemberData(nameof(DeviceFaults))]
     public void A_failure_of_the_device_is_reported_as_one(string fault, string expected)
     {
-        var content = Content(50_000, seed: 6);
+        var content = Content(400_000, seed: 6);
         var hash = Utility.GetCRC32Hash(content);
         _server.AddFile("d.bundle", content);
         var savePath = Saved("d.bundle");
@@ -295,7 +295,7 @@ public sealed class DownloaderTests : IDisposable
                 break;
         }
         fillDisk();
-        _downloader.AddDownload(_server.Url("range/d.bundle"), "d.bundle", savePath, hash, content.Length);
+        _downloader.AddDownload(_server.Url("slow/d.bundle"), "d.bundle", savePath, hash, content.Length);
 
         _downloader.StartDownload();
         _engine.FramesUntil(() =>
@@ -308,6 +308,11 @@ public sealed class DownloaderTests : IDisposable
         Assert.Contains(expected, failed.localError);
         Assert.Equal(failed.localError, failed.error);
         Assert.Equal(0, _finishedCalls);
+        if (fault == "the disk is full")
+        {
+            // The transfer ended with the first write that failed, not after the rest of the body had come.
+            Assert.True(failed.position < content.Length / 2, $"{failed.position} bytes taken after the disk was full");
+        }
     }
 
     [Fact]
