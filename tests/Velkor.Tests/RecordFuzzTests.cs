@@ -17,9 +17,6 @@ public sealed class RecordFuzzTests : IDisposable
     /// <summary>What reading a file of a few hundred bytes may allocate: buffers and records, not what it claims.</summary>
     const long AllocationBound = 4 << 20;
 
-    static readonly int[] InterestingInts = [0, 1, -1, 2, 255, 256, int.MaxValue, int.MinValue, 1 << 20, 0x7F, 0x80];
-    static readonly byte[] InterestingBytes = [0x00, 0xFF, 0x7F, 0x80, 0x01, (byte)'/', (byte)'.', (byte)'\\', (byte)'a', (byte)'A', 8];
-
     readonly TempDir _dir = new();
     readonly byte[] _list;
     readonly byte[] _disk;
@@ -90,7 +87,7 @@ public sealed class RecordFuzzTests : IDisposable
         var random = new Random(77);
         for (var i = 0; i < 500; i++)
         {
-            var bytes = Mutate(_list, random);
+            var bytes = Mutator.Mutate(_list, random);
             File.WriteAllBytes(path, bytes);
             var expected = bytes.Length >= 4 ? BitConverter.ToInt32(bytes) : -1;
             Assert.Equal(expected, Versions.LoadVersion(path));
@@ -103,7 +100,7 @@ public sealed class RecordFuzzTests : IDisposable
         var (readCount, refused) = (0, 0);
         for (var i = 0; i < Mutations; i++)
         {
-            var bytes = Mutate(original, random);
+            var bytes = Mutator.Mutate(original, random);
             File.WriteAllBytes(path, bytes);
             var before = GC.GetAllocatedBytesForCurrentThread();
             try
@@ -144,49 +141,5 @@ public sealed class RecordFuzzTests : IDisposable
                 Assert.DoesNotContain(record.name[..slash], names);
             }
         }
-    }
-
-    /// <summary>One to four edits of the kinds that damage files: flipped bits, odd bytes and numbers, cuts, insertions, repeats.</summary>
-    static byte[] Mutate(byte[] original, Random random)
-    {
-        var bytes = new List<byte>(original);
-        for (var edits = random.Next(1, 5); edits > 0; edits--)
-        {
-            var at = bytes.Count == 0 ? 0 : random.Next(bytes.Count);
-            switch (random.Next(7))
-            {
-                case 0 when bytes.Count > 0:
-                    bytes[at] ^= (byte)(1 << random.Next(8));
-                    break;
-                case 1 when bytes.Count > 0:
-                    bytes[at] = InterestingBytes[random.Next(InterestingBytes.Length)];
-                    break;
-                case 2 when bytes.Count >= 4:
-                    var value = BitConverter.GetBytes(InterestingInts[random.Next(InterestingInts.Length)]);
-                    at = Math.Min(at, bytes.Count - 4);
-                    for (var k = 0; k < 4; k++)
-                    {
-                        bytes[at + k] = value[k];
-                    }
-                    break;
-                case 3:
-                    bytes.RemoveRange(at, bytes.Count - at);
-                    break;
-                case 4:
-                    var inserted = new byte[random.Next(1, 16)];
-                    random.NextBytes(inserted);
-                    bytes.InsertRange(at, inserted);
-                    break;
-                case 5 when bytes.Count > 0:
-                    bytes.RemoveRange(at, Math.Min(random.Next(1, 16), bytes.Count - at));
-                    break;
-                case 6 when bytes.Count > 0:
-                    var length = Math.Min(random.Next(1, 40), bytes.Count - at);
-                    var copy = bytes.GetRange(at, length);
-                    bytes.InsertRange(random.Next(bytes.Count), copy);
-                    break;
-            }
-        }
-        return [.. bytes];
     }
 }

@@ -61,9 +61,14 @@ public sealed class Texture2D : EngineObject
     public static Texture2D Decode(string name, byte[] bytes)
     {
         ImageInfo? info;
-        using (var probe = new MemoryStream(bytes, writable: false))
+        try
         {
+            using var probe = new ClampedStream(bytes);
             info = ImageInfo.FromStream(probe);
+        }
+        catch (Exception e)
+        {
+            throw new InvalidDataException($"'{name}' is a damaged image: {e.Message}", e);
         }
         if (info is not { } header)
         {
@@ -90,6 +95,32 @@ public sealed class Texture2D : EngineObject
         catch (Exception e) when (e is not InvalidDataException)
         {
             throw new InvalidDataException($"'{name}' is a damaged image: {e.Message}", e);
+        }
+    }
+
+    /// <summary>
+    /// The file for the header probe. The probe skips segments by the lengths the file declares and takes the end
+    /// of the stream as the end of the file; a plain memory stream lets it skip past the end (where it never sees
+    /// the end and reads on forever) or before the start (where it throws), so every move is kept inside the bytes.
+    /// </summary>
+    sealed class ClampedStream(byte[] bytes) : MemoryStream(bytes, writable: false)
+    {
+        public override long Position
+        {
+            get => base.Position;
+            set => base.Position = Math.Clamp(value, 0, Length);
+        }
+
+        public override long Seek(long offset, SeekOrigin loc)
+        {
+            var from = loc switch
+            {
+                SeekOrigin.Begin => 0,
+                SeekOrigin.Current => Position,
+                _ => Length,
+            };
+            Position = offset > Length - from ? Length : from + offset;
+            return Position;
         }
     }
 }

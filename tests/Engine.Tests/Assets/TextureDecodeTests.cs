@@ -21,6 +21,24 @@ public class TextureDecodeTests
         Assert.Contains(reason, error.Message);
     }
 
+    /// <summary>Damaged pictures the fuzz below once found to escape the decoder's errors.</summary>
+    public static TheoryData<string, byte[]> Damaged => new()
+    {
+        // The header probe skipped this ancillary chunk by its length, read as negative, to before the file's start.
+        { "a PNG chunk of a length past 2 GB", [.. TestMedia.PngDeclaring(16, 8)[..33], 0xB7, 0xF5, 0xFC, 0x39, 0xB9, 0x47, 0x17, 0x0D, .. new byte[40]] },
+        // An APP0 segment longer than the file: the probe skipped past the end and read on there without end.
+        { "a JPEG segment that runs past the end", [0xFF, 0xD8, 0xFF, 0xE0, 0x00, 0x0B, 0x08, 0x00, 0x11, 0x00, 0xFF, 0xD9] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Damaged))]
+    public void A_damaged_picture_fails_with_a_clear_error(string what, byte[] bytes)
+    {
+        _ = what; // names the case in the test list
+        var error = Assert.Throws<InvalidDataException>(() => Texture2D.Decode("bad.png", bytes));
+        Assert.Contains("'bad.png'", error.Message);
+    }
+
     [Fact]
     public void A_large_plain_picture_within_the_limits_decodes()
     {
