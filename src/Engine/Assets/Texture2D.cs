@@ -11,6 +11,16 @@ public sealed class Texture2D : EngineObject
     /// <summary>Larger images are refused before any pixel memory is taken for them.</summary>
     public const int MaxSize = 16384;
 
+    /// <summary>The most pixels an image may have in all: 64 million, 256 MB of RGBA.</summary>
+    public const long MaxPixels = 1L << 26;
+
+    /// <summary>
+    /// The most pixels one byte of an image file can stand for: deflate packs at best about 1032 to 1, and a PNG
+    /// of one bit per pixel puts 8 pixels in a byte. No format the decoder reads packs tighter, so a file that
+    /// declares more pixels than this allows is damaged, and is refused before its pixels are reserved.
+    /// </summary>
+    const long MaxPixelsPerByte = 8 * 1032;
+
     public Texture2D(string name, int width, int height, byte[] rgba)
     {
         if (width <= 0 || height <= 0 || width > MaxSize || height > MaxSize)
@@ -51,9 +61,14 @@ public sealed class Texture2D : EngineObject
     public static Texture2D Decode(string name, byte[] bytes)
     {
         ImageInfo? info;
-        using (var probe = new MemoryStream(bytes, writable: false))
+        try
         {
+            using var probe = new ClampedStream(bytes);
             info = ImageInfo.FromStream(probe);
+        }
+        catch (Exception e)
+        {
+            throw new InvalidDataException($"'{name}' is a damaged image: {e.Message}", e);
         }
         if (info is not { } header)
         {
@@ -63,6 +78,15 @@ public sealed class Texture2D : EngineObject
         {
             throw new InvalidDataException($"'{name}' is {header.Width}×{header.Height} pixels; textures are at most {MaxSize} on a side.");
         }
+        var pixels = (long)header.Width * header.Height;
+        if (pixels > MaxPixels)
+        {
+            throw new InvalidDataException($"'{name}' is {header.Width}×{header.Height} pixels; textures have at most {MaxPixels} pixels.");
+        }
+        if (pixels > bytes.LongLength * MaxPixelsPerByte)
+        {
+            throw new InvalidDataException($"'{name}' declares {header.Width}×{header.Height} pixels, more than its {bytes.Length} bytes can hold: the file is damaged.");
+        }
         try
         {
             var image = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha);
@@ -71,6 +95,32 @@ public sealed class Texture2D : EngineObject
         catch (Exception e) when (e is not InvalidDataException)
         {
             throw new InvalidDataException($"'{name}' is a damaged image: {e.Message}", e);
+        }
+    }
+
+    /// <summary>
+    /// The file for the header probe. The probe skips segments by the lengths the file declares and takes the end
+    /// of the stream as the end of the file; a plain memory stream lets it skip past the end (where it never sees
+    /// the end and reads on forever) or before the start (where it throws), so every move is kept inside the bytes.
+    /// </summary>
+    sealed class ClampedStream(byte[] bytes) : MemoryStream(bytes, writable: false)
+    {
+        public override long Position
+        {
+            get => base.Position;
+            set => base.Position = Math.Clamp(value, 0, Length);
+        }
+
+        public override long Seek(long offset, SeekOrigin loc)
+        {
+            var from = loc switch
+            {
+                SeekOrigin.Begin => 0,
+                SeekOrigin.Current => Position,
+                _ => Length,
+            };
+            Position = offset > Length - from ? Length : from + offset;
+            return Position;
         }
     }
 }

@@ -1,0 +1,54 @@
+namespace Velkor.Engine.Tests.Assets;
+
+public class TextureDecodeTests
+{
+    public static TheoryData<string, byte[], string> DeclaredTooLarge => new()
+    {
+        { "a small PNG declaring 8000×8000", TestMedia.PngDeclaring(8000, 8000), "more than its" },
+        { "a small PNG declaring 16384×16384", TestMedia.PngDeclaring(16384, 16384), "at most 67108864 pixels" },
+        { "a small JPEG declaring 4000×4000", TestMedia.JpegDeclaring(4000, 4000), "more than its" },
+        { "a PNG wider than a texture can be", TestMedia.PngDeclaring(16385, 1), "at most 16384 on a side" },
+    };
+
+    [Theory]
+    [MemberData(nameof(DeclaredTooLarge))]
+    public void A_picture_whose_declared_size_cannot_be_is_refused_before_decoding(string what, byte[] bytes, string reason)
+    {
+        _ = what; // names the case in the test list
+        var error = Assert.Throws<InvalidDataException>(() => Texture2D.Decode("bad.png", bytes));
+
+        Assert.Contains("'bad.png'", error.Message);
+        Assert.Contains(reason, error.Message);
+    }
+
+    /// <summary>Damaged pictures the fuzz below once found to escape the decoder's errors.</summary>
+    public static TheoryData<string, byte[]> Damaged => new()
+    {
+        // The header probe skipped this ancillary chunk by its length, read as negative, to before the file's start.
+        { "a PNG chunk of a length past 2 GB", [.. TestMedia.PngDeclaring(16, 8)[..33], 0xB7, 0xF5, 0xFC, 0x39, 0xB9, 0x47, 0x17, 0x0D, .. new byte[40]] },
+        // An APP0 segment longer than the file: the probe skipped past the end and read on there without end.
+        { "a JPEG segment that runs past the end", [0xFF, 0xD8, 0xFF, 0xE0, 0x00, 0x0B, 0x08, 0x00, 0x11, 0x00, 0xFF, 0xD9] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Damaged))]
+    public void A_damaged_picture_fails_with_a_clear_error(string what, byte[] bytes)
+    {
+        _ = what; // names the case in the test list
+        var error = Assert.Throws<InvalidDataException>(() => Texture2D.Decode("bad.png", bytes));
+        Assert.Contains("'bad.png'", error.Message);
+    }
+
+    [Fact]
+    public void A_large_plain_picture_within_the_limits_decodes()
+    {
+        // One colour packs about as tightly as deflate allows, so this sits near the bytes-per-pixel bound.
+        var rgba = new byte[2048 * 2048 * 4];
+        Array.Fill(rgba, (byte)0x7F);
+
+        var texture = Texture2D.Decode("plain.png", TestMedia.Png(2048, 2048, rgba));
+
+        Assert.Equal((2048, 2048), (texture.Width, texture.Height));
+        Assert.Equal(rgba, texture.Pixels);
+    }
+}
