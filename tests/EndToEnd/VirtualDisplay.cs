@@ -21,7 +21,7 @@ sealed class VirtualDisplay : IDisposable
         Tools.Require("Xvfb");
         for (var number = 90; number < 190; number++)
         {
-            if (File.Exists($"/tmp/.X{number}-lock"))
+            if (HeldByLiveServer($"/tmp/.X{number}-lock"))
             {
                 continue;
             }
@@ -46,6 +46,25 @@ sealed class VirtualDisplay : IDisposable
             Stop(server);
         }
         throw new InvalidOperationException("No free X display number between :90 and :189 for Xvfb.");
+    }
+
+    // A server that was killed leaves its lock behind; Xvfb takes such a display over itself, so only a lock whose
+    // process still runs makes the number busy.
+    static bool HeldByLiveServer(string lockFile)
+    {
+        try
+        {
+            if (!int.TryParse(File.ReadAllText(lockFile).Trim(), out var pid))
+            {
+                return File.Exists(lockFile);
+            }
+            using var owner = Process.GetProcessById(pid);
+            return !owner.HasExited;
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException or ArgumentException)
+        {
+            return false;
+        }
     }
 
     static void Stop(Process server)
