@@ -17,7 +17,8 @@ public sealed class ScriptDomain : ITypeSource
     readonly ScriptLoadContext _context;
     readonly List<ScriptImage> _pending = [];
     readonly List<Assembly> _assemblies = [];
-    readonly Dictionary<string, Type> _types = new(StringComparer.Ordinal);
+    // Replaced whole when images go live, never changed in place, so lookups from other threads read it safely.
+    volatile Dictionary<string, Type> _types = new(StringComparer.Ordinal);
     readonly Dictionary<string, Redirection> _redirections = new(StringComparer.Ordinal);
     readonly Dictionary<Type, Func<Delegate, Delegate>> _converters = [];
     readonly List<Type> _delegateAdapters = [];
@@ -116,15 +117,8 @@ public sealed class ScriptDomain : ITypeSource
 
     public bool HasConverter(Type delegateType) => _converters.ContainsKey(delegateType);
 
-    public Type? FindType(string fullName)
-    {
-        if (_unloaded)
-        {
-            return null;
-        }
-        GoLive();
-        return _types.GetValueOrDefault(fullName);
-    }
+    /// <summary>A type of the live script assemblies by full name, from any thread; null once unloaded.</summary>
+    public Type? FindType(string fullName) => _unloaded ? null : _types.GetValueOrDefault(fullName);
 
     /// <summary>Creates an instance of a script type with the constructor that takes these arguments.</summary>
     public object CreateInstance(string fullName, params object?[] args)
@@ -172,8 +166,7 @@ public sealed class ScriptDomain : ITypeSource
         TypeResolver.RemoveSource(this);
         _pending.Clear();
         _assemblies.Clear();
-        _types.Clear();
-        _converters.Clear();
+        _types = new Dictionary<string, Type>(StringComparer.Ordinal);
         _context.Unload();
     }
 
@@ -190,6 +183,7 @@ public sealed class ScriptDomain : ITypeSource
         var converted = _converters.Keys.Select(MemberKeys.Of).ToHashSet(StringComparer.Ordinal);
         var images = _pending.Select(p => p.Prepare(_redirections, converted)).ToList();
         _pending.Clear();
+        var types = new Dictionary<string, Type>(_types, StringComparer.Ordinal);
         foreach (var (image, symbols) in images)
         {
             using var imageStream = new MemoryStream(image, writable: false);
@@ -198,9 +192,10 @@ public sealed class ScriptDomain : ITypeSource
             _assemblies.Add(assembly);
             foreach (var type in LoadableTypes(assembly))
             {
-                _types[type.FullName!] = type;
+                types[type.FullName!] = type;
             }
         }
+        _types = types;
     }
 
     static IEnumerable<Type> LoadableTypes(Assembly assembly)
