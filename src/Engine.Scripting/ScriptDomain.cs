@@ -7,8 +7,8 @@ using Mono.Cecil.Cil;
 namespace Velkor.Engine.Scripting;
 
 /// <summary>
-/// A container of script assemblies: one collectible load context. Script code is JIT-compiled and uses the
-/// host's real types. The host registers what script code needs (redirections, delegate converters) after loading
+/// A container of script assemblies: one load context, collectible by default. Script code is JIT-compiled and
+/// uses the host's real types. The host registers what script code needs (redirections, delegate converters) after loading
 /// and before first use; the images go live on first use, rewritten as the registrations ask. Main thread, except
 /// <see cref="FindType"/> and <see cref="StackTrace"/>.
 /// </summary>
@@ -24,13 +24,20 @@ public sealed class ScriptDomain : ITypeSource
     readonly List<Type> _delegateAdapters = [];
     bool _unloaded;
 
-    public ScriptDomain(string name = "scripts")
+    /// <summary>
+    /// A new, empty domain. A collectible one can be unloaded and its code collected; the runtime does not
+    /// recompile collectible code at its higher tier, so a domain that lives as long as the process (the game's)
+    /// runs faster when it is not collectible.
+    /// </summary>
+    public ScriptDomain(string name = "scripts", bool collectible = true)
     {
-        _context = new ScriptLoadContext(this, name);
+        _context = new ScriptLoadContext(this, name, collectible);
         TypeResolver.AddSource(this);
     }
 
     public string Name => _context.Name!;
+
+    public bool IsCollectible => _context.IsCollectible;
 
     public bool IsUnloaded => _unloaded;
 
@@ -153,8 +160,9 @@ public sealed class ScriptDomain : ITypeSource
     public string StackTrace() => ScriptStackTrace.Of(new System.Diagnostics.StackTrace(1, fNeedFileInfo: true), _context);
 
     /// <summary>
-    /// Lets the assemblies go: the domain stops answering type lookups and the load context is unloaded, so the
-    /// script code is collected once nothing else holds its objects.
+    /// Lets the assemblies go: the domain stops answering type lookups and, when collectible, the load context is
+    /// unloaded, so the script code is collected once nothing else holds its objects. The code of a domain that is
+    /// not collectible stays in memory, unreachable by name.
     /// </summary>
     public void Unload()
     {
@@ -167,7 +175,10 @@ public sealed class ScriptDomain : ITypeSource
         _pending.Clear();
         _assemblies.Clear();
         _types = new Dictionary<string, Type>(StringComparer.Ordinal);
-        _context.Unload();
+        if (_context.IsCollectible)
+        {
+            _context.Unload();
+        }
     }
 
     internal TDelegate Convert<TDelegate>(TDelegate created) where TDelegate : Delegate =>

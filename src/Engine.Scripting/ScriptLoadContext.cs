@@ -4,10 +4,11 @@ using System.Runtime.Loader;
 namespace Velkor.Engine.Scripting;
 
 /// <summary>
-/// The collectible load context behind a script domain. Host assemblies come from the default context, so script
+/// The load context behind a script domain, collectible unless the domain is to live as long as the process. Host assemblies come from the default context, so script
 /// code uses the host's own types; assemblies of the same domain answer for each other.
 /// </summary>
-internal sealed class ScriptLoadContext(ScriptDomain domain, string name) : AssemblyLoadContext(name, isCollectible: true)
+internal sealed class ScriptLoadContext(ScriptDomain domain, string name, bool collectible)
+    : AssemblyLoadContext(name, collectible)
 {
     public ScriptDomain Domain { get; } = domain;
 
