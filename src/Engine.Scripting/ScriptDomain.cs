@@ -191,8 +191,7 @@ public sealed class ScriptDomain : ITypeSource
         {
             return;
         }
-        var converted = _converters.Keys.Select(MemberKeys.Of).ToHashSet(StringComparer.Ordinal);
-        var images = _pending.Select(p => p.Prepare(_redirections, converted)).ToList();
+        var images = _pending.Select(p => p.Prepare(_redirections, _converters.Keys)).ToList();
         _pending.Clear();
         var types = new Dictionary<string, Type>(_types, StringComparer.Ordinal);
         foreach (var (image, symbols) in images)

@@ -1,4 +1,5 @@
 using System.Reflection;
+using System.Reflection.PortableExecutable;
 using Mono.Cecil;
 using Mono.Cecil.Cil;
 using Mono.Cecil.Rocks;
@@ -6,9 +7,9 @@ using Mono.Cecil.Rocks;
 namespace Velkor.Engine.Scripting;
 
 /// <summary>
-/// A script assembly read and checked with Mono.Cecil but not yet live. Going live rewrites the call sites the host
-/// asked for (redirections, delegate conversions) and hands the result to the load context; an image that needs
-/// no rewriting goes in byte for byte.
+/// A script assembly read and checked but not yet live. Going live rewrites, with Mono.Cecil, the call sites the
+/// host asked for (redirections, delegate conversions) in the methods that have them; an image that needs no
+/// rewriting goes in byte for byte.
 /// </summary>
 internal sealed class ScriptImage
 {
@@ -32,7 +33,9 @@ internal sealed class ScriptImage
         ArgumentNullException.ThrowIfNull(image);
         var imageBytes = ReadAll(image);
         var symbolBytes = symbols is null ? null : ReadAll(symbols);
-        var parameters = new ReaderParameters(ReadingMode.Immediate)
+        // Method bodies are decoded only where a rewrite needs them; their headers are checked here, so a cut or
+        // damaged image fails now rather than when its code first runs.
+        var parameters = new ReaderParameters(ReadingMode.Deferred)
         {
             InMemory = true,
             ReadSymbols = symbolBytes is not null,
@@ -41,6 +44,7 @@ internal sealed class ScriptImage
         };
         try
         {
+            RawImage.CheckBodies(imageBytes);
             var assembly = AssemblyDefinition.ReadAssembly(new MemoryStream(imageBytes, writable: false), parameters);
             return new ScriptImage(assembly, imageBytes, symbolBytes);
         }
@@ -59,19 +63,24 @@ internal sealed class ScriptImage
     }
 
     /// <summary>The image to load, rewritten where a registration asks for it, with its symbols.</summary>
-    public (byte[] Image, byte[]? Symbols) Prepare(IReadOnlyDictionary<string, Redirection> redirections, IReadOnlySet<string> convertedDelegates)
+    public (byte[] Image, byte[]? Symbols) Prepare(IReadOnlyDictionary<string, Redirection> redirections, IReadOnlyCollection<Type> convertedTypes)
     {
+        if (redirections.Count == 0 && convertedTypes.Count == 0)
+        {
+            return (_image, _symbols);
+        }
         var module = _assembly.MainModule;
         var handlers = new Dictionary<MethodInfo, MethodReference>();
+        var convertedDelegates = convertedTypes.Select(MemberKeys.Of).ToHashSet(StringComparer.Ordinal);
         var changed = false;
-        if (redirections.Count > 0 || convertedDelegates.Count > 0)
+        using (var pe = new PEReader(new MemoryStream(_image, writable: false)))
         {
-            foreach (var type in module.GetTypes())
+            var names = redirections.Values.Select(r => r.Method.Name).ToHashSet(StringComparer.Ordinal);
+            var delegateNames = convertedTypes.Select(t => t.Name).ToHashSet(StringComparer.Ordinal);
+            foreach (var token in RawImage.MethodsToRewrite(pe, names, delegateNames))
             {
-                foreach (var method in type.Methods.Where(m => m.HasBody))
-                {
-                    changed |= Rewrite(method, redirections, convertedDelegates, handlers);
-                }
+                var method = (MethodDefinition)module.LookupToken(token);
+                changed |= Rewrite(method, redirections, convertedDelegates, handlers);
             }
         }
         if (!changed)
