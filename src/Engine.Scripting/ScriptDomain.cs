@@ -191,14 +191,24 @@ public sealed class ScriptDomain : ITypeSource
         {
             return;
         }
-        var images = _pending.Select(p => p.Prepare(_redirections, _converters.Keys)).ToList();
+        var pending = _pending.ToList();
         _pending.Clear();
         var types = new Dictionary<string, Type>(_types, StringComparer.Ordinal);
-        foreach (var (image, symbols) in images)
+        foreach (var script in pending)
         {
-            using var imageStream = new MemoryStream(image, writable: false);
-            using var symbolStream = symbols is null ? null : new MemoryStream(symbols, writable: false);
-            var assembly = _context.LoadFromStream(imageStream, symbolStream);
+            Assembly assembly;
+            try
+            {
+                var (image, symbols) = script.Prepare(_redirections, _converters.Keys);
+                using var imageStream = new MemoryStream(image, writable: false);
+                using var symbolStream = symbols is null ? null : new MemoryStream(symbols, writable: false);
+                assembly = _context.LoadFromStream(imageStream, symbolStream);
+            }
+            catch (Exception e) when (e is BadImageFormatException or FileLoadException or InvalidOperationException or ArgumentException)
+            {
+                _types = types;
+                throw new ScriptLoadException($"The script assembly '{script.Name}' could not be loaded: {e.Message}", e);
+            }
             _assemblies.Add(assembly);
             foreach (var type in LoadableTypes(assembly))
             {

@@ -63,4 +63,18 @@ public sealed class UnloadTests
         Assert.Null(older.FindType("ScriptFixture.Spinner"));
         Assert.Throws<InvalidOperationException>(() => older.CreateInstance("ScriptFixture.Spinner"));
     }
+
+    [Fact]
+    public void A_domain_that_is_not_collectible_stops_answering_when_unloaded()
+    {
+        var domain = new ScriptDomain("kept", collectible: false);
+        domain.LoadAssembly(new MemoryStream(ScriptFiles.Image));
+        var spinner = domain.Types["ScriptFixture.Spinner"];
+
+        Assert.False(domain.IsCollectible);
+        Assert.False(spinner.Assembly.IsCollectible);
+        Assert.Same(spinner, TypeResolver.Find("ScriptFixture.Spinner"));
+        domain.Unload();
+        Assert.Null(TypeResolver.Find("ScriptFixture.Spinner"));
+    }
 }

@@ -1,10 +1,12 @@
 using System.Collections.Concurrent;
+using System.Runtime.Loader;
 
 namespace Velkor.Engine;
 
 /// <summary>
-/// Finds component types by their full names: the host's own assemblies first, then the type sources (script
-/// domains) that are open, newest first, so an old and a new script assembly never both answer.
+/// Finds component types by their full names: the host's own assemblies (those of the default load context) first,
+/// then the type sources (script domains) that are open, newest first, so an old and a new script assembly never
+/// both answer.
 /// </summary>
 public static class TypeResolver
 {
@@ -36,11 +38,11 @@ public static class TypeResolver
         {
             return cached;
         }
-        foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
+        // Assemblies of other load contexts belong to a type source, which answers for them while it is open;
+        // remembering their types here would keep them alive and let an unloaded one answer.
+        foreach (var assembly in AssemblyLoadContext.Default.Assemblies)
         {
-            // Collectible assemblies belong to a type source, which answers for them while it is open; remembering
-            // their types here would keep them alive and let an unloaded one answer.
-            if (!assembly.IsCollectible && assembly.GetType(fullName, throwOnError: false) is { } type)
+            if (assembly.GetType(fullName, throwOnError: false) is { } type)
             {
                 Cache[fullName] = type;
                 return type;
