@@ -2,7 +2,6 @@ using System.Reflection;
 using System.Reflection.PortableExecutable;
 using Mono.Cecil;
 using Mono.Cecil.Cil;
-using Mono.Cecil.Rocks;
 
 namespace Velkor.Engine.Scripting;
 
@@ -13,7 +12,7 @@ namespace Velkor.Engine.Scripting;
 /// </summary>
 internal sealed class ScriptImage
 {
-    static readonly MethodInfo ConvertMethod = typeof(DelegateConversion).GetMethod(nameof(DelegateConversion.Convert))!;
+    static readonly MethodInfo NewDelegate = typeof(DelegateConversion).GetMethod(nameof(DelegateConversion.New))!;
 
     readonly AssemblyDefinition _assembly;
     readonly byte[] _image;
@@ -102,10 +101,8 @@ internal sealed class ScriptImage
         IReadOnlySet<string> convertedDelegates, Dictionary<MethodInfo, MethodReference> handlers)
     {
         var module = method.Module;
-        var body = method.Body;
-        var code = body.Instructions;
+        var code = method.Body.Instructions;
         var changed = false;
-        var widened = false;
         for (var i = 0; i < code.Count; i++)
         {
             var instruction = code[i];
@@ -122,26 +119,21 @@ internal sealed class ScriptImage
             else if (instruction.OpCode == OpCodes.Newobj && instruction.Operand is MethodReference constructor
                 && convertedDelegates.Contains(MemberKeys.Of(constructor.DeclaringType)))
             {
-                if (!widened)
-                {
-                    // Inserted code can push a short branch out of its range; long forms first, short again after.
-                    body.SimplifyMacros();
-                    widened = true;
-                }
-                var convert = new GenericInstanceMethod(module.ImportReference(ConvertMethod));
-                convert.GenericArguments.Add(constructor.DeclaringType);
-                code.Insert(i + 1, Instruction.Create(OpCodes.Ldtoken, method.DeclaringType));
-                code.Insert(i + 2, Instruction.Create(OpCodes.Call, convert));
-                i += 2;
+                // The same arguments go to a factory that constructs the delegate and converts it.
+                var create = new GenericInstanceMethod(module.ImportReference(NewDelegate));
+                create.GenericArguments.Add(constructor.DeclaringType);
+                create.GenericArguments.Add(Marker(module));
+                instruction.OpCode = OpCodes.Call;
+                instruction.Operand = create;
                 changed = true;
             }
         }
-        if (widened)
-        {
-            body.OptimizeMacros();
-        }
         return changed;
     }
+
+    /// <summary>A type of the script assembly that names it in a generic argument.</summary>
+    static TypeDefinition Marker(ModuleDefinition module) =>
+        module.Types.First(t => !t.HasGenericParameters && t.Name != "<Module>");
 
     static MethodReference HandlerFor(ModuleDefinition module, MethodInfo handler, MethodReference called,
         Dictionary<MethodInfo, MethodReference> handlers)
