@@ -91,22 +91,38 @@ internal static class RawImage
         return found;
     }
 
-    static bool UsesAny(BlobReader code, HashSet<int> tokens)
+    static bool UsesAny(BlobReader code, HashSet<int> tokens) => Walk(code, (_, token, _) => tokens.Contains(token));
+
+    /// <summary>
+    /// Visits every call, virtual call and constructor call of a method body with its offset in the code, its token
+    /// and whether a constrained prefix comes before it; stops when the visitor says true, and then gives true.
+    /// </summary>
+    public static bool Walk(BlobReader code, Func<int, int, bool, bool> visit)
     {
+        var constrained = false;
         while (code.RemainingBytes > 0)
         {
+            var at = code.Offset;
             int op = code.ReadByte();
             int operand;
             if (op == 0xFE)
             {
-                operand = TwoByteOperands[code.ReadByte()];
+                var second = code.ReadByte();
+                operand = TwoByteOperands[second];
+                if (second == 0x16) // constrained.
+                {
+                    code.Offset += operand;
+                    constrained = true;
+                    continue;
+                }
             }
             else if (op is 0x28 or 0x6F or 0x73) // call, callvirt, newobj
             {
-                if (tokens.Contains(code.ReadInt32()))
+                if (visit(at, code.ReadInt32(), constrained))
                 {
                     return true;
                 }
+                constrained = false;
                 continue;
             }
             else if (op == 0x45) // switch: a count, then that many targets
@@ -117,6 +133,7 @@ internal static class RawImage
             {
                 operand = OneByteOperands[op];
             }
+            constrained = false;
             code.Offset += operand;
         }
         return false;

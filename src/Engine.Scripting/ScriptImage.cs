@@ -68,6 +68,10 @@ internal sealed class ScriptImage
         {
             return (_image, _symbols);
         }
+        if (ImagePatch.TryPatch(_image, redirections, convertedTypes.ToDictionary(MemberKeys.Of)) is { } patched)
+        {
+            return (patched, _symbols);
+        }
         var module = _assembly.MainModule;
         var handlers = new Dictionary<MethodInfo, MethodReference>();
         var convertedDelegates = convertedTypes.Select(MemberKeys.Of).ToHashSet(StringComparer.Ordinal);
