@@ -22,6 +22,8 @@ public static class Handlers
 
     public static void SetActive(SceneObject target, bool value) => Calls.Add($"SetActive({target.Name}, {value})");
 
+    public static void SetActiveOnBase(EngineObject target, bool value) => Calls.Add($"SetActive({target.Name}, {value}) on the base");
+
     public static T AddComponent<T>(SceneObject target) where T : Component, new()
     {
         Calls.Add($"AddComponent<{typeof(T).Name}>({target.Name})");
@@ -33,4 +35,9 @@ public static class Handlers
     public static void WrongParameter(string message) => Calls.Add(message);
 
     public static void NoReceiver(bool value) => Calls.Add(value.ToString());
+
+    public static class Nested
+    {
+        public static void SetActive(SceneObject target, bool value) => Calls.Add($"SetActive({target.Name}, {value}) nested");
+    }
 }

@@ -62,6 +62,32 @@ public sealed class RedirectionTests : IDisposable
         domain.Unload();
     }
 
+    /// <summary>Handlers of every shape the rewriting meets: in place on the raw image, and through Mono.Cecil.</summary>
+    public static TheoryData<string, string> ReceiverHandlers => new()
+    {
+        { nameof(Handlers.SetActive), "SetActive(target, False)" },
+        { nameof(Handlers.SetActiveOnBase), "SetActive(target, False) on the base" },
+        { nameof(Handlers.Nested) + "." + nameof(Handlers.Nested.SetActive), "SetActive(target, False) nested" },
+    };
+
+    [Theory]
+    [MemberData(nameof(ReceiverHandlers))]
+    public void A_handler_may_take_the_receiver_as_a_base_type_and_live_in_a_nested_class(string handler, string call)
+    {
+        var domain = ScriptFiles.Load();
+        var method = handler.Contains('.') ? typeof(Handlers.Nested).GetMethod(handler.Split('.')[1])! : Handler(handler);
+        domain.RegisterRedirection(typeof(SceneObject).GetMethod(nameof(SceneObject.SetActive))!, method);
+        var target = new SceneObject("target");
+
+        domain.Invoke("ScriptFixture.Logging", "Hide", null, target);
+        domain.Invoke("ScriptFixture.Logging", "Say", null, "not redirected");
+
+        Assert.Equal([call], Handlers.Calls);
+        Assert.True(target.ActiveSelf);
+        Assert.Contains(_engine.Log, e => e.Message == "not redirected");
+        domain.Unload();
+    }
+
     public static TheoryData<string, string> WrongShapes => new()
     {
         { nameof(Debug.Log), nameof(Handlers.WrongResult) },
