@@ -53,7 +53,7 @@ public static class BootBench
             domain.Unload();
         }
 
-        Rounds.Compare("decrypt + load + rewrite + call", Anchor, () => Boot(rewrite: true), warmups: 3, rounds: 9);
-        Rounds.Compare("decrypt + load + check + call", Anchor, () => Boot(rewrite: false), warmups: 3, rounds: 9);
+        Rounds.Compare("decrypt + load + rewrite + call", Anchor, () => Boot(rewrite: true), warmups: 3, rounds: 15);
+        Rounds.Compare("decrypt + load + check + call", Anchor, () => Boot(rewrite: false), warmups: 3, rounds: 15);
     }
 }

@@ -70,36 +70,44 @@ internal sealed class ImagePatch
     {
         // Old token of a call site's target, and the token to call instead.
         var replaced = new Dictionary<int, int>();
+        var redirectedNames = redirections.Values.Select(r => r.Method.Name).ToHashSet(StringComparer.Ordinal);
+        var handlersOf = new Dictionary<int, int>();
         int? factory = null;
-        var instantiations = new Dictionary<int, int>();
+        byte[]? marker = null;
         foreach (var handle in _metadata.MemberReferences)
         {
             var reference = _metadata.GetMemberReference(handle);
-            if (reference.GetKind() != MemberReferenceKind.Method || reference.Parent.Kind is not (HandleKind.TypeReference or HandleKind.TypeSpecification))
+            if (reference.Parent.Kind is not (HandleKind.TypeReference or HandleKind.TypeSpecification)
+                || reference.GetKind() != MemberReferenceKind.Method)
             {
                 continue;
             }
             var name = _metadata.GetString(reference.Name);
-            var parent = ParentName(reference.Parent, out var parentElement);
-            if (name == ".ctor" && converted.ContainsKey(parent))
+            if (name == ".ctor")
             {
+                if (converted.Count == 0 || !converted.ContainsKey(ParentName(reference.Parent, out _)))
+                {
+                    continue;
+                }
                 factory ??= Factory();
-                if (factory is null)
+                marker ??= Marker();
+                if (factory is null || marker is null)
                 {
                     return null;
                 }
                 var delegateType = reference.Parent.Kind == HandleKind.TypeReference
                     ? TypeBlob(0x12, (TypeReferenceHandle)reference.Parent)
                     : _metadata.GetBlobBytes(_metadata.GetTypeSpecification((TypeSpecificationHandle)reference.Parent).Signature);
-                if (Marker() is not { } marker)
-                {
-                    return null;
-                }
                 replaced[MetadataTokens.GetToken(handle)] = AddMethodSpec(factory.Value, [0x0A, 2, .. delegateType, .. marker]);
                 continue;
             }
+            if (!redirectedNames.Contains(name))
+            {
+                continue;
+            }
+            ParentName(reference.Parent, out var declaring);
             var signature = reference.DecodeMethodSignature(_names, null);
-            var key = $"{(signature.Header.IsInstance ? "instance " : "")}{parentElement}::{name}`{signature.GenericParameterCount}"
+            var key = $"{(signature.Header.IsInstance ? "instance " : "")}{declaring}::{name}`{signature.GenericParameterCount}"
                 + $"({string.Join(",", signature.ParameterTypes)}){signature.ReturnType}";
             if (!redirections.TryGetValue(key, out var redirection))
             {
@@ -111,12 +119,13 @@ internal sealed class ImagePatch
                 return null;
             }
             replaced[MetadataTokens.GetToken(handle)] = handler;
-            instantiations[MetadataTokens.GetToken(handle)] = handler;
+            handlersOf[MetadataTokens.GetToken(handle)] = handler;
         }
+        // Calls of a generic method go through an instantiation of it: the handler gets the same type arguments.
         for (var row = 1; row <= _metadata.GetTableRowCount(TableIndex.MethodSpec); row++)
         {
             var spec = _metadata.GetMethodSpecification(MetadataTokens.MethodSpecificationHandle(row));
-            if (instantiations.TryGetValue(MetadataTokens.GetToken(spec.Method), out var handler))
+            if (handlersOf.TryGetValue(MetadataTokens.GetToken(spec.Method), out var handler))
             {
                 replaced[MetadataTokens.GetToken(MetadataTokens.MethodSpecificationHandle(row))] =
                     AddMethodSpec(handler, _metadata.GetBlobBytes(spec.Signature));
@@ -213,6 +222,7 @@ internal sealed class ImagePatch
         return null;
     }
 
+    /// <summary>The name of a member's parent type, and of its generic type definition when it is an instantiation.</summary>
     string ParentName(EntityHandle parent, out string element)
     {
         if (parent.Kind == HandleKind.TypeReference)
