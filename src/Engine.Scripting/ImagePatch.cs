@@ -25,13 +25,16 @@ internal sealed class ImagePatch
     readonly MemoryStream _strings = new();
     readonly MemoryStream _blobs = new();
     readonly Dictionary<TableIndex, List<byte[]>> _rows = Grown.ToDictionary(t => t, _ => new List<byte[]>());
+    readonly Dictionary<Type, int> _typeRefs = [];
+    readonly Dictionary<string, (int Offset, int Size)> _streams;
     readonly bool _wideStrings;
     readonly bool _wideBlobs;
 
-    ImagePatch(byte[] image, PEReader pe)
+    ImagePatch(byte[] image, PEReader pe, Dictionary<string, (int Offset, int Size)> streams)
     {
         _image = image;
         _pe = pe;
+        _streams = streams;
         _metadata = pe.GetMetadataReader();
         _names = new SignatureNames(_metadata);
         _decoder = new SignatureDecoder<string, object?>(_names, _metadata, null);
@@ -44,11 +47,8 @@ internal sealed class ImagePatch
 
     int TablesOffset => MetadataOffset + Streams["#~"].Offset;
 
-    Dictionary<string, (int Offset, int Size)> Streams => _streams ??= ReadStreams();
-
-    Dictionary<string, (int Offset, int Size)>? _streams;
-
-    readonly Dictionary<Type, int> _typeRefs = [];
+    /// <summary>The metadata streams by name: offset from the metadata root and size.</summary>
+    Dictionary<string, (int Offset, int Size)> Streams => _streams;
 
     public static byte[]? TryPatch(byte[] image, IReadOnlyDictionary<string, Redirection> redirections, IReadOnlyDictionary<string, Type> converted)
     {
@@ -63,7 +63,7 @@ internal sealed class ImagePatch
         {
             return null;
         }
-        return new ImagePatch(image, pe).Apply(redirections, converted);
+        return new ImagePatch(image, pe, streams).Apply(redirections, converted);
     }
 
     byte[]? Apply(IReadOnlyDictionary<string, Redirection> redirections, IReadOnlyDictionary<string, Type> converted)
@@ -348,9 +348,6 @@ internal sealed class ImagePatch
         return rva - section.VirtualAddress + section.PointerToRawData;
     }
 
-    Dictionary<string, (int Offset, int Size)> ReadStreams() => ReadStreams(_image, MetadataOffset);
-
-    /// <summary>The metadata streams by name: offset from the metadata root and size.</summary>
     static Dictionary<string, (int Offset, int Size)> ReadStreams(byte[] image, int metadataOffset)
     {
         var at = metadataOffset + 12;
