@@ -13,5 +13,7 @@ public sealed class Clicks
 
     public Action MakeAction() => Counted;
 
+    public Action<string> MakeCounter() => text => Count += text.Length;
+
     void Counted() => Count++;
 }

@@ -84,4 +84,23 @@ public sealed class DelegateConverterTests
         Assert.True(domain.HasConverter(typeof(Action)));
         domain.Unload();
     }
+
+    [Fact]
+    public void A_converter_for_a_generic_delegate_type_wraps_only_that_instantiation()
+    {
+        var wrapped = new List<string>();
+        var domain = ScriptFiles.Load();
+        domain.RegisterDelegateConverter<Action<string>>(a => text => { wrapped.Add(text); a(text); });
+        domain.RegisterDelegateConverter<Action<int>>(a => throw new InvalidOperationException("not this one"));
+        var clicks = domain.CreateInstance("ScriptFixture.Clicks");
+
+        var counter = (Action<string>)domain.Invoke("ScriptFixture.Clicks", "MakeCounter", clicks)!;
+        var plain = (Action)domain.Invoke("ScriptFixture.Clicks", "MakeAction", clicks)!;
+        counter("four");
+        plain();
+
+        Assert.Equal(["four"], wrapped);
+        Assert.Equal(5, domain.Invoke("ScriptFixture.Clicks", "get_Count", clicks));
+        domain.Unload();
+    }
 }
