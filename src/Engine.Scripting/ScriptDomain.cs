@@ -138,8 +138,8 @@ public sealed class ScriptDomain : ITypeSource
     public object CreateBareInstance(string fullName) => RuntimeHelpers.GetUninitializedObject(TypeOrThrow(fullName));
 
     /// <summary>
-    /// Calls a method of a script type by name: static when the instance is null. Among overloads the one whose
-    /// parameter count matches the arguments is taken. The script's own exception comes out unwrapped.
+    /// Calls a method of a script type by name: static when the instance is null. Among overloads the first whose
+    /// parameters take the arguments is called. The script's own exception comes out unwrapped.
     /// </summary>
     public object? Invoke(string typeName, string methodName, object? instance, params object?[]? args)
     {
@@ -147,9 +147,9 @@ public sealed class ScriptDomain : ITypeSource
         args ??= [];
         var flags = BindingFlags.Public | BindingFlags.NonPublic | (instance is null ? BindingFlags.Static : BindingFlags.Instance)
             | BindingFlags.FlattenHierarchy;
-        var method = type.GetMethods(flags).FirstOrDefault(m => m.Name == methodName && m.GetParameters().Length == args.Length)
+        var method = type.GetMethods(flags).FirstOrDefault(m => m.Name == methodName && Accepts(m, args))
             ?? throw new MissingMethodException(
-                $"The script type {typeName} has no {(instance is null ? "static" : "instance")} method {methodName} taking {args.Length} argument(s).");
+                $"The script type {typeName} has no {(instance is null ? "static" : "instance")} method {methodName} that takes these {args.Length} argument(s).");
         return Unwrapped(() => method.Invoke(instance, args));
     }
 
@@ -216,6 +216,15 @@ public sealed class ScriptDomain : ITypeSource
             }
         }
         _types = types;
+    }
+
+    static bool Accepts(MethodInfo method, object?[] args)
+    {
+        var parameters = method.GetParameters();
+        return parameters.Length == args.Length && !method.ContainsGenericParameters
+            && parameters.Zip(args).All(p => p.Second is null
+                ? !p.First.ParameterType.IsValueType || Nullable.GetUnderlyingType(p.First.ParameterType) is not null
+                : p.First.ParameterType.IsInstanceOfType(p.Second));
     }
 
     static IEnumerable<Type> LoadableTypes(Assembly assembly)

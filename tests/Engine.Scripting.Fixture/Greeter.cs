@@ -8,6 +8,8 @@ public sealed class Greeter
 
     public string? Greeting { get; }
 
+    public string Greet(int times) => string.Concat(Enumerable.Repeat(Greeting, times));
+
     public string Greet(string name) => $"{Greeting}, {name}";
 
     public static string Shout(string text) => text.ToUpperInvariant();

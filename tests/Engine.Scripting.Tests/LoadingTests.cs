@@ -71,6 +71,7 @@ public sealed class LoadingTests
 
         Assert.Equal("hello, Ann", domain.Invoke("ScriptFixture.Greeter", "Greet", made, "Ann"));
         Assert.Equal("hi, Ann", domain.Invoke("ScriptFixture.Greeter", "Greet", named, "Ann"));
+        Assert.Equal("hihi", domain.Invoke("ScriptFixture.Greeter", "Greet", named, 2));
         Assert.Equal(", Ann", domain.Invoke("ScriptFixture.Greeter", "Greet", bare, "Ann"));
         Assert.Equal("LOUD", domain.Invoke("ScriptFixture.Greeter", "Shout", null, "loud"));
         Assert.Same(domain, ScriptDomain.Of(made.GetType()));
@@ -87,6 +88,7 @@ public sealed class LoadingTests
         Assert.Throws<TypeLoadException>(() => domain.Invoke("HotUpdateScripts.Program", "RunGame", null));
         Assert.Throws<MissingMethodException>(() => domain.Invoke("ScriptFixture.Program", "RunGames", null));
         Assert.Throws<MissingMethodException>(() => domain.Invoke("ScriptFixture.Greeter", "Shout", null));
+        Assert.Throws<MissingMethodException>(() => domain.Invoke("ScriptFixture.Greeter", "Shout", null, 3));
         var thrown = Assert.Throws<InvalidOperationException>(() => domain.Invoke("ScriptFixture.Thrower", "Fail", null, "because"));
         Assert.Equal("because", thrown.Message);
         domain.Unload();
