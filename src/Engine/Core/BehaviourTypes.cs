@@ -1,5 +1,5 @@
-using System.Collections.Concurrent;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 
 namespace Velkor.Engine;
 
@@ -9,7 +9,8 @@ namespace Velkor.Engine;
 /// </summary>
 internal static class BehaviourTypes
 {
-    static readonly ConcurrentDictionary<Type, BehaviourPhases> Cache = new();
+    // Weak keys: a script type must not stay loaded because its phases were once looked up.
+    static readonly ConditionalWeakTable<Type, StrongBox<BehaviourPhases>> Cache = new();
 
     static readonly (string Method, Type[] Parameters, BehaviourPhases Phase)[] Candidates =
     [
@@ -20,7 +21,7 @@ internal static class BehaviourTypes
         ("OnFocusChanged", [typeof(bool)], BehaviourPhases.FocusChanged),
     ];
 
-    public static BehaviourPhases Of(Type type) => Cache.GetOrAdd(type, Find);
+    public static BehaviourPhases Of(Type type) => Cache.GetValue(type, t => new StrongBox<BehaviourPhases>(Find(t))).Value;
 
     static BehaviourPhases Find(Type type)
     {

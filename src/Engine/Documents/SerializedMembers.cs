@@ -1,5 +1,5 @@
-using System.Collections.Concurrent;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 
 namespace Velkor.Engine;
 
@@ -9,9 +9,10 @@ namespace Velkor.Engine;
 /// </summary>
 internal static class SerializedMembers
 {
-    static readonly ConcurrentDictionary<Type, IReadOnlyDictionary<string, FieldInfo>> Cache = new();
+    // Weak keys: a script type must not stay loaded because a document once filled its fields.
+    static readonly ConditionalWeakTable<Type, IReadOnlyDictionary<string, FieldInfo>> Cache = new();
 
-    public static IReadOnlyDictionary<string, FieldInfo> Of(Type type) => Cache.GetOrAdd(type, Find);
+    public static IReadOnlyDictionary<string, FieldInfo> Of(Type type) => Cache.GetValue(type, Find);
 
     static IReadOnlyDictionary<string, FieldInfo> Find(Type type)
     {

@@ -1,0 +1,12 @@
+namespace ScriptFixture;
+
+public static class Program
+{
+    public static int Runs { get; private set; }
+
+    public static void RunGame()
+    {
+        Runs++;
+        Velkor.Engine.Debug.Log("script started");
+    }
+}
