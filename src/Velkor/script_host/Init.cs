@@ -1,0 +1,123 @@
+using Mono.Cecil.Cil;
+using Velkor.Core;
+using Velkor.Engine;
+using Velkor.Engine.Scripting;
+using Velkor.Helper;
+using zarn;
+
+/// <summary>
+/// The script boot loader: turns the downloaded resources into a running game. <see cref="Load"/> creates a script
+/// domain, reads the script assembly (decrypting it in runtime mode, from the development build otherwise), loads
+/// it, has the domain prepared for the scripts and calls their entry point, all within the call, on the main
+/// thread. The update controller disables this component and keeps its object across the change to the game
+/// scene; the engine never calls into it by itself.
+/// </summary>
+public sealed class Init : Behaviour
+{
+    const string dllPath = "Assets/HotUpdateResources/Dll/Hidden~/HotUpdateScripts.dll";
+    const string pdbPath = "Assets/HotUpdateResources/Dll/Hidden~/HotUpdateScripts.pdb";
+    const string ScriptAsset = "HotUpdateScripts.bytes";
+    const string EntryType = "HotUpdateScripts.Program";
+    const string EntryMethod = "RunGame";
+
+    // Symbols older than the assembly by this much belong to an earlier build and would point at the wrong lines.
+    static readonly TimeSpan SymbolAgeLimit = TimeSpan.FromSeconds(30);
+
+    /// <summary>The boot loader whose <see cref="Load"/> ran last.</summary>
+    public static Init? Instance;
+
+    /// <summary>The script domain in use; every load attempt replaces it with a new one.</summary>
+    public static ScriptDomain? appdomain;
+
+    /// <summary>Set once the script domain is fully prepared; never cleared during a run.</summary>
+    public static bool Inited;
+
+    /// <summary>The AES key text of the encrypted script assembly, set in the scene. Never logged.</summary>
+    public string Key = "";
+
+    /// <summary>Development: load the debug symbols with the assembly when they are current.</summary>
+    public bool UsePdb;
+
+    MemoryStream? fs;
+    MemoryStream? pdb;
+
+    static Init() => ClassWideReset.Register(() =>
+    {
+        Instance = null;
+        appdomain = null;
+        Inited = false;
+    });
+
+    public void Load()
+    {
+        Instance = this;
+        GameStats.Init();
+        LoadHotFixAssembly();
+    }
+
+    void LoadHotFixAssembly()
+    {
+        appdomain = new ScriptDomain("HotUpdateScripts");
+        pdb = null;
+        if (Assets.runtimeMode)
+        {
+            var request = Assets.LoadAsset(ScriptAsset, typeof(TextAsset));
+            if (request is null || request.error is not null)
+            {
+                Log.PrintError(request?.error ?? $"No request for {ScriptAsset}.");
+                return;
+            }
+            if (request.asset is not TextAsset asset || CryptoHelper.AesDecrypt(asset.Bytes, Key) is not { } plain)
+            {
+                return;
+            }
+            fs = new MemoryStream(plain, writable: false);
+        }
+        else
+        {
+            if (!File.Exists(dllPath))
+            {
+                return;
+            }
+            fs = new MemoryStream(DLLMgr.FileToByte(dllPath) ?? throw new IOException($"Cannot read {dllPath}."), writable: false);
+            if (File.Exists(pdbPath) && UsePdb
+                && File.GetLastWriteTimeUtc(dllPath) - File.GetLastWriteTimeUtc(pdbPath) < SymbolAgeLimit
+                && DLLMgr.FileToByte(pdbPath) is { } symbols)
+            {
+                pdb = new MemoryStream(symbols, writable: false);
+            }
+        }
+        try
+        {
+            appdomain.LoadAssembly(fs, pdb, pdb is null ? null : new PortablePdbReaderProvider());
+        }
+        catch (ScriptLoadException e)
+        {
+            if (!UsePdb)
+            {
+                Log.PrintError(e.Message);
+                return;
+            }
+            UsePdb = false;
+            LoadHotFixAssembly();
+            return;
+        }
+        InitILrt.InitializeRuntime(appdomain);
+        OnHotFixLoaded();
+    }
+
+    void OnHotFixLoaded()
+    {
+        // The entry point is the scripts' own code: whatever it throws is theirs to fix and must not take the shell
+        // down with it, so it is logged with the script's stack trace and the app goes on.
+        try
+        {
+            appdomain!.Invoke(EntryType, EntryMethod, null);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Log.PrintError(e);
+        }
+        HotFixLoadedHelper.Init();
+    }
+}
