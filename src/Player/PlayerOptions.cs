@@ -10,6 +10,8 @@ public sealed record PlayerOptions
           --screenshot FILE   write a PNG of the last frame (the window only)
           --data-dir DIR      keep settings, logs and downloads in DIR
           --scene NAME        open that built-in scene instead of the update screen (SampleUi, Sample)
+          --server URL        the resource server, ending with "/" (default http://127.0.0.1:7888/DLC/)
+          --release-key FILE  take only version lists signed by this Ed25519 public key (PEM)
           --help              show this text
         """;
 
@@ -23,6 +25,12 @@ public sealed record PlayerOptions
 
     /// <summary>The built-in scene to open first; null opens scene 0, the update screen.</summary>
     public string? Scene { get; init; }
+
+    /// <summary>The update controller's resource server; null keeps the scene's.</summary>
+    public string? Server { get; init; }
+
+    /// <summary>The file of the public key that signs releases; null takes lists unsigned.</summary>
+    public string? ReleaseKey { get; init; }
 
     public bool Help { get; init; }
 
@@ -40,6 +48,8 @@ public sealed record PlayerOptions
                 "--screenshot" => options with { Screenshot = Value() },
                 "--data-dir" => options with { DataDirectory = Value() },
                 "--scene" => options with { Scene = Value() },
+                "--server" => options with { Server = Value() },
+                "--release-key" => options with { ReleaseKey = Value() },
                 "--help" or "-h" => options with { Help = true },
                 var other => throw new FormatException($"Unknown option '{other}'."),
             };

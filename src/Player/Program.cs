@@ -21,6 +21,21 @@ if (options.Help)
     return 0;
 }
 
+string? releaseKey = null;
+if (options.ReleaseKey is { } keyFile)
+{
+    try
+    {
+        releaseKey = File.ReadAllText(keyFile);
+        ReleaseSignature.ImportKey(releaseKey);
+    }
+    catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
+    {
+        Console.Error.WriteLine($"--release-key {keyFile}: {e.Message}");
+        return 2;
+    }
+}
+
 IBackend backend = options.Headless ? new HeadlessBackend(new RealClock(), framesPerSecond: 60) : new RaylibBackend();
 Runtime runtime;
 try
@@ -45,6 +60,8 @@ using (runtime)
     // The first scene names the shell's components by type, so the shell's assembly must be loaded before it is built.
     _ = typeof(Updater).Assembly;
     DesktopChat.Register(window: !options.Headless);
+    // The scene's objects come alive at the end of the first frame, before the update controller's first frame.
+    SceneManager.SceneLoaded += ConfigureUpdater;
     if ((options.Scene is { } scene ? SceneManager.LoadScene(scene) : SceneManager.LoadScene(0)) is null)
     {
         return 1;
@@ -52,6 +69,16 @@ using (runtime)
     runtime.Run(options.Frames ?? long.MaxValue);
     Debug.Log($"Player stopped after {runtime.FrameCount} frames.");
     return options.Screenshot is { } path ? SaveScreenshot(backend, runtime, path) : 0;
+}
+
+void ConfigureUpdater(Scene loaded, LoadSceneMode mode)
+{
+    SceneManager.SceneLoaded -= ConfigureUpdater;
+    if (SceneObject.FindComponent<Updater>() is { } updater)
+    {
+        updater.baseURL = options.Server ?? updater.baseURL;
+        updater.releaseKey = releaseKey ?? updater.releaseKey;
+    }
 }
 
 static int SaveScreenshot(IBackend backend, Runtime runtime, string path)

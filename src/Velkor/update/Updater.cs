@@ -551,6 +551,8 @@ public sealed class Updater : Behaviour, IUpdater, INetworkMonitorListener
         OnProgress(1);
         OnMessage("Update complete");
         var v = Versions.LoadVersion(_savePath + Versions.Filename);
+        // Said in the log too, so a run without a screen shows where the update ended.
+        Debug.Log($"Update complete: resources of version {v}");
         if (v > 0)
         {
             OnVersion("Version: v" + Application.Version + "res" + v);
