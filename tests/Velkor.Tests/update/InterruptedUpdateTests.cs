@@ -85,6 +85,30 @@ public sealed class InterruptedUpdateTests : IDisposable
     }
 
     [Fact]
+    public void The_sweep_never_follows_a_link_out_of_the_update_directory()
+    {
+        CompleteVersion1();
+        var outside = Directory.CreateTempSubdirectory("velkor-outside-").FullName;
+        try
+        {
+            File.WriteAllBytes(Path.Combine(outside, "keep.bin"), [1, 2, 3]);
+            Directory.CreateSymbolicLink(InUpdate("linked"), outside);
+            File.CreateSymbolicLink(InUpdate("0badf00d"), Path.Combine(outside, "keep.bin"));
+
+            _flow.Start();
+            _flow.RunUntilComplete();
+
+            // The app makes no links, so one there is someone else's doing: it stays, and so does what it points at.
+            Assert.Equal([1, 2, 3], File.ReadAllBytes(Path.Combine(outside, "keep.bin")));
+            Assert.True(File.Exists(InUpdate("0badf00d")));
+        }
+        finally
+        {
+            Directory.Delete(outside, recursive: true);
+        }
+    }
+
+    [Fact]
     public void A_download_that_a_kill_left_before_its_merge_is_not_fetched_again_and_is_merged()
     {
         CompleteVersion1();

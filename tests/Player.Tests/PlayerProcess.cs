@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Reflection;
 
-namespace Velkor.Player.KillTests;
+namespace Velkor.Player.Tests;
 
 /// <summary>The headless player as a process of its own, with every line it prints kept.</summary>
 sealed class PlayerProcess : IDisposable
@@ -60,6 +60,9 @@ sealed class PlayerProcess : IDisposable
         }
         return false;
     }
+
+    /// <summary>The exit code once the process has ended by itself; null when it is still running after the time-out.</summary>
+    public int? WaitForExit(TimeSpan timeout) => _process.WaitForExit(timeout) ? _process.ExitCode : null;
 
     /// <summary>Ends the process at once, as the system does to an app it kills: no clean-up runs.</summary>
     public void Kill()

@@ -3,7 +3,7 @@ using Velkor.Engine.Testing;
 using Xunit.Abstractions;
 using zarn;
 
-namespace Velkor.Player.KillTests;
+namespace Velkor.Player.Tests;
 
 /// <summary>
 /// The real player, headless, updating from a loopback server, killed at spread moments of the built-in copy, the
@@ -59,18 +59,18 @@ public sealed partial class PlayerKillTests(ITestOutputHelper output) : IDisposa
                 Directory.Delete(data, recursive: true);
             }
             // A first start: the app's own version 1 is copied, then the server's version 2 fetched over it.
-            var content = Enumerable.Range(0, FileCount).ToDictionary(i => $"f{i:00}.bundle", i => Bytes(FileSize, round * 100 + i));
+            var content = Enumerable.Range(0, FileCount).ToDictionary(i => $"f{i:00}.bundle", i => Releases.Bytes(FileSize, round * 100 + i));
             ShipBuiltIn(Publish(1, content));
-            content = Change(content, round, ["f01.bundle", "f02.bundle"]);
+            content = Change(content, ["f01.bundle", "f02.bundle"]);
             Serve(Publish(2, content));
             Episode(2, content, Copy);
 
-            content = Change(content, round, ["f03.bundle", "f04.bundle", "n1.bundle"]);
+            content = Change(content, ["f03.bundle", "f04.bundle", "n1.bundle"]);
             content.Remove("f05.bundle");
             Serve(Publish(3, content));
             Episode(3, content, Downloading, Downloading, Merge);
 
-            content = Change(content, round, ["f06.bundle", "f07.bundle"]);
+            content = Change(content, ["f06.bundle", "f07.bundle"]);
             Serve(Publish(4, content));
             Episode(4, content, Downloading, Merge);
         }
@@ -235,48 +235,21 @@ public sealed partial class PlayerKillTests(ITestOutputHelper output) : IDisposa
 
     static bool SameBytes(string path, byte[] bytes) => File.Exists(path) && File.ReadAllBytes(path).AsSpan().SequenceEqual(bytes);
 
-    static byte[] Bytes(int length, int seed)
-    {
-        var bytes = new byte[length];
-        new Random(seed).NextBytes(bytes);
-        return bytes;
-    }
-
-    static Dictionary<string, byte[]> Change(Dictionary<string, byte[]> content, int round, string[] names)
+    Dictionary<string, byte[]> Change(Dictionary<string, byte[]> content, string[] names)
     {
         var changed = new Dictionary<string, byte[]>(content);
         foreach (var name in names)
         {
-            changed[name] = Bytes(FileSize, HashCode.Combine(round, name, changed.Count));
+            changed[name] = Releases.Bytes(FileSize, _random.Next());
         }
         return changed;
     }
 
-    /// <summary>Builds a version's "ver" and "res" with the changed files first, as a merge packs them.</summary>
-    string Publish(int version, Dictionary<string, byte[]> content)
-    {
-        var folder = Path.Combine(_root, "build", $"v{version}");
-        if (Directory.Exists(folder))
-        {
-            Directory.Delete(folder, recursive: true);
-        }
-        foreach (var (name, bytes) in content)
-        {
-            var path = Path.Combine(folder, name);
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            File.WriteAllBytes(path, bytes);
-        }
-        Versions.BuildVersions(folder, content.Keys.ToArray(), version);
-        return folder;
-    }
+    /// <summary>Builds a version with the changed files first, as a merge packs them.</summary>
+    string Publish(int version, Dictionary<string, byte[]> content) =>
+        Releases.Publish(Path.Combine(_root, "build", $"v{version}"), version, content);
 
-    void Serve(string folder)
-    {
-        foreach (var file in Directory.GetFiles(folder, "*", SearchOption.AllDirectories))
-        {
-            _server.AddFile("Linux/" + Path.GetRelativePath(folder, file).Replace('\\', '/'), File.ReadAllBytes(file));
-        }
-    }
+    void Serve(string folder) => Releases.Serve(_server, folder);
 
     void ShipBuiltIn(string folder)
     {
