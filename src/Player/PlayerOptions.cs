@@ -12,6 +12,8 @@ public sealed record PlayerOptions
           --scene NAME        open that built-in scene instead of the update screen (SampleUi, Sample)
           --dev-assets DIR    development mode: the game's assets and scenes come from the loose files
                               below DIR (the folder holding "Assets", e.g. game), not from bundles
+          --server URL        the resource server, ending with "/" (default http://127.0.0.1:7888/DLC/)
+          --release-key FILE  take only version lists signed by this Ed25519 public key (PEM)
           --help              show this text
         """;
 
@@ -25,6 +27,12 @@ public sealed record PlayerOptions
 
     /// <summary>The built-in scene to open first; null opens scene 0, the update screen.</summary>
     public string? Scene { get; init; }
+
+    /// <summary>The update controller's resource server; null keeps the scene's.</summary>
+    public string? Server { get; init; }
+
+    /// <summary>The file of the public key that signs releases; null takes lists unsigned.</summary>
+    public string? ReleaseKey { get; init; }
 
     public bool Help { get; init; }
 
@@ -46,6 +54,8 @@ public sealed record PlayerOptions
                 "--data-dir" => options with { DataDirectory = Value() },
                 "--scene" => options with { Scene = Value() },
                 "--dev-assets" => options with { DevAssets = Value() },
+                "--server" => options with { Server = Value() },
+                "--release-key" => options with { ReleaseKey = Value() },
                 "--help" or "-h" => options with { Help = true },
                 var other => throw new FormatException($"Unknown option '{other}'."),
             };

@@ -26,6 +26,21 @@ if (options.DevAssets is { } devAssets && !Directory.Exists(devAssets))
     return 2;
 }
 
+string? releaseKey = null;
+if (options.ReleaseKey is { } keyFile)
+{
+    try
+    {
+        releaseKey = File.ReadAllText(keyFile);
+        ReleaseSignature.ImportKey(releaseKey);
+    }
+    catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
+    {
+        Console.Error.WriteLine($"--release-key {keyFile}: {e.Message}");
+        return 2;
+    }
+}
+
 IBackend backend = options.Headless ? new HeadlessBackend(new RealClock(), framesPerSecond: 60) : new RaylibBackend();
 Runtime runtime;
 try
@@ -53,6 +68,8 @@ using (runtime)
     // The desktop's native side: other programs of the user send the game's native events through this socket.
     using var messages = NativeMessageChannel.Open();
     DevelopmentLoader.folder = options.DevAssets is { } folder ? Path.GetFullPath(folder) : null;
+    // The scene's objects come alive at the end of the first frame, before the update controller's first frame.
+    SceneManager.SceneLoaded += ConfigureUpdater;
     if ((options.Scene is { } scene ? SceneManager.LoadScene(scene) : SceneManager.LoadScene(0)) is null)
     {
         return 1;
@@ -60,6 +77,16 @@ using (runtime)
     runtime.Run(options.Frames ?? long.MaxValue);
     Debug.Log($"Player stopped after {runtime.FrameCount} frames.");
     return options.Screenshot is { } path ? SaveScreenshot(backend, runtime, path) : 0;
+}
+
+void ConfigureUpdater(Scene loaded, LoadSceneMode mode)
+{
+    SceneManager.SceneLoaded -= ConfigureUpdater;
+    if (SceneObject.FindComponent<Updater>() is { } updater)
+    {
+        updater.baseURL = options.Server ?? updater.baseURL;
+        updater.releaseKey = releaseKey ?? updater.releaseKey;
+    }
 }
 
 static int SaveScreenshot(IBackend backend, Runtime runtime, string path)

@@ -25,6 +25,12 @@ public sealed class Updater : Behaviour, IUpdater, INetworkMonitorListener
     /// <summary>The built-in resources' own scene object, kept alive across scene changes for the hand-over.</summary>
     const string BootLoaderObject = "Init";
 
+    /// <summary>Where the server's list is fetched to before it is accepted.</summary>
+    const string ListDownload = "ver.download";
+
+    /// <summary>An Ed25519 signature's size; any longer answer is not a signature.</summary>
+    const int MaxSignatureBytes = 64;
+
     Step _step;
 
     /// <summary>The resource server, ending with "/"; the platform folder is appended to it directly.</summary>
@@ -36,6 +42,12 @@ public sealed class Updater : Behaviour, IUpdater, INetworkMonitorListener
     public bool enableVFS = true;
     public bool development;
 
+    /// <summary>
+    /// The release key, an Ed25519 public key in PEM form. When set, a server's list is taken only with a
+    /// signature by this key and a version no lower than the last verified one; empty takes lists unsigned.
+    /// </summary>
+    public string releaseKey = "";
+
     Downloader _downloader = null!;
     NetworkMonitor _monitor = null!;
     string? _platform;
@@ -44,8 +56,11 @@ public sealed class Updater : Behaviour, IUpdater, INetworkMonitorListener
     bool _reachabilityChanged;
     Coroutine? _checking;
 
-    /// <summary>Set once the resources are current; a focus or network event right after must not complete again.</summary>
+    /// <summary>Set once the completion succeeded; a focus or network event right after must not complete again.</summary>
     bool _completed;
+
+    /// <summary>A failure box waits for the user's answer; focus and network events must not close it or go around it.</summary>
+    bool _awaitingAnswer;
 
     public IUpdater? listener { get; set; }
 
@@ -128,6 +143,7 @@ public sealed class Updater : Behaviour, IUpdater, INetworkMonitorListener
         _step = Step.Wait;
         _reachabilityChanged = false;
         _completed = false;
+        _awaitingAnswer = false;
         listener?.OnClear();
         if (Directory.Exists(_savePath))
         {
@@ -139,8 +155,13 @@ public sealed class Updater : Behaviour, IUpdater, INetworkMonitorListener
 
     protected override void OnFocusChanged(bool hasFocus)
     {
-        if (_reachabilityChanged || _step == Step.Wait)
+        if (_reachabilityChanged || _step == Step.Wait || _completed || _awaitingAnswer)
         {
+            return;
+        }
+        if (_step == Step.Download && !HasPendingDownloads)
+        {
+            // The downloads are over; a restart would only report them again.
             return;
         }
         if (hasFocus)
@@ -161,9 +182,11 @@ public sealed class Updater : Behaviour, IUpdater, INetworkMonitorListener
         }
     }
 
+    bool HasPendingDownloads => _downloader.downloads.Any(d => !d.Succeeded);
+
     public void OnReachablityChanged(NetworkReachability reachability)
     {
-        if (_step == Step.Wait)
+        if (_step == Step.Wait || _completed || _awaitingAnswer || _step == Step.Download && !HasPendingDownloads)
         {
             return;
         }
@@ -208,6 +231,7 @@ public sealed class Updater : Behaviour, IUpdater, INetworkMonitorListener
         Directory.CreateDirectory(_savePath);
         if (_step == Step.Wait)
         {
+            UpdateLeftovers.RemoveUnfinishedWork(_savePath);
             enableVFS = true;
             _step = Step.Copy;
             yield return RequestCopy();
@@ -291,47 +315,115 @@ public sealed class Updater : Behaviour, IUpdater, INetworkMonitorListener
             RetryOrQuit(box.isOk);
             yield break;
         }
+        // The list arrives beside the device's own and replaces it only once it is whole and accepted, so a cut,
+        // oversized or refused answer never takes the place of the list the device's files match.
+        var fetched = _savePath + ListDownload;
         string? error;
-        using (var request = new WebRequest(GetDownloadURL(Versions.Filename), new FileDownloadHandler(_savePath + Versions.Filename)))
+        bool oversized;
+        using (var handler = CappedFileHandler.ForVersionList(fetched))
+        using (var request = new WebRequest(GetDownloadURL(Versions.Filename), handler))
         {
             yield return request.Send();
-            error = request.Error;
+            oversized = handler.Oversized;
+            error = handler.WriteError ?? request.Error;
+        }
+        if (oversized)
+        {
+            File.Delete(fetched);
+            RefuseList($"The server's version list is larger than its record count can need; the transfer was stopped at the limit.");
+            yield break;
         }
         if (!string.IsNullOrEmpty(error))
         {
+            File.Delete(fetched);
             var box = MessageBox.Show("Notice", string.Format("Failed to obtain the server version. Procedure：{0}", error), "retry", "exit");
             yield return box;
             RetryOrQuit(box.isOk);
             yield break;
         }
+        if (!string.IsNullOrEmpty(releaseKey))
+        {
+            var refusal = new string?[1];
+            yield return CheckSignature(fetched, refusal);
+            if (refusal[0] is { } reason)
+            {
+                File.Delete(fetched);
+                RefuseList("The server's version list is refused: " + reason);
+                yield break;
+            }
+        }
         try
         {
+            File.Move(fetched, _savePath + Versions.Filename, overwrite: true);
             ReadVersions();
         }
         catch (Exception e)
         {
             Debug.LogException(e);
-            var box = MessageBox.Show("Notice", "Failed to load the version file. Procedure", "retry", "exit");
-            box.onComplete += id => RetryOrQuit(id == EventId.Ok);
+            ShowDamagedListBox();
         }
+    }
+
+    /// <summary>Fetches the list's signature and checks it; <paramref name="refusal"/> gets why the list is refused.</summary>
+    IEnumerator CheckSignature(string listPath, string?[] refusal)
+    {
+        var signaturePath = _savePath + ReleaseSignature.Filename;
+        string? error;
+        using (var handler = CappedFileHandler.WithLimit(signaturePath, MaxSignatureBytes))
+        using (var request = new WebRequest(GetDownloadURL(ReleaseSignature.Filename), handler))
+        {
+            yield return request.Send();
+            error = handler.Oversized ? "the signature is larger than a signature can be" : handler.WriteError ?? request.Error;
+        }
+        if (!string.IsNullOrEmpty(error))
+        {
+            refusal[0] = "its signature could not be fetched: " + error;
+            yield break;
+        }
+        try
+        {
+            refusal[0] = ReleaseSignature.Check(releaseKey, File.ReadAllBytes(listPath), File.ReadAllBytes(signaturePath));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            refusal[0] = "the list or its signature cannot be read: " + e.Message;
+        }
+    }
+
+    void RefuseList(string reason)
+    {
+        Debug.LogError(reason);
+        ShowDamagedListBox();
+    }
+
+    void ShowDamagedListBox()
+    {
+        var box = MessageBox.Show("Notice", "Failed to load the version file. Procedure", "retry", "exit");
+        box.onComplete += id => RetryOrQuit(id == EventId.Ok);
     }
 
     /// <summary>Compares the server's list with the built-in one and prepares the downloads it asks for.</summary>
     void ReadVersions()
     {
-        var server = Versions.LoadVersion(_savePath + Versions.Filename);
+        var listPath = _savePath + Versions.Filename;
+        var server = Versions.LoadVersion(listPath);
         var builtin = Versions.LoadVersion(_savePath + "ver.tmp");
         if (builtin > server)
         {
+            var length = new FileInfo(listPath).Length;
+            Debug.LogWarning(length < sizeof(int)
+                ? $"The server's version list has {length} bytes, too few to hold a version number: nothing was fetched."
+                : $"The server's version list has version {server}, below the app's own {builtin}: nothing was fetched.");
             OnComplete();
             return;
         }
-        _versions = Versions.LoadVersions(_savePath + Versions.Filename, true);
+        _versions = Versions.LoadVersions(listPath, true);
         if (_versions.Count == 0)
         {
             OnComplete();
             return;
         }
+        UpdateLeftovers.Sweep(_savePath, _versions);
         PrepareDownloads();
         _step = Step.Prepared;
     }
@@ -413,17 +505,32 @@ public sealed class Updater : Behaviour, IUpdater, INetworkMonitorListener
 
     void OnDownloadFailed(Download download)
     {
-        var box = MessageBox.Show("Notice", string.Format("Failed to download {0}, please check the network and try again", download.name), "retry", "exit");
+        // A failure of the device (a full disk, say) is no matter of the network, so the box says what it is.
+        var text = download.localError is { Length: > 0 } local
+            ? string.Format("Failed to save {0} on this device：{1}", download.name, local)
+            : string.Format("Failed to download {0}, please check the network and try again", download.name);
+        ShowFailure(text);
+    }
+
+    /// <summary>
+    /// A failure box whose "retry" starts again from the server's list: a new version may have been published
+    /// meanwhile, and what is already whole on the device is found again and not fetched twice.
+    /// </summary>
+    void ShowFailure(string text)
+    {
+        _awaitingAnswer = true;
+        var box = MessageBox.Show("Notice", text, "retry", "exit");
         box.onComplete += id =>
         {
-            if (id == EventId.Ok)
-            {
-                _downloader.Restart();
-            }
-            else
+            _awaitingAnswer = false;
+            if (id != EventId.Ok)
             {
                 Quit();
+                return;
             }
+            _downloader.Stop();
+            _step = Step.Versions;
+            StartUpdate();
         };
     }
 
@@ -434,28 +541,51 @@ public sealed class Updater : Behaviour, IUpdater, INetworkMonitorListener
         {
             return;
         }
-        _completed = true;
-        if (enableVFS)
+        try
         {
-            var disk = _savePath + Versions.Dataname;
-            if (_downloader.downloads.Count > 0 && File.Exists(disk))
+            if (enableVFS)
             {
-                var newFiles = _downloader.downloads
-                    .Select(d => new VFile { name = d.name, hash = d.hash, len = d.len, offset = -1 })
-                    .ToList();
-                if (newFiles[0].name != Versions.Dataname)
-                {
-                    Versions.UpdateDisk(disk, newFiles);
-                }
+                MergeLooseFiles();
             }
-            Versions.LoadDisk(disk);
         }
+        catch (Exception e)
+        {
+            Debug.LogException(e);
+            ShowFailure(string.Format("Failed to update the resource files：{0}", e.Message));
+            return;
+        }
+        _completed = true;
         OnProgress(1);
         OnMessage("Update complete");
         var v = Versions.LoadVersion(_savePath + Versions.Filename);
+        // Said in the log too, so a run without a screen shows where the update ended.
+        Debug.Log($"Update complete: resources of version {v}");
         if (v > 0)
         {
             OnVersion("Version: v" + Application.Version + "res" + v);
         }
+    }
+
+    /// <summary>
+    /// Packs into the disk every listed file that lies loose beside it: this run's downloads and those of an
+    /// earlier run that ended before its merge, so nothing stays loose once an update has completed. Nothing is
+    /// merged into a disk that was fetched whole and has nothing loose beside it.
+    /// </summary>
+    void MergeLooseFiles()
+    {
+        var disk = _savePath + Versions.Dataname;
+        if (File.Exists(disk))
+        {
+            Versions.LoadDisk(disk);
+            var loose = _versions.Skip(1)
+                .Where(record => File.Exists(_savePath + record.name))
+                .Select(record => new VFile { name = record.name, hash = record.hash, len = record.len, offset = -1 })
+                .ToList();
+            if (loose.Count > 0)
+            {
+                Versions.UpdateDisk(disk, loose);
+            }
+        }
+        Versions.LoadDisk(disk);
     }
 }

@@ -1,0 +1,110 @@
+using System.Text;
+using NSec.Cryptography;
+using Velkor.Engine.Testing;
+
+namespace Velkor.Player.Tests;
+
+/// <summary>The player given a release key with `--release-key`: signed lists taken, tampered and replayed ones refused.</summary>
+public sealed class SignedReleaseTests : IDisposable
+{
+    static readonly SignatureAlgorithm Ed25519 = SignatureAlgorithm.Ed25519;
+    static readonly TimeSpan RunLimit = TimeSpan.FromSeconds(60);
+
+    readonly string _root = Directory.CreateTempSubdirectory("velkor-signed-").FullName;
+    readonly TestHttpServer _server = new();
+    readonly Key _key = Key.Create(Ed25519, new KeyCreationParameters { ExportPolicy = KeyExportPolicies.AllowPlaintextExport });
+
+    public void Dispose()
+    {
+        _key.Dispose();
+        _server.Dispose();
+        Directory.Delete(_root, recursive: true);
+    }
+
+    string KeyFile
+    {
+        get
+        {
+            var path = Path.Combine(_root, "release.pub");
+            File.WriteAllBytes(path, _key.PublicKey.Export(KeyBlobFormat.PkixPublicKeyText));
+            return path;
+        }
+    }
+
+    string DeviceList => Path.Combine(_root, "data", "DLC", "ver");
+
+    /// <summary>A release with its signature, as the publish tool writes it.</summary>
+    string PublishSigned(int version)
+    {
+        var folder = Releases.Publish(Path.Combine(_root, $"v{version}"), version,
+            new Dictionary<string, byte[]> { ["a.bundle"] = Releases.Bytes(4000, version), ["b.bundle"] = Releases.Bytes(3000, 10 + version) });
+        File.WriteAllBytes(Path.Combine(folder, "ver.sig"), Ed25519.Sign(_key, File.ReadAllBytes(Path.Combine(folder, "ver"))));
+        return folder;
+    }
+
+    PlayerProcess Player(params string[] arguments) =>
+        new(PlayerProcess.BuiltDirectory, ["--data-dir", Path.Combine(_root, "data"), "--server", _server.Url("range/"), .. arguments]);
+
+    void RunToCompletion(int version, params string[] arguments)
+    {
+        using var player = Player(arguments);
+        Assert.True(player.WaitForLine(l => l.Contains($"Update complete: resources of version {version}"), RunLimit), player.Output);
+    }
+
+    void RunToRefusal(string reason)
+    {
+        using var player = Player("--release-key", KeyFile);
+        Assert.True(player.WaitForLine(l => l.Contains("The server's version list is refused: " + reason), RunLimit), player.Output);
+        Assert.DoesNotContain("Update complete", player.Output);
+    }
+
+    [Fact]
+    public void A_signed_release_is_taken_and_a_tampered_or_replayed_list_is_refused()
+    {
+        var v1 = PublishSigned(1);
+        var v2 = PublishSigned(2);
+        Releases.Serve(_server, v2);
+        RunToCompletion(2, "--release-key", KeyFile);
+
+        // A list changed after signing: one byte of a record flipped.
+        var tampered = File.ReadAllBytes(Path.Combine(v2, "ver"));
+        tampered[^1] ^= 1;
+        _server.AddFile("Linux/ver", tampered);
+        RunToRefusal("the signature does not match the version list");
+        Assert.Equal(File.ReadAllBytes(Path.Combine(v2, "ver")), File.ReadAllBytes(DeviceList));
+
+        // The older release, validly signed in its day, offered again.
+        Releases.Serve(_server, v1);
+        RunToRefusal("the signed list has version 1, older than the last verified version 2");
+        Assert.Equal(File.ReadAllBytes(Path.Combine(v2, "ver")), File.ReadAllBytes(DeviceList));
+    }
+
+    [Fact]
+    public void Without_a_key_an_unsigned_release_is_taken()
+    {
+        var v3 = Releases.Publish(Path.Combine(_root, "v3"), 3, new Dictionary<string, byte[]> { ["a.bundle"] = Releases.Bytes(2000, 3) });
+        Releases.Serve(_server, v3);
+
+        RunToCompletion(3);
+
+        Assert.DoesNotContain(_server.RequestsSeen, r => r.Path.EndsWith("/ver.sig"));
+    }
+
+    [Theory]
+    [InlineData("missing.pub", "Could not find file")]
+    [InlineData("not-a-key.pub", "The release key is not an Ed25519 public key in PEM form")]
+    public void A_release_key_file_that_cannot_be_used_stops_the_player_with_a_clear_error(string file, string reason)
+    {
+        var path = Path.Combine(_root, file);
+        if (file == "not-a-key.pub")
+        {
+            File.WriteAllText(path, "-----BEGIN PUBLIC KEY-----\nAAAA\n-----END PUBLIC KEY-----\n");
+        }
+
+        using var player = Player("--release-key", path);
+
+        Assert.Equal(2, player.WaitForExit(RunLimit));
+        Assert.Contains("--release-key " + path + ": ", player.Output);
+        Assert.Contains(reason, player.Output);
+    }
+}
