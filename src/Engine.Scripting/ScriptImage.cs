@@ -6,9 +6,9 @@ using Mono.Cecil.Cil;
 namespace Velkor.Engine.Scripting;
 
 /// <summary>
-/// A script assembly read and checked but not yet live. Going live rewrites, with Mono.Cecil, the call sites the
-/// host asked for (redirections, delegate conversions) in the methods that have them; an image that needs no
-/// rewriting goes in byte for byte.
+/// A script assembly read and checked but not yet live. Going live rewrites the call sites the host asked for
+/// (redirections, delegate conversions): in place on the raw image where it can, otherwise with Mono.Cecil in the
+/// methods that have such sites. An image that needs no rewriting goes in byte for byte.
 /// </summary>
 internal sealed class ScriptImage
 {
@@ -72,6 +72,7 @@ internal sealed class ScriptImage
         {
             return (patched, _symbols);
         }
+        // A layout the in-place rewrite does not handle: decode and write the methods that need it.
         var module = _assembly.MainModule;
         var handlers = new Dictionary<MethodInfo, MethodReference>();
         var convertedDelegates = convertedTypes.Select(MemberKeys.Of).ToHashSet(StringComparer.Ordinal);
