@@ -57,7 +57,8 @@ public sealed class Init : Behaviour
 
     void LoadHotFixAssembly()
     {
-        appdomain = new ScriptDomain("HotUpdateScripts");
+        // The domain lives as long as the game, and collectible code is not recompiled at the runtime's faster tier.
+        appdomain = new ScriptDomain("HotUpdateScripts", collectible: false);
         pdb = null;
         if (Assets.runtimeMode)
         {
