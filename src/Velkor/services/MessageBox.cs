@@ -1,11 +1,13 @@
 using System.Collections;
+using Velkor.Core;
 using Velkor.Engine;
 
 /// <summary>
 /// A two-button dialog drawn from the template "MessageBox" among the app's packed resources. Boxes are pooled:
 /// a closed box is hidden and handed out again by the next <see cref="Show"/>. The caller learns the choice from
 /// <see cref="onComplete"/>, or by having a routine yield the box (it waits while the box is visible) and then
-/// reading <see cref="isOk"/>. Main thread only.
+/// reading <see cref="isOk"/>. Enter chooses the first button and Escape the second, on the box shown last. Every
+/// box and every choice is logged, so a run without a window still tells what it was asked. Main thread only.
 /// </summary>
 public sealed class MessageBox : IEnumerator
 {
@@ -19,6 +21,7 @@ public sealed class MessageBox : IEnumerator
     Text? _textOk;
     Text? _title;
     bool _visible;
+    bool _destroyed;
     SceneObject? _sceneObject;
 
     /// <summary>Called with the choice once a button is pressed, then emptied.</summary>
@@ -38,6 +41,7 @@ public sealed class MessageBox : IEnumerator
             _textNo = Find<Text>(root, "Buttons/No/Text");
             Find<Button>(root, "Buttons/Ok").OnClick.AddListener(OnClickOk);
             Find<Button>(root, "Buttons/No").OnClick.AddListener(OnClickNo);
+            _sceneObject.AddComponent<KeyAnswers>().box = this;
         }
         catch (InvalidOperationException)
         {
@@ -50,6 +54,14 @@ public sealed class MessageBox : IEnumerator
 
     /// <summary>True when the last choice was Ok.</summary>
     public bool isOk { get; private set; }
+
+    /// <summary>The boxes shown now, in the order shown; the last is on top.</summary>
+    internal static IReadOnlyList<MessageBox> Shown => _showed;
+
+    internal string Title => _title?.Value ?? "";
+
+    /// <summary>Chooses a button as a click on it would.</summary>
+    internal void Answer(EventId id) => HandleEvent(id);
 
     /// <summary>Shows a box with these texts, reusing the box that was pooled earliest.</summary>
     /// <exception cref="InvalidOperationException">The template, or one of its parts, is missing from the app.</exception>
@@ -93,9 +105,14 @@ public sealed class MessageBox : IEnumerator
         _showed.Clear();
     }
 
-    /// <summary>Hides this box into the pool without a callback.</summary>
+    /// <summary>Hides this box into the pool without a callback. A box already closed, or destroyed, stays as it is.</summary>
     public void Close()
     {
+        // Pooling a box twice would hand one box to two callers, and a destroyed box has nothing left to show.
+        if (_destroyed || !_showed.Contains(this))
+        {
+            return;
+        }
         Hide();
         _hidden.Add(this);
         _showed.Remove(this);
@@ -110,6 +127,7 @@ public sealed class MessageBox : IEnumerator
         _showed.Add(this);
         _visible = true;
         isOk = false;
+        Log.Print($"Message box \"{title}\": \"{content}\" [{ok} | {no}]");
     }
 
     void Hide()
@@ -120,6 +138,7 @@ public sealed class MessageBox : IEnumerator
 
     void Destroy()
     {
+        _destroyed = true;
         _content = _textNo = _textOk = _title = null;
         EngineObject.DestroyImmediate(_sceneObject);
         _sceneObject = null;
@@ -131,14 +150,18 @@ public sealed class MessageBox : IEnumerator
         {
             throw new ArgumentOutOfRangeException(nameof(id), id, "A message box answers Ok or No.");
         }
+        if (_destroyed || !_visible)
+        {
+            return;
+        }
+        Log.Print($"Message box \"{Title}\" answered \"{(id == EventId.Ok ? _textOk!.Value : _textNo!.Value)}\"");
         Close();
         isOk = id == EventId.Ok;
+        // Emptied before the call: a handler that shows a box gets this pooled box back and attaches its own
+        // handler, which must survive.
         var handlers = onComplete;
-        if (handlers is not null)
-        {
-            handlers(id);
-            onComplete = null;
-        }
+        onComplete = null;
+        handlers?.Invoke(id);
     }
 
     void OnClickOk() => HandleEvent(EventId.Ok);
@@ -155,6 +178,28 @@ public sealed class MessageBox : IEnumerator
         ?? throw new InvalidOperationException($"The message box template has no {typeof(T).Name} at \"{path}\".");
 
     object? IEnumerator.Current => null;
+
+    /// <summary>The keyboard's way to answer: the box shown last takes Enter and Escape, once per press.</summary>
+    sealed class KeyAnswers : Behaviour
+    {
+        public MessageBox? box;
+
+        protected override void Update()
+        {
+            if (box is null || _showed.Count == 0 || _showed[^1] != box)
+            {
+                return;
+            }
+            if (Input.TakeKeyDown(Key.Enter))
+            {
+                box.OnClickOk();
+            }
+            else if (Input.TakeKeyDown(Key.Escape))
+            {
+                box.OnClickNo();
+            }
+        }
+    }
 
     bool IEnumerator.MoveNext() => _visible;
 
