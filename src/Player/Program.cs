@@ -7,7 +7,7 @@ using zarn;
 PlayerOptions options;
 try
 {
-    options = PlayerOptions.Parse(args);
+    options = PlayerOptions.Parse(args).WithEnvironment(Environment.GetEnvironmentVariable);
 }
 catch (FormatException e)
 {
@@ -21,7 +21,10 @@ if (options.Help)
     return 0;
 }
 
-IBackend backend = options.Headless ? new HeadlessBackend(new RealClock(), framesPerSecond: 60) : new RaylibBackend();
+var (width, height) = options.Window ?? (1280, 720);
+IBackend backend = options.Headless
+    ? new HeadlessBackend(new RealClock(), width, height, framesPerSecond: 60)
+    : new RaylibBackend(width, height) { IconFile = Path.Combine(AppContext.BaseDirectory, "Resources", "Icon.png") };
 Runtime runtime;
 try
 {
@@ -45,13 +48,43 @@ using (runtime)
     // The first scene names the shell's components by type, so the shell's assembly must be loaded before it is built.
     _ = typeof(Updater).Assembly;
     DesktopChat.Register(window: !options.Headless);
+    var boxes = BoxWatch.Start(options.Headless ? options.OnBox : null);
+    void OnFirstScene(Scene loaded, LoadSceneMode mode)
+    {
+        SceneManager.SceneLoaded -= OnFirstScene;
+        UseServer(options.Server);
+    }
+    SceneManager.SceneLoaded += OnFirstScene;
     if ((options.Scene is { } scene ? SceneManager.LoadScene(scene) : SceneManager.LoadScene(0)) is null)
     {
         return 1;
     }
     runtime.Run(options.Frames ?? long.MaxValue);
     Debug.Log($"Player stopped after {runtime.FrameCount} frames.");
-    return options.Screenshot is { } path ? SaveScreenshot(backend, runtime, path) : 0;
+    var status = options.Screenshot is { } path ? SaveScreenshot(backend, runtime, path) : 0;
+    if (boxes.EndedOnFailure(runtime, boxesCount: options.Headless))
+    {
+        Debug.LogWarning("The player stopped on a message box's failure: see the box logged above.");
+        return 3;
+    }
+    return status;
+}
+
+// The update controller reads its server address from the first scene, before its first frame; the command line or
+// the environment can name another once the scene is there. Reachability then asks for a route to that server, so a server on this machine counts as reachable
+// even where loopback is the only network.
+static void UseServer(string? server)
+{
+    if (SceneObject.FindComponent<Updater>() is not { } updater)
+    {
+        return;
+    }
+    if (server is not null)
+    {
+        updater.baseURL = server;
+    }
+    Application.ReachabilityProvider = new InterfaceReachabilityProvider(updater.baseURL);
+    Debug.Log($"Resource server: {updater.baseURL}");
 }
 
 static int SaveScreenshot(IBackend backend, Runtime runtime, string path)

@@ -60,6 +60,9 @@ public sealed class MessageBox : IEnumerator
 
     internal string Title => _title?.Value ?? "";
 
+    /// <summary>Raised with every choice, before the box's own handlers run; for the player's exit status.</summary>
+    internal static event Action<MessageBox, EventId>? Answered;
+
     /// <summary>Chooses a button as a click on it would.</summary>
     internal void Answer(EventId id) => HandleEvent(id);
 
@@ -157,6 +160,7 @@ public sealed class MessageBox : IEnumerator
         Log.Print($"Message box \"{Title}\" answered \"{(id == EventId.Ok ? _textOk!.Value : _textNo!.Value)}\"");
         Close();
         isOk = id == EventId.Ok;
+        Answered?.Invoke(this, id);
         // Emptied before the call: a handler that shows a box gets this pooled box back and attaches its own
         // handler, which must survive.
         var handlers = onComplete;
