@@ -16,7 +16,7 @@ public sealed class BoxWatch : Behaviour
     const long QuitWindow = 2;
 
     BoxAnswer? _answer;
-    long _secondButtonFrame = long.MinValue;
+    long? _secondButtonFrame;
 
     /// <summary>Puts a watch on its own object, kept across scene changes.</summary>
     public static BoxWatch Start(BoxAnswer? answer)
@@ -30,7 +30,7 @@ public sealed class BoxWatch : Behaviour
 
     /// <summary>Whether the run that just stopped ended on a failure: quit on "exit", or stopped with a box open.</summary>
     public bool EndedOnFailure(Runtime runtime, bool boxesCount) =>
-        (runtime.IsQuitRequested && runtime.FrameCount - _secondButtonFrame <= QuitWindow) || (boxesCount && MessageBox.Shown.Count > 0);
+        (runtime.IsQuitRequested && _secondButtonFrame is { } frame && runtime.FrameCount - frame <= QuitWindow) || (boxesCount && MessageBox.Shown.Count > 0);
 
     protected override void OnCreate() => MessageBox.Answered += Record;
 

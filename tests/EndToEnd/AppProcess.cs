@@ -80,6 +80,14 @@ sealed class AppProcess : IDisposable
         }
     }
 
+    /// <summary>For `velkor serve`: waits until it serves and returns the update directory's address on it.</summary>
+    public string ServedAddress()
+    {
+        WaitForLine("Serving ");
+        var line = Output.Split('\n').First(l => l.StartsWith("Serving ", StringComparison.Ordinal));
+        return line[(line.IndexOf(" at ", StringComparison.Ordinal) + 4)..].Split(' ')[0].TrimEnd(',').TrimEnd('/') + "/DLC/";
+    }
+
     /// <summary>Waits for the program to end and returns its exit code.</summary>
     public int WaitForExit(int seconds = 60)
     {

@@ -32,20 +32,13 @@ public sealed class HeadlessPlayerTests : IDisposable
         return server;
     }
 
-    static string ServeAddress(AppProcess server)
-    {
-        server.WaitForLine("Serving ");
-        var line = server.Output.Split('\n').First(l => l.StartsWith("Serving ", StringComparison.Ordinal));
-        return line[(line.IndexOf(" at ", StringComparison.Ordinal) + 4)..].Split(' ')[0].TrimEnd('/') + "/DLC/";
-    }
-
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
     public void The_server_given_by_option_or_environment_is_the_one_updated_from(bool byOption)
     {
         using var server = AppProcess.Tool("serve", Publish(), "--port", "0");
-        var address = ServeAddress(server);
+        var address = server.ServedAddress();
         var data = Path.Combine(_work, "data");
         var environment = new Dictionary<string, string>();
         var arguments = new List<string> { "--data-dir", data, "--frames", $"{Frames}", "--on-box", "no" };
