@@ -52,16 +52,13 @@ static class SceneLayout
         return ((RectTransform)found.Transform).ScreenRect;
     }
 
-    /// <summary>How wide a line of text is at that size in the app's font, in units of a 1280×720 canvas.</summary>
-    public static float TextWidth(string text, float fontSize)
-    {
-        var probe = new SceneObject("Text width probe").AddComponent<Text>();
-        probe.FontSize = fontSize;
-        probe.Value = text;
-        var width = probe.PreferredWidth;
-        EngineObject.DestroyImmediate(probe.SceneObject);
-        return width;
-    }
+    /// <summary>
+    /// How wide a line of text is in the app's font, in pixels, at that size on a canvas drawn at that scale: set
+    /// the way the window sets it, at the nearest whole pixel size with whole-pixel advances.
+    /// </summary>
+    public static float TextWidth(string text, float fontSize, float scale = 1) => TextLayout.Compute(text,
+        new TextStyle(Text.DefaultFont, MathF.Max(1, MathF.Round(fontSize * scale)), HorizontalOverflow: HorizontalWrapMode.Overflow,
+            VerticalOverflow: VerticalWrapMode.Overflow, WholePixels: true), System.Numerics.Vector2.Zero).Width;
 
     /// <summary>A copy of one of the app's packed templates, as the shell would show it.</summary>
     public static SceneObject Show(string template) =>

@@ -41,20 +41,20 @@ public class UpdateWindowTests
             "MessageBox/Panel/Header", "MessageBox/Title", "MessageBox/Content/Text", "MessageBox/Buttons/Ok", "MessageBox/Buttons/No",
             "ChatPanel/Window", "ChatPanel/Window/Accent", "ChatPanel/Window/Header/Close",
         }.ToDictionary(p => p, SceneLayout.Of);
-        // Texts are measured in canvas units and drawn scaled to the window.
+        // Texts are drawn at the canvas's scale in the window.
         var scale = Math.Min(width / 1280f, height / 720f);
         var widths = new Dictionary<string, float>
         {
-            ["complete"] = SceneLayout.TextWidth("Update complete", 24) * scale,
-            ["cleared"] = SceneLayout.TextWidth("数据清除完毕", 24) * scale,
-            ["version-1"] = SceneLayout.TextWidth("Version: v0.1.0res-1", 20) * scale,
-            ["version2"] = SceneLayout.TextWidth("Version: v0.1.0res2", 20) * scale,
-            ["Clear"] = SceneLayout.TextWidth("Clear data · 清除数据", 20) * scale,
-            ["Support"] = SceneLayout.TextWidth("Support · 客服", 20) * scale,
-            ["提示"] = SceneLayout.TextWidth("提示", 30) * scale,
-            ["content"] = SceneLayout.TextWidth("清除数据后所有数据需要重新下载，请确认！", 24) * scale,
-            ["清除"] = SceneLayout.TextWidth("清除", 26) * scale,
-            ["取消"] = SceneLayout.TextWidth("取消", 26) * scale,
+            ["complete"] = SceneLayout.TextWidth("Update complete", 24, scale),
+            ["cleared"] = SceneLayout.TextWidth("数据清除完毕", 24, scale),
+            ["version-1"] = SceneLayout.TextWidth("Version: v0.1.0res-1", 20, scale),
+            ["version2"] = SceneLayout.TextWidth("Version: v0.1.0res2", 20, scale),
+            ["Clear"] = SceneLayout.TextWidth("Clear data · 清除数据", 20, scale),
+            ["Support"] = SceneLayout.TextWidth("Support · 客服", 20, scale),
+            ["提示"] = SceneLayout.TextWidth("提示", 30, scale),
+            ["content"] = SceneLayout.TextWidth("清除数据后所有数据需要重新下载，请确认！", 24, scale),
+            ["清除"] = SceneLayout.TextWidth("清除", 26, scale),
+            ["取消"] = SceneLayout.TextWidth("取消", 26, scale),
         };
         return new Layout(rects, widths);
     }, width, height);
@@ -110,7 +110,7 @@ public class UpdateWindowTests
 
             // Done: the bar is full, the line says "Update complete" and the version line names resource version 2.
             var complete = CaptureUntil(display.Name, id, $"{size}-complete", s => s.Share(rects["Canvas/Progress"], Fill) > 0.99
-                && Near(s.ColumnsOf(rects["Canvas/Message"], MessageColour), layout.Widths["complete"]));
+                && Near(s.ColumnsOf(rects["Canvas/Message"], MessageColour, SmallText), layout.Widths["complete"]));
             Assert.Equal(2, Versions.LoadVersion(Path.Combine(data, "DLC", "ver")));
             AssertTextWidth(complete, rects["Canvas/Version"], VersionColour, layout.Widths["version2"], "the version line at the end");
             Assert.Null(complete.ColumnsOf(RightPart(rects["Canvas/Remaining"]), RemainingColour));
@@ -140,7 +140,7 @@ public class UpdateWindowTests
             Assert.True(Directory.Exists(Path.Combine(data, "DLC")));
             Tools.XDoTool(display.Name, "key", "--window", window, "Return");
             var cleared = CaptureUntil(display.Name, id, $"{size}-cleared", s => s.Share(rects["Canvas/Start"], StartColour) > 0.5
-                && Near(s.ColumnsOf(rects["Canvas/Version"], VersionColour), layout.Widths["version-1"]));
+                && Near(s.ColumnsOf(rects["Canvas/Version"], VersionColour, SmallText), layout.Widths["version-1"]));
             Assert.True(cleared.Share(rects["MessageBox/Panel/Header"], BoxHeader) < 0.1, "the box is still shown");
             AssertTextWidth(cleared, rects["Canvas/Message"], MessageColour, layout.Widths["cleared"], "the line 数据清除完毕");
             Assert.False(Directory.Exists(Path.Combine(data, "DLC")), "the update directory is still there");
@@ -188,10 +188,13 @@ public class UpdateWindowTests
     static bool Near((int First, int Last)? columns, float expected) =>
         columns is { } c && Math.Abs(c.Last - c.First + 1 - expected) <= Math.Max(6, expected * 0.08);
 
+    const int SmallText = 150;
+
     /// <summary>Text in that colour spans about as many pixels as the layout gives the expected line.</summary>
     static void AssertTextWidth(Screenshot shot, Rect area, (int, int, int) colour, float expected, string what)
     {
-        var columns = shot.ColumnsOf(area, colour);
+        // Small text's thin strokes are blended with what lies under them, so its colour is matched loosely.
+        var columns = shot.ColumnsOf(area, colour, tolerance: SmallText);
         Assert.True(Near(columns, expected),
             $"{what}: expected about {expected:0} pixels of text in {area}, found {(columns is { } c ? $"{c.Last - c.First + 1} ({c.First}…{c.Last})" : "none")}");
     }
