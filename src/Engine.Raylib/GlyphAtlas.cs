@@ -55,7 +55,10 @@ internal static class GlyphAtlas
         }
         var height = y + rowHeight + Padding;
 
-        // Grey and alpha, two bytes a pixel: white glyphs whose coverage is their alpha, tinted when drawn.
+        // Grey and alpha, two bytes a pixel: white glyphs whose coverage is their alpha, tinted when drawn. Coverage
+        // is lifted by a gamma, more for small sizes, where unhinted strokes narrower than a pixel would otherwise
+        // come out faint and grey.
+        var lift = Coverage(pixelSize);
         var pixels = new byte[width * height * 2];
         for (var i = 0; i < count; i++)
         {
@@ -68,7 +71,7 @@ internal static class GlyphAtlas
                 {
                     var at = (((int)rect.Y + row) * width + (int)rect.X + column) * 2;
                     pixels[at] = 255;
-                    pixels[at + 1] = source[row * image.Width + column];
+                    pixels[at + 1] = lift[source[row * image.Width + column]];
                 }
             }
         }
@@ -94,5 +97,16 @@ internal static class GlyphAtlas
             Recs = recs,
             Glyphs = glyphs,
         };
+    }
+
+    static byte[] Coverage(int pixelSize)
+    {
+        var gamma = pixelSize <= 16 ? 1.7 : pixelSize <= 28 ? 1.4 : 1.15;
+        var table = new byte[256];
+        for (var i = 0; i < table.Length; i++)
+        {
+            table[i] = (byte)Math.Round(255 * Math.Pow(i / 255.0, 1 / gamma));
+        }
+        return table;
     }
 }

@@ -5,14 +5,26 @@ using static Raylib_cs.Raylib;
 namespace Velkor.Engine.Raylib;
 
 /// <summary>
-/// Runs the engine in a native desktop window: landscape, resizable, titled with the product name, paced at the
-/// display's refresh rate (60 frames a second when the display does not say). It reports focus changes and the
-/// pointer to the runtime, ends the loop when the window is closed, paints the frame's draw list and can save the
-/// last frame as a PNG file.
+/// Runs the engine in a native desktop window: landscape, resizable down to a smallest size, titled with the
+/// product name and its icon, paced at the display's refresh rate (60 frames a second when the display does not
+/// say). It reports focus changes, the pointer (every button press and release, in order) and the keys widgets use
+/// to the runtime, shows a hand over what can be clicked, ends the loop when the window is closed, paints the
+/// frame's draw list and can save the last frame as a PNG file.
 /// </summary>
 public sealed class RaylibBackend : IBackend
 {
     const int FallbackFrameRate = 60;
+
+    /// <summary>The smallest window the update screen and its dialogs stay legible in.</summary>
+    public const int MinWidth = 800;
+
+    public const int MinHeight = 600;
+
+    /// <summary>The tallest shape a window may take: a landscape game is never drawn taller than 4:3.</summary>
+    const float MinAspect = 4f / 3f;
+
+    static readonly (PointerButton Button, MouseButton Mouse)[] Buttons =
+        [(PointerButton.Left, MouseButton.Left), (PointerButton.Right, MouseButton.Right), (PointerButton.Middle, MouseButton.Middle)];
 
     readonly int _initialWidth;
     readonly int _initialHeight;
@@ -20,6 +32,7 @@ public sealed class RaylibBackend : IBackend
     RenderTexture2D _frame;
     bool _open;
     System.Numerics.Vector2 _pointer = new(float.NaN);
+    bool _handShown;
 
     public RaylibBackend(int width = 1280, int height = 720)
     {
@@ -27,9 +40,12 @@ public sealed class RaylibBackend : IBackend
         {
             throw new ArgumentOutOfRangeException(nameof(width), $"A window of {width}×{height} pixels cannot be opened.");
         }
-        _initialWidth = width;
-        _initialHeight = height;
+        _initialWidth = Math.Max(width, MinWidth);
+        _initialHeight = Math.Clamp(height, MinHeight, (int)(_initialWidth / MinAspect));
     }
+
+    /// <summary>A PNG picture for the window's icon; none leaves the desktop's default.</summary>
+    public string? IconFile { get; init; }
 
     public IClock Clock { get; } = new RealClock();
 
@@ -51,6 +67,12 @@ public sealed class RaylibBackend : IBackend
         _open = true;
         // The window is closed by its close button, not by a key the game may want for itself.
         SetExitKey(KeyboardKey.Null);
+        SetWindowMinSize(MinWidth, MinHeight);
+        SetIcon();
+        if (!MouseButtonEvents.Install(out var reason))
+        {
+            Debug.LogWarning($"Mouse buttons are sampled once a frame ({reason}): a click shorter than a frame may be missed.");
+        }
         var rate = GetMonitorRefreshRate(GetCurrentMonitor());
         SetTargetFPS(rate > 0 ? rate : FallbackFrameRate);
         _frame = LoadRenderTexture(ScreenWidth, ScreenHeight);
@@ -65,27 +87,103 @@ public sealed class RaylibBackend : IBackend
         }
         // The runtime ignores a report that changes nothing, so a window that opens without focus is told too.
         runtime.SetFocus(IsWindowFocused());
-        var position = GetMousePosition();
-        if (position != _pointer)
+        if (MouseButtonEvents.IsInstalled)
         {
-            _pointer = position;
-            runtime.Pointer.Post(new PointerEvent(PointerEventKind.Move, position));
-        }
-        foreach (var (button, mouse) in new[] { (PointerButton.Left, MouseButton.Left), (PointerButton.Right, MouseButton.Right), (PointerButton.Middle, MouseButton.Middle) })
-        {
-            if (IsMouseButtonPressed(mouse))
+            while (MouseButtonEvents.TryTake(out var e))
             {
-                runtime.Pointer.Post(new PointerEvent(PointerEventKind.Down, position, button));
+                if ((uint)e.Button < Buttons.Length)
+                {
+                    MoveTo(runtime, e.Position);
+                    runtime.Pointer.Post(new PointerEvent(e.Down ? PointerEventKind.Down : PointerEventKind.Up, e.Position, Buttons[e.Button].Button));
+                }
             }
-            if (IsMouseButtonReleased(mouse))
+        }
+        var position = GetMousePosition();
+        MoveTo(runtime, position);
+        if (!MouseButtonEvents.IsInstalled)
+        {
+            foreach (var (button, mouse) in Buttons)
             {
-                runtime.Pointer.Post(new PointerEvent(PointerEventKind.Up, position, button));
+                if (IsMouseButtonPressed(mouse))
+                {
+                    runtime.Pointer.Post(new PointerEvent(PointerEventKind.Down, position, button));
+                }
+                if (IsMouseButtonReleased(mouse))
+                {
+                    runtime.Pointer.Post(new PointerEvent(PointerEventKind.Up, position, button));
+                }
             }
         }
         var wheel = GetMouseWheelMove();
         if (wheel != 0)
         {
             runtime.Pointer.Post(new PointerEvent(PointerEventKind.Wheel, position, Wheel: wheel));
+        }
+        // The library queues every key pressed since the last frame.
+        for (var key = (KeyboardKey)GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)GetKeyPressed())
+        {
+            switch (key)
+            {
+                case KeyboardKey.Enter or KeyboardKey.KpEnter:
+                    runtime.Keys.Post(Key.Enter);
+                    break;
+                case KeyboardKey.Escape:
+                    runtime.Keys.Post(Key.Escape);
+                    break;
+            }
+        }
+        KeepLandscape();
+    }
+
+    void MoveTo(Runtime runtime, System.Numerics.Vector2 position)
+    {
+        if (position != _pointer)
+        {
+            _pointer = position;
+            runtime.Pointer.Post(new PointerEvent(PointerEventKind.Move, position));
+        }
+    }
+
+    /// <summary>A window dragged taller than 4:3 is brought back to it, so the canvas keeps a landscape shape.</summary>
+    static void KeepLandscape()
+    {
+        if (!IsWindowResized() || IsWindowMaximized() || IsWindowFullscreen())
+        {
+            return;
+        }
+        var width = GetScreenWidth();
+        var height = GetScreenHeight();
+        if (width > 0 && height > width / MinAspect + 1)
+        {
+            SetWindowSize(width, (int)(width / MinAspect));
+        }
+    }
+
+    void SetIcon()
+    {
+        if (IconFile is null)
+        {
+            return;
+        }
+        if (!File.Exists(IconFile))
+        {
+            Debug.LogWarning($"The window icon {IconFile} is missing; the desktop's default is shown.");
+            return;
+        }
+        var icon = LoadImage(IconFile);
+        if (icon.Width > 0)
+        {
+            SetWindowIcon(icon);
+        }
+        UnloadImage(icon);
+    }
+
+    void ShowHand(bool hand)
+    {
+        if (hand != _handShown)
+        {
+            _handShown = hand;
+            SetMouseCursor(hand ? MouseCursor.PointingHand : MouseCursor.Default);
         }
     }
 
@@ -120,6 +218,7 @@ public sealed class RaylibBackend : IBackend
         DrawTextureRec(_frame.Texture, new Rectangle(0, 0, size.X, -size.Y), System.Numerics.Vector2.Zero, Raylib_cs.Color.White);
         EndDrawing();
         _painter.ForgetDestroyedAssets();
+        ShowHand(runtime.Ui.PointerOverClickable);
     }
 
     /// <summary>Writes the last frame drawn as a PNG file.</summary>
@@ -155,6 +254,7 @@ public sealed class RaylibBackend : IBackend
         }
         _painter.Dispose();
         UnloadRenderTexture(_frame);
+        MouseButtonEvents.Uninstall();
         CloseWindow();
         _open = false;
     }

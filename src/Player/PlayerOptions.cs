@@ -3,6 +3,9 @@ namespace Velkor.Player;
 /// <summary>The player's command line, for people and for tests.</summary>
 public sealed record PlayerOptions
 {
+    /// <summary>The environment variable that names the resource server when <c>--server</c> is not given.</summary>
+    public const string ServerVariable = "VELKOR_SERVER";
+
     public const string Usage = """
         usage: velkor-player [options]
           --headless          run without a window
@@ -12,8 +15,13 @@ public sealed record PlayerOptions
           --scene NAME        open that built-in scene instead of the update screen (SampleUi, Sample)
           --dev-assets DIR    development mode: the game's assets and scenes come from the loose files
                               below DIR (the folder holding "Assets", e.g. game), not from bundles
-          --server URL        the resource server, ending with "/" (default http://127.0.0.1:7888/DLC/)
+          --server URL        the resource server's base address, e.g. http://127.0.0.1:7888/DLC/
+                              (default: $VELKOR_SERVER, else the address in the first scene)
           --release-key FILE  take only version lists signed by this Ed25519 public key (PEM)
+          --window WxH        the window's size in pixels (at least 800x600, landscape)
+          --on-box ok|no      without a window, answer every message box with its first (ok) or second (no)
+                              button; without it a box waits. The player exits with 3 when it quits on a
+                              box's second button or stops with a box still open.
           --help              show this text
         """;
 
@@ -28,18 +36,23 @@ public sealed record PlayerOptions
     /// <summary>The built-in scene to open first; null opens scene 0, the update screen.</summary>
     public string? Scene { get; init; }
 
-    /// <summary>The update controller's resource server; null keeps the scene's.</summary>
+    /// <summary>The resource server's base address, ending with "/"; null keeps the first scene's.</summary>
     public string? Server { get; init; }
 
     /// <summary>The file of the public key that signs releases; null takes lists unsigned.</summary>
     public string? ReleaseKey { get; init; }
 
-    public bool Help { get; init; }
-
     /// <summary>The folder of loose files for development mode; null runs from bundles.</summary>
     public string? DevAssets { get; init; }
 
-    /// <exception cref="FormatException">An unknown option, or an option without its value.</exception>
+    public (int Width, int Height)? Window { get; init; }
+
+    /// <summary>How a player without a window answers message boxes; null lets them wait.</summary>
+    public BoxAnswer? OnBox { get; init; }
+
+    public bool Help { get; init; }
+
+    /// <exception cref="FormatException">An unknown option, or an option without its value or with a bad one.</exception>
     public static PlayerOptions Parse(IReadOnlyList<string> args)
     {
         var options = new PlayerOptions();
@@ -54,14 +67,50 @@ public sealed record PlayerOptions
                 "--data-dir" => options with { DataDirectory = Value() },
                 "--scene" => options with { Scene = Value() },
                 "--dev-assets" => options with { DevAssets = Value() },
-                "--server" => options with { Server = Value() },
+                "--server" => options with { Server = ParseServer(Value(), "--server") },
                 "--release-key" => options with { ReleaseKey = Value() },
+                "--window" => options with { Window = ParseWindow(Value()) },
+                "--on-box" => options with { OnBox = ParseBoxAnswer(Value()) },
                 "--help" or "-h" => options with { Help = true },
                 var other => throw new FormatException($"Unknown option '{other}'."),
             };
         }
         return options;
     }
+
+    /// <summary>Fills what the command line left open from the environment; the command line wins.</summary>
+    /// <exception cref="FormatException">The environment's server address is not one.</exception>
+    public PlayerOptions WithEnvironment(Func<string, string?> variable) =>
+        Server is null && variable(ServerVariable) is { Length: > 0 } server ? this with { Server = ParseServer(server, ServerVariable) } : this;
+
+    /// <summary>An absolute http or https address without query or fragment; a missing final "/" is added, since file names are appended to it.</summary>
+    static string ParseServer(string text, string source)
+    {
+        if (!Uri.TryCreate(text, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)
+            || uri.Query.Length > 0 || uri.Fragment.Length > 0 || uri.UserInfo.Length > 0)
+        {
+            throw new FormatException($"{source} takes an http or https address such as http://127.0.0.1:7888/DLC/, not '{text}'.");
+        }
+        var address = uri.AbsoluteUri;
+        return address.EndsWith('/') ? address : address + "/";
+    }
+
+    static (int, int) ParseWindow(string text)
+    {
+        var parts = text.Split('x', 'X');
+        if (parts.Length == 2 && int.TryParse(parts[0], out var width) && int.TryParse(parts[1], out var height) && width > 0 && height > 0)
+        {
+            return (width, height);
+        }
+        throw new FormatException($"--window takes a size such as 1280x720, not '{text}'.");
+    }
+
+    static BoxAnswer ParseBoxAnswer(string text) => text switch
+    {
+        "ok" => BoxAnswer.Ok,
+        "no" => BoxAnswer.No,
+        _ => throw new FormatException($"--on-box takes ok or no, not '{text}'."),
+    };
 
     static long ParseFrames(string text) =>
         long.TryParse(text, out var n) && n > 0 ? n : throw new FormatException($"--frames takes a positive whole number, not '{text}'.");

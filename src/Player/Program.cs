@@ -7,7 +7,7 @@ using zarn;
 PlayerOptions options;
 try
 {
-    options = PlayerOptions.Parse(args);
+    options = PlayerOptions.Parse(args).WithEnvironment(Environment.GetEnvironmentVariable);
 }
 catch (FormatException e)
 {
@@ -41,7 +41,10 @@ if (options.ReleaseKey is { } keyFile)
     }
 }
 
-IBackend backend = options.Headless ? new HeadlessBackend(new RealClock(), framesPerSecond: 60) : new RaylibBackend();
+var (width, height) = options.Window ?? (1280, 720);
+IBackend backend = options.Headless
+    ? new HeadlessBackend(new RealClock(), width, height, framesPerSecond: 60)
+    : new RaylibBackend(width, height) { IconFile = Path.Combine(AppContext.BaseDirectory, "Resources", "Icon.png") };
 Runtime runtime;
 try
 {
@@ -68,25 +71,42 @@ using (runtime)
     // The desktop's native side: other programs of the user send the game's native events through this socket.
     using var messages = NativeMessageChannel.Open();
     DevelopmentLoader.folder = options.DevAssets is { } folder ? Path.GetFullPath(folder) : null;
+    var boxes = BoxWatch.Start(options.Headless ? options.OnBox : null);
     // The scene's objects come alive at the end of the first frame, before the update controller's first frame.
-    SceneManager.SceneLoaded += ConfigureUpdater;
+    void OnFirstScene(Scene loaded, LoadSceneMode mode)
+    {
+        SceneManager.SceneLoaded -= OnFirstScene;
+        ConfigureUpdater(options.Server, releaseKey);
+    }
+    SceneManager.SceneLoaded += OnFirstScene;
     if ((options.Scene is { } scene ? SceneManager.LoadScene(scene) : SceneManager.LoadScene(0)) is null)
     {
         return 1;
     }
     runtime.Run(options.Frames ?? long.MaxValue);
     Debug.Log($"Player stopped after {runtime.FrameCount} frames.");
-    return options.Screenshot is { } path ? SaveScreenshot(backend, runtime, path) : 0;
+    var status = options.Screenshot is { } path ? SaveScreenshot(backend, runtime, path) : 0;
+    if (boxes.EndedOnFailure(runtime, boxesCount: options.Headless))
+    {
+        Debug.LogWarning("The player stopped on a message box's failure: see the box logged above.");
+        return 3;
+    }
+    return status;
 }
 
-void ConfigureUpdater(Scene loaded, LoadSceneMode mode)
+// The update controller reads its server address and release key from the first scene, before its first frame; the
+// command line or the environment can name others once the scene is there. Reachability then asks for a route to
+// that server, so a server on this machine counts as reachable even where loopback is the only network.
+static void ConfigureUpdater(string? server, string? releaseKey)
 {
-    SceneManager.SceneLoaded -= ConfigureUpdater;
-    if (SceneObject.FindComponent<Updater>() is { } updater)
+    if (SceneObject.FindComponent<Updater>() is not { } updater)
     {
-        updater.baseURL = options.Server ?? updater.baseURL;
-        updater.releaseKey = releaseKey ?? updater.releaseKey;
+        return;
     }
+    updater.baseURL = server ?? updater.baseURL;
+    updater.releaseKey = releaseKey ?? updater.releaseKey;
+    Application.ReachabilityProvider = new InterfaceReachabilityProvider(updater.baseURL);
+    Debug.Log($"Resource server: {updater.baseURL}");
 }
 
 static int SaveScreenshot(IBackend backend, Runtime runtime, string path)

@@ -9,7 +9,7 @@ sealed class AppProcess : IDisposable
     readonly Process _process;
     readonly List<string> _lines = [];
 
-    AppProcess(string dll, string? display, string[] arguments)
+    AppProcess(string dll, string? display, string[] arguments, IReadOnlyDictionary<string, string>? environment = null)
     {
         Assert.True(File.Exists(dll), $"the program is not built at {dll}");
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
@@ -21,6 +21,12 @@ sealed class AppProcess : IDisposable
         if (display is not null)
         {
             start.Environment["DISPLAY"] = display;
+        }
+        // A server named by the caller's own environment must not leak into a test's player.
+        start.Environment.Remove("VELKOR_SERVER");
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>())
+        {
+            start.Environment[name] = value;
         }
         _process = Process.Start(start)!;
         _process.OutputDataReceived += (_, e) => Keep(e.Data);
@@ -36,9 +42,17 @@ sealed class AppProcess : IDisposable
     public static AppProcess Player(string display, params string[] arguments) =>
         new(Path.Combine(PlayerDirectory, "velkor-player.dll"), display, arguments);
 
+    /// <summary>The player without a window, with extra environment variables.</summary>
+    public static AppProcess HeadlessPlayer(IReadOnlyDictionary<string, string> environment, params string[] arguments) =>
+        new(Path.Combine(PlayerDirectory, "velkor-player.dll"), null, ["--headless", .. arguments], environment);
+
     /// <summary>The velkor command line.</summary>
     public static AppProcess Tool(params string[] arguments) =>
         new(Path.Combine(BuildDirectory("ToolsDirectory"), "Velkor.Tools.dll"), null, arguments);
+
+    public static string ToolDll => Path.Combine(BuildDirectory("ToolsDirectory"), "Velkor.Tools.dll");
+
+    public static string PlayerDll => Path.Combine(PlayerDirectory, "velkor-player.dll");
 
     static string BuildDirectory(string key) => typeof(AppProcess).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
         .Single(a => a.Key == key).Value!;
@@ -64,6 +78,14 @@ sealed class AppProcess : IDisposable
             Assert.False(_process.HasExited && !Output.Contains(text), $"it ended before printing \"{text}\":\n{Output}");
             Thread.Sleep(20);
         }
+    }
+
+    /// <summary>For `velkor serve`: waits until it serves and returns the update directory's address on it.</summary>
+    public string ServedAddress()
+    {
+        WaitForLine("Serving ");
+        var line = Output.Split('\n').First(l => l.StartsWith("Serving ", StringComparison.Ordinal));
+        return line[(line.IndexOf(" at ", StringComparison.Ordinal) + 4)..].Split(' ')[0].TrimEnd(',').TrimEnd('/') + "/DLC/";
     }
 
     /// <summary>Waits for the program to end and returns its exit code.</summary>

@@ -7,6 +7,31 @@ public class PlayerWindowTests
     static readonly (int, int, int) Red = (0xc0, 0x39, 0x2b);
     static readonly (int, int, int) Green = (0x27, 0xae, 0x60);
 
+    [Theory]
+    [InlineData("640x480", 800, 600)] // below the smallest size
+    [InlineData("1000x1400", 1000, 750)] // portrait: brought back to 4:3
+    [InlineData("1600x1000", 1600, 1000)]
+    public void The_window_keeps_a_smallest_size_and_a_landscape_shape(string asked, int width, int height)
+    {
+        var work = Directory.CreateTempSubdirectory("velkor-e2e-size-").FullName;
+        using var display = VirtualDisplay.Start(1700, 1500);
+        try
+        {
+            var picture = Path.Combine(work, "window.png");
+            using (var player = AppProcess.Player(display.Name, "--scene", "SampleUi", "--window", asked, "--frames", "20",
+                "--screenshot", picture, "--data-dir", Path.Combine(work, "data")))
+            {
+                Assert.Equal(0, player.WaitForExit());
+            }
+            var shot = new Screenshot(picture);
+            Assert.Equal((width, height), (shot.Width, shot.Height));
+        }
+        finally
+        {
+            Directory.Delete(work, recursive: true);
+        }
+    }
+
     [Fact]
     public void The_player_window_shows_the_UI_sample_reports_focus_and_a_click_on_its_button_changes_the_swatch()
     {
@@ -32,9 +57,9 @@ public class PlayerWindowTests
                 player.WaitForLine("[sample-ui] ready");
                 var window = Tools.XDoTool(display.Name, "search", "--sync", "--onlyvisible", "--name", "^Velkor$").Split('\n')[0];
                 var button = rects["Button"].Center;
-                // A press held like a finger would: the window polls the button once a frame.
+                // A quick click, press and release with no pause: both reach the window between two frames.
                 Tools.XDoTool(display.Name, "mousemove", "--window", window, $"{(int)button.X}", $"{(int)button.Y}",
-                    "mousedown", "1", "sleep", "0.1", "mouseup", "1");
+                    "mousedown", "1", "mouseup", "1");
                 player.WaitForLine("[sample-ui] clicked 1 time(s)");
 
                 X11.FocusRoot(display.Name);

@@ -4,13 +4,13 @@ using Velkor.Player.Demo;
 namespace Velkor.EndToEnd.Tests;
 
 /// <summary>
-/// Where the player's scenes and templates put their widgets on a 1280×720 screen, from the engine's own headless
-/// layout of the same files, so the tests click and look where the window draws them.
+/// Where the player's scenes and templates put their widgets on a screen of a given size (1280×720 unless told),
+/// from the engine's own headless layout of the same files, so the tests click and look where the window draws them.
 /// </summary>
 static class SceneLayout
 {
     /// <summary>Opens a built-in scene of the player headless for one frame and reads what <paramref name="read"/> asks.</summary>
-    public static T Read<T>(string scene, Func<T> read)
+    public static T Read<T>(string scene, Func<T> read, int width = 1280, int height = 720)
     {
         // The scenes name components by type; the player's assembly (and the shell's, through it) must be loaded.
         Assert.NotNull(typeof(SampleUiController).Assembly);
@@ -22,7 +22,7 @@ static class SceneLayout
         Debug.MessageLogged += Keep;
         try
         {
-            using var runtime = new Runtime(new HeadlessBackend(width: 1280, height: 720), new RuntimeOptions
+            using var runtime = new Runtime(new HeadlessBackend(width: width, height: height), new RuntimeOptions
             {
                 DataDirectory = data,
                 BuiltInResourcesDirectory = Path.Combine(data, "builtin"),
@@ -52,16 +52,13 @@ static class SceneLayout
         return ((RectTransform)found.Transform).ScreenRect;
     }
 
-    /// <summary>How wide a line of text is at that size in the app's font, in pixels of a 1280×720 screen.</summary>
-    public static float TextWidth(string text, float fontSize)
-    {
-        var probe = new SceneObject("Text width probe").AddComponent<Text>();
-        probe.FontSize = fontSize;
-        probe.Value = text;
-        var width = probe.PreferredWidth;
-        EngineObject.DestroyImmediate(probe.SceneObject);
-        return width;
-    }
+    /// <summary>
+    /// How wide a line of text is in the app's font, in pixels, at that size on a canvas drawn at that scale: set
+    /// the way the window sets it, at the nearest whole pixel size with whole-pixel advances.
+    /// </summary>
+    public static float TextWidth(string text, float fontSize, float scale = 1) => TextLayout.Compute(text,
+        new TextStyle(Text.DefaultFont, MathF.Max(1, MathF.Round(fontSize * scale)), HorizontalOverflow: HorizontalWrapMode.Overflow,
+            VerticalOverflow: VerticalWrapMode.Overflow, WholePixels: true), System.Numerics.Vector2.Zero).Width;
 
     /// <summary>A copy of one of the app's packed templates, as the shell would show it.</summary>
     public static SceneObject Show(string template) =>

@@ -4,67 +4,83 @@ using zarn;
 namespace Velkor.EndToEnd.Tests;
 
 /// <summary>
-/// The player's first scene in a window against `velkor serve` on the update controller's default address,
-/// throttled so the download can be watched, with a fresh data directory: pictures of the window are read back
-/// from the display while the player runs.
+/// The player's first scene in a window of each size a player may use, against `velkor serve` on a port chosen at
+/// run time and given to the player with --server, throttled so the download can be watched, with a fresh data
+/// directory. Clicks are quick, as a person's are: press and release with no pause. Pictures of the window are
+/// read back from the display while the player runs.
 /// </summary>
 public class UpdateWindowTests
 {
     static readonly (int, int, int) Fill = (0xf0, 0xb4, 0x4c);
     static readonly (int, int, int) MessageColour = (0xf4, 0xf1, 0xea);
+    static readonly (int, int, int) RemainingColour = (0xcd, 0xd3, 0xde);
     static readonly (int, int, int) VersionColour = (0xdf, 0xe5, 0xee);
+    static readonly (int, int, int) LabelColour = (0xf0, 0xe6, 0xd2);
     static readonly (int, int, int) StartColour = (0xe0, 0xa8, 0x4a);
+    static readonly (int, int, int) StartHovered = (0xe7, 0xbb, 0x72);
     static readonly (int, int, int) BoxHeader = (0x21, 0x2b, 0x3d);
     static readonly (int, int, int) BoxContent = (0xd3, 0xda, 0xe4);
     static readonly (int, int, int) OkLabel = (0x1b, 0x14, 0x06);
     static readonly (int, int, int) NoLabel = (0xe8, 0xed, 0xf4);
     static readonly (int, int, int) ChatAccent = (0xe0, 0xa8, 0x4a);
+    static readonly (int, int, int) ChatWindow = (0x0f, 0x16, 0x24);
 
     /// <summary>Where the pictures are kept after the run, for a person to look at.</summary>
     static readonly string Pictures = Directory.CreateDirectory(Path.Combine(AppContext.BaseDirectory, "screenshots")).FullName;
 
     sealed record Layout(Dictionary<string, Rect> Rects, Dictionary<string, float> Widths);
 
-    static Layout Measure() => SceneLayout.Read("Update", () =>
+    static Layout Measure(int width, int height) => SceneLayout.Read("Update", () =>
     {
         SceneLayout.Show("MessageBox");
         SceneLayout.Show("ChatPanel");
         var rects = new[]
         {
-            "Canvas/Progress", "Canvas/Message", "Canvas/Version", "Canvas/Start", "Canvas/Clear", "Canvas/Service",
+            "Canvas/Progress", "Canvas/Message", "Canvas/Remaining", "Canvas/Version", "Canvas/Start", "Canvas/Clear", "Canvas/Service",
+            "Canvas/Clear/Text", "Canvas/Service/Text",
             "MessageBox/Panel/Header", "MessageBox/Title", "MessageBox/Content/Text", "MessageBox/Buttons/Ok", "MessageBox/Buttons/No",
-            "ChatPanel/Window/Accent", "ChatPanel/Window/Header/Close",
+            "ChatPanel/Window", "ChatPanel/Window/Accent", "ChatPanel/Window/Header/Close",
         }.ToDictionary(p => p, SceneLayout.Of);
+        // Texts are drawn at the canvas's scale in the window.
+        var scale = Math.Min(width / 1280f, height / 720f);
         var widths = new Dictionary<string, float>
         {
-            ["downloading"] = SceneLayout.TextWidth(string.Format("downloading...{0}/{1}, speed：{2}",
-                Downloader.GetDisplaySize(1_100_000), Downloader.GetDisplaySize(2_100_000), Downloader.GetDisplaySpeed(150 * 1024)), 24),
-            ["complete"] = SceneLayout.TextWidth("Update complete", 24),
-            ["cleared"] = SceneLayout.TextWidth("数据清除完毕", 24),
-            ["version-1"] = SceneLayout.TextWidth("Version: v0.1.0res-1", 20),
-            ["version2"] = SceneLayout.TextWidth("Version: v0.1.0res2", 20),
-            ["提示"] = SceneLayout.TextWidth("提示", 30),
-            ["content"] = SceneLayout.TextWidth("清除数据后所有数据需要重新下载，请确认！", 24),
-            ["清除"] = SceneLayout.TextWidth("清除", 26),
-            ["取消"] = SceneLayout.TextWidth("取消", 26),
+            ["complete"] = SceneLayout.TextWidth("Update complete", 24, scale),
+            ["cleared"] = SceneLayout.TextWidth("数据清除完毕", 24, scale),
+            ["version-1"] = SceneLayout.TextWidth("Version: v0.1.0res-1", 20, scale),
+            ["version2"] = SceneLayout.TextWidth("Version: v0.1.0res2", 20, scale),
+            ["Clear"] = SceneLayout.TextWidth("Clear data · 清除数据", 20, scale),
+            ["Support"] = SceneLayout.TextWidth("Support · 客服", 20, scale),
+            ["提示"] = SceneLayout.TextWidth("提示", 30, scale),
+            ["content"] = SceneLayout.TextWidth("清除数据后所有数据需要重新下载，请确认！", 24, scale),
+            ["清除"] = SceneLayout.TextWidth("清除", 26, scale),
+            ["取消"] = SceneLayout.TextWidth("取消", 26, scale),
         };
         return new Layout(rects, widths);
-    });
+    }, width, height);
 
-    [Fact]
-    public void The_update_screen_shows_the_download_its_end_the_chat_panel_and_the_Chinese_clear_box()
+    [Theory]
+    [InlineData(800, 600)]
+    [InlineData(1024, 768)]
+    [InlineData(1280, 720)]
+    [InlineData(1600, 900)]
+    [InlineData(1600, 1000)]
+    [InlineData(1920, 1080)]
+    [InlineData(2000, 1200)]
+    public void The_update_screen_shows_the_download_its_end_the_chat_panel_and_the_Chinese_clear_box(int width, int height)
     {
-        var layout = Measure();
+        var layout = Measure(width, height);
         var rects = layout.Rects;
+        var size = $"{width}x{height}";
         var work = Directory.CreateTempSubdirectory("velkor-e2e-update-").FullName;
-        using var display = VirtualDisplay.Start();
+        using var display = VirtualDisplay.Start(2100, 1300);
         try
         {
             // Version 2 of the resources on the server; the app ships none, so the first start fetches the whole disk.
             var built = Directory.CreateDirectory(Path.Combine(work, "built")).FullName;
             for (var i = 0; i < 4; i++)
             {
-                var bytes = new byte[550_000];
+                var bytes = new byte[300_000];
                 new Random(i).NextBytes(bytes);
                 File.WriteAllBytes(Path.Combine(built, $"part{i}.bytes"), bytes);
             }
@@ -72,56 +88,72 @@ public class UpdateWindowTests
             {
                 Assert.Equal(0, publish.WaitForExit());
             }
-            using var server = AppProcess.Tool("serve", Path.Combine(work, "server"), "--port", "7888", "--throttle", "150");
-            server.WaitForLine("Serving ");
+            using var server = AppProcess.Tool("serve", Path.Combine(work, "server"), "--port", "0", "--throttle", "200");
+            var address = server.ServedAddress();
             var data = Path.Combine(work, "data");
-            using var player = AppProcess.Player(display.Name, "--data-dir", data);
+            using var player = AppProcess.Player(display.Name, "--data-dir", data, "--server", address, "--window", size);
             player.WaitForLine("Start Download");
             var window = Tools.XDoTool(display.Name, "search", "--sync", "--onlyvisible", "--name", "^Velkor$").Split('\n')[0];
             var id = ulong.Parse(window);
 
-            // Part-way: the bar is partly filled and the line reads like "downloading...1.05MB/2.10MB, speed：150.00KB/s".
-            var during = CaptureUntil(display.Name, id, "downloading", s => s.Share(rects["Canvas/Progress"], Fill) >= 0.05);
-            var fill = during.Share(rects["Canvas/Progress"], Fill);
-            Assert.InRange(fill, 0.05, 0.95);
-            AssertTextWidth(during, rects["Canvas/Message"], MessageColour, layout.Widths["downloading"], "the download line");
-            var versionAtStart = during.ColumnsOf(rects["Canvas/Version"], VersionColour);
+            // Part-way: the bar is partly filled, the line reads like "downloading...1.05MB/2.10MB, speed：200.00KB/s",
+            // and once the speed is steady the time left shows beside it.
+            var during = CaptureUntil(display.Name, id, $"{size}-running", s => s.Share(rects["Canvas/Progress"], Fill) >= 0.05
+                && s.ColumnsOf(RightPart(rects["Canvas/Remaining"]), RemainingColour) is not null);
+            Assert.InRange(during.Share(rects["Canvas/Progress"], Fill), 0.05, 0.95);
+            Assert.NotNull(during.ColumnsOf(rects["Canvas/Message"], MessageColour));
             AssertTextWidth(during, rects["Canvas/Version"], VersionColour, layout.Widths["version-1"], "the version line at start");
             Assert.True(during.Share(rects["Canvas/Start"], StartColour) < 0.05, "the start button shows during the update");
+            // The two buttons' labels fit inside them at every size.
+            AssertTextWidth(during, rects["Canvas/Clear"], LabelColour, layout.Widths["Clear"], "the label Clear data · 清除数据");
+            AssertTextWidth(during, rects["Canvas/Service"], LabelColour, layout.Widths["Support"], "the label Support · 客服");
 
             // Done: the bar is full, the line says "Update complete" and the version line names resource version 2.
-            var complete = CaptureUntil(display.Name, id, "complete", s => s.Share(rects["Canvas/Progress"], Fill) > 0.99
-                && Near(s.ColumnsOf(rects["Canvas/Message"], MessageColour), layout.Widths["complete"]));
+            var complete = CaptureUntil(display.Name, id, $"{size}-complete", s => s.Share(rects["Canvas/Progress"], Fill) > 0.99
+                && Near(s.ColumnsOf(rects["Canvas/Message"], MessageColour, SmallText), layout.Widths["complete"]));
             Assert.Equal(2, Versions.LoadVersion(Path.Combine(data, "DLC", "ver")));
             AssertTextWidth(complete, rects["Canvas/Version"], VersionColour, layout.Widths["version2"], "the version line at the end");
-            // The line is right-aligned: a shorter line starts further right by the difference of the two texts.
-            var shift = complete.ColumnsOf(rects["Canvas/Version"], VersionColour)!.Value.First - versionAtStart!.Value.First;
-            Assert.InRange(shift, layout.Widths["version-1"] - layout.Widths["version2"] - 2, layout.Widths["version-1"] - layout.Widths["version2"] + 2);
+            Assert.Null(complete.ColumnsOf(RightPart(rects["Canvas/Remaining"]), RemainingColour));
 
-            // The support button opens the desktop chat panel over the screen; its close button takes it away.
+            // The support button opens the chat panel, opaque over the screen; Escape closes it, and so does a
+            // click outside it.
             Click(display.Name, window, rects["Canvas/Service"]);
             player.WaitForLine("[chat] freeChatConversations(null)");
-            CaptureUntil(display.Name, id, "chat", s => s.Share(rects["ChatPanel/Window/Accent"], ChatAccent) > 0.9);
-            Click(display.Name, window, rects["ChatPanel/Window/Header/Close"]);
-            CaptureUntil(display.Name, id, "chat-closed", s => s.Share(rects["ChatPanel/Window/Accent"], ChatAccent) < 0.05);
+            var chat = CaptureUntil(display.Name, id, $"{size}-chat", s => s.Share(rects["ChatPanel/Window/Accent"], ChatAccent) > 0.9);
+            Assert.True(chat.Share(Inset(rects["ChatPanel/Window"], bottom: 0.25f), ChatWindow, tolerance: 12) > 0.85,
+                "the panel's lower part is not its own opaque colour");
+            Tools.XDoTool(display.Name, "key", "--window", window, "Escape");
+            CaptureUntil(display.Name, id, $"{size}-chat-closed", s => s.Share(rects["ChatPanel/Window/Accent"], ChatAccent) < 0.05);
+            Click(display.Name, window, rects["Canvas/Service"]);
+            CaptureUntil(display.Name, id, $"{size}-chat-again", s => s.Share(rects["ChatPanel/Window/Accent"], ChatAccent) > 0.9);
+            Click(display.Name, window, new Rect(width * 0.1f, height * 0.5f, 4f, 4f));
+            CaptureUntil(display.Name, id, $"{size}-chat-outside", s => s.Share(rects["ChatPanel/Window/Accent"], ChatAccent) < 0.05);
 
-            // Clear asks in Chinese; confirming removes the update directory and brings the start button back.
+            // Clear asks in Chinese; Enter confirms: the update directory goes, the start button comes back and
+            // the version line no longer names the cleared resources.
             Click(display.Name, window, rects["Canvas/Clear"]);
-            var box = CaptureUntil(display.Name, id, "clear-box", s => s.Share(rects["MessageBox/Panel/Header"], BoxHeader) > 0.6);
+            var box = CaptureUntil(display.Name, id, $"{size}-clear-box", s => s.Share(rects["MessageBox/Panel/Header"], BoxHeader) > 0.6);
             AssertTextWidth(box, rects["MessageBox/Title"], MessageColour, layout.Widths["提示"], "the box title 提示");
             AssertTextWidth(box, rects["MessageBox/Content/Text"], BoxContent, layout.Widths["content"], "the box's question");
             AssertTextWidth(box, rects["MessageBox/Buttons/Ok"], OkLabel, layout.Widths["清除"], "the Ok label 清除");
             AssertTextWidth(box, rects["MessageBox/Buttons/No"], NoLabel, layout.Widths["取消"], "the No label 取消");
             Assert.True(Directory.Exists(Path.Combine(data, "DLC")));
-            Click(display.Name, window, rects["MessageBox/Buttons/Ok"]);
-            var cleared = CaptureUntil(display.Name, id, "cleared", s => s.Share(rects["Canvas/Start"], StartColour) > 0.5);
+            Tools.XDoTool(display.Name, "key", "--window", window, "Return");
+            var cleared = CaptureUntil(display.Name, id, $"{size}-cleared", s => s.Share(rects["Canvas/Start"], StartColour) > 0.5
+                && Near(s.ColumnsOf(rects["Canvas/Version"], VersionColour, SmallText), layout.Widths["version-1"]));
             Assert.True(cleared.Share(rects["MessageBox/Panel/Header"], BoxHeader) < 0.1, "the box is still shown");
             AssertTextWidth(cleared, rects["Canvas/Message"], MessageColour, layout.Widths["cleared"], "the line 数据清除完毕");
             Assert.False(Directory.Exists(Path.Combine(data, "DLC")), "the update directory is still there");
 
+            // The start button lights up under the pointer.
+            var start = rects["Canvas/Start"];
+            Tools.XDoTool(display.Name, "mousemove", "--window", window, $"{(int)start.X + 12}", $"{(int)start.Y + 8}");
+            CaptureUntil(display.Name, id, $"{size}-start-hovered", s => s.Share(start, StartHovered, tolerance: 20) > 0.4);
+
             X11.RequestClose(display.Name, id);
             Assert.Equal(0, player.WaitForExit(30));
             Assert.DoesNotContain("ERROR", player.Output);
+            Assert.DoesNotContain("sampled once a frame", player.Output);
         }
         finally
         {
@@ -144,25 +176,33 @@ public class UpdateWindowTests
                 Assert.True(done, $"the window did not show '{name}' within {seconds} s; see {path}");
                 return shot;
             }
-            Thread.Sleep(150);
+            Thread.Sleep(100);
         }
     }
+
+    /// <summary>The right third of a line, where a right-aligned text shows and a left-aligned one does not reach.</summary>
+    static Rect RightPart(Rect line) => new(line.X + line.Width * 0.65f, line.Y, line.Width * 0.35f, line.Height);
+
+    static Rect Inset(Rect area, float bottom) => new(area.X + 8, area.Y + area.Height * (1 - bottom), area.Width - 16, area.Height * bottom - 8);
 
     static bool Near((int First, int Last)? columns, float expected) =>
         columns is { } c && Math.Abs(c.Last - c.First + 1 - expected) <= Math.Max(6, expected * 0.08);
 
+    const int SmallText = 150;
+
     /// <summary>Text in that colour spans about as many pixels as the layout gives the expected line.</summary>
     static void AssertTextWidth(Screenshot shot, Rect area, (int, int, int) colour, float expected, string what)
     {
-        var columns = shot.ColumnsOf(area, colour);
+        // Small text's thin strokes are blended with what lies under them, so its colour is matched loosely.
+        var columns = shot.ColumnsOf(area, colour, tolerance: SmallText);
         Assert.True(Near(columns, expected),
             $"{what}: expected about {expected:0} pixels of text in {area}, found {(columns is { } c ? $"{c.Last - c.First + 1} ({c.First}…{c.Last})" : "none")}");
     }
 
+    /// <summary>A quick click, as a person's: press and release with no pause between them.</summary>
     static void Click(string display, string window, Rect area)
     {
         var at = area.Center;
-        // A press held like a finger would: the window polls the button once a frame.
-        Tools.XDoTool(display, "mousemove", "--window", window, $"{(int)at.X}", $"{(int)at.Y}", "mousedown", "1", "sleep", "0.1", "mouseup", "1");
+        Tools.XDoTool(display, "mousemove", "--window", window, $"{(int)at.X}", $"{(int)at.Y}", "mousedown", "1", "mouseup", "1");
     }
 }

@@ -2,10 +2,12 @@ using System.Numerics;
 
 namespace Velkor.Engine;
 
-/// <summary>The pointer (the mouse on the desktop) as of this frame.</summary>
+/// <summary>The pointer (the mouse on the desktop) and the keys as of this frame.</summary>
 public static class Input
 {
     static PointerInput Pointer => Runtime.Current.Pointer;
+
+    static KeyInput Keys => Runtime.Current.Keys;
 
     /// <summary>In screen pixels from the top left corner of the window (y down).</summary>
     public static System.Numerics.Vector2 MousePosition => Pointer.Position;
@@ -21,4 +23,10 @@ public static class Input
 
     /// <summary>Whether the button came up this frame.</summary>
     public static bool GetMouseButtonUp(PointerButton button) => Pointer.WasReleased(button);
+
+    /// <summary>Whether the key went down this frame and nobody has taken the press yet.</summary>
+    public static bool GetKeyDown(Key key) => Keys.WasPressed(key);
+
+    /// <summary>Takes this frame's press of the key: true for the first caller only.</summary>
+    public static bool TakeKeyDown(Key key) => Keys.Take(key);
 }

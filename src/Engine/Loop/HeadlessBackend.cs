@@ -8,6 +8,7 @@ public sealed class HeadlessBackend : IBackend
 {
     readonly Queue<bool> _focusEvents = new();
     readonly Queue<PointerEvent> _pointerEvents = new();
+    readonly Queue<Key> _keyEvents = new();
     readonly double _framePeriod;
     double _nextFrame;
 
@@ -35,6 +36,9 @@ public sealed class HeadlessBackend : IBackend
     /// <summary>Pretends the pointer did something; delivered at the start of the next frame, in order.</summary>
     public void QueuePointer(PointerEvent e) => _pointerEvents.Enqueue(e);
 
+    /// <summary>Pretends a key was pressed; delivered at the start of the next frame.</summary>
+    public void QueueKey(Key key) => _keyEvents.Enqueue(key);
+
     /// <summary>Pretends the left button was clicked at a screen point: a move there, a press and a release.</summary>
     public void QueueClick(System.Numerics.Vector2 position)
     {
@@ -54,6 +58,10 @@ public sealed class HeadlessBackend : IBackend
         while (_pointerEvents.TryDequeue(out var e))
         {
             runtime.Pointer.Post(e);
+        }
+        while (_keyEvents.TryDequeue(out var key))
+        {
+            runtime.Keys.Post(key);
         }
     }
 

@@ -123,6 +123,8 @@ public sealed class Runtime : IDisposable
     /// <summary>The pointer as the backend reports it; the backend posts its events here while polling.</summary>
     internal PointerInput Pointer { get; } = new();
 
+    internal KeyInput Keys { get; } = new();
+
     /// <summary>Canvases, their layout into the frame's draw list, and pointer events for widgets.</summary>
     internal UiSystem Ui { get; }
 

@@ -141,16 +141,14 @@ public sealed class Text : Graphic
         {
             return;
         }
-        var style = Style;
-        var layout = LayoutIn(style, placement.LocalSize);
-        var origin = placement.Screen.Min;
+        // Laid out again in screen pixels at a whole pixel size: glyphs are rasterized at exactly the size drawn
+        // and stand on whole pixels with whole-pixel advances, so small text stays sharp and evenly spaced.
         var scale = placement.PixelsPerUnit;
-        var pixelSize = fontSize * scale.Y;
-        var glyphs = layout.Glyphs.Select(g =>
-        {
-            var p = origin + g.Position * scale;
-            return g with { Position = new System.Numerics.Vector2(MathF.Round(p.X), MathF.Round(p.Y)) };
-        });
+        var pixelSize = MathF.Max(1, MathF.Round(fontSize * scale.Y));
+        var style = Style with { Size = pixelSize, WholePixels = true };
+        var layout = LayoutIn(style, placement.LocalSize * scale);
+        var origin = new System.Numerics.Vector2(MathF.Round(placement.Screen.Min.X), MathF.Round(placement.Screen.Min.Y));
+        var glyphs = layout.Glyphs.Select(g => g with { Position = origin + new System.Numerics.Vector2(MathF.Round(g.Position.X), MathF.Round(g.Position.Y)) });
         list.AddText(style.Font, pixelSize, placement.Screen, placement.Clip, color, glyphs);
     }
 }

@@ -62,6 +62,7 @@ public sealed class TextLayout
             for (var i = 0; i < runes.Length; i++)
             {
                 advances[i] = runes[i] == '\t' ? metrics.Advance(' ') * 4 * scale : metrics.Advance(runes[i]) * scale;
+                advances[i] = style.WholePixels ? MathF.Round(advances[i]) : advances[i];
                 if (runes[i] > ' ' && !metrics.HasGlyph(runes[i]) && ReportedMissing.Add((style.Font.Name, runes[i])))
                 {
                     Debug.LogWarning($"The font '{style.Font.Name}' has no glyph for '{char.ConvertFromUtf32(runes[i])}' (U+{runes[i]:X4}); it shows as a box.");

@@ -31,8 +31,18 @@ internal sealed class UiSystem
 
     public void Remove(Canvas canvas) => _canvases.Remove(canvas);
 
-    /// <summary>Hands the pointer events the backend queued this frame to the widgets under the pointer.</summary>
-    public void DispatchPointerEvents() => _pointer.Run();
+    /// <summary>
+    /// Hands the pointer events the backend queued this frame to the widgets under the pointer, and makes the key
+    /// presses queued since the last frame this frame's.
+    /// </summary>
+    public void DispatchPointerEvents()
+    {
+        _runtime.Keys.BeginFrame();
+        _pointer.Run();
+    }
+
+    /// <summary>Whether the pointer rests over something that answers a click, so a window can show a hand.</summary>
+    public bool PointerOverClickable => _pointer.OverClickable;
 
     /// <summary>Lays out every canvas and fills <see cref="DrawList"/> with what they show.</summary>
     public DrawList Build()

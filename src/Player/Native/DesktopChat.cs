@@ -36,6 +36,5 @@ public static class DesktopChat
                 throw new InvalidOperationException($"The chat panel \"{Template}\" has no {nameof(ChatPanel)}.");
             }
         }
-        _open!.Show(options);
     }
 }

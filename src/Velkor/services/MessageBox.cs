@@ -1,11 +1,13 @@
 using System.Collections;
+using Velkor.Core;
 using Velkor.Engine;
 
 /// <summary>
 /// A two-button dialog drawn from the template "MessageBox" among the app's packed resources. Boxes are pooled:
 /// a closed box is hidden and handed out again by the next <see cref="Show"/>. The caller learns the choice from
 /// <see cref="onComplete"/>, or by having a routine yield the box (it waits while the box is visible) and then
-/// reading <see cref="isOk"/>. Main thread only.
+/// reading <see cref="isOk"/>. Enter chooses the first button and Escape the second, on the box shown last. Every
+/// box and every choice is logged, so a run without a window still tells what it was asked. Main thread only.
 /// </summary>
 public sealed class MessageBox : IPendingWork
 {
@@ -22,6 +24,7 @@ public sealed class MessageBox : IPendingWork
     Text? _textOk;
     Text? _title;
     bool _visible;
+    bool _destroyed;
     SceneObject? _sceneObject;
 
     /// <summary>Called with the choice once a button is pressed, then emptied.</summary>
@@ -41,6 +44,7 @@ public sealed class MessageBox : IPendingWork
             _textNo = Find<Text>(root, "Buttons/No/Text");
             Find<Button>(root, "Buttons/Ok").OnClick.AddListener(OnClickOk);
             Find<Button>(root, "Buttons/No").OnClick.AddListener(OnClickNo);
+            _sceneObject.AddComponent<KeyAnswers>().box = this;
         }
         catch (InvalidOperationException)
         {
@@ -53,6 +57,17 @@ public sealed class MessageBox : IPendingWork
 
     /// <summary>True when the last choice was Ok.</summary>
     public bool isOk { get; private set; }
+
+    /// <summary>The boxes shown now, in the order shown; the last is on top.</summary>
+    internal static IReadOnlyList<MessageBox> Shown => _showed;
+
+    internal string Title => _title?.Value ?? "";
+
+    /// <summary>Raised with every choice, before the box's own handlers run; for the player's exit status.</summary>
+    internal static event Action<MessageBox, EventId>? Answered;
+
+    /// <summary>Chooses a button as a click on it would.</summary>
+    internal void Answer(EventId id) => HandleEvent(id);
 
     /// <summary>Shows a box with these texts, reusing the box that was pooled earliest.</summary>
     /// <exception cref="InvalidOperationException">The template, or one of its parts, is missing from the app.</exception>
@@ -96,9 +111,14 @@ public sealed class MessageBox : IPendingWork
         _showed.Clear();
     }
 
-    /// <summary>Hides this box into the pool without a callback.</summary>
+    /// <summary>Hides this box into the pool without a callback. A box already closed, or destroyed, stays as it is.</summary>
     public void Close()
     {
+        // Pooling a box twice would hand one box to two callers, and a destroyed box has nothing left to show.
+        if (_destroyed || !_showed.Contains(this))
+        {
+            return;
+        }
         Hide();
         _hidden.Add(this);
         _showed.Remove(this);
@@ -113,6 +133,7 @@ public sealed class MessageBox : IPendingWork
         _showed.Add(this);
         _visible = true;
         isOk = false;
+        Log.Print($"Message box \"{title}\": \"{content}\" [{ok} | {no}]");
     }
 
     void Hide()
@@ -123,6 +144,7 @@ public sealed class MessageBox : IPendingWork
 
     void Destroy()
     {
+        _destroyed = true;
         _content = _textNo = _textOk = _title = null;
         EngineObject.DestroyImmediate(_sceneObject);
         _sceneObject = null;
@@ -134,14 +156,19 @@ public sealed class MessageBox : IPendingWork
         {
             throw new ArgumentOutOfRangeException(nameof(id), id, "A message box answers Ok or No.");
         }
+        if (_destroyed || !_visible)
+        {
+            return;
+        }
+        Log.Print($"Message box \"{Title}\" answered \"{(id == EventId.Ok ? _textOk!.Value : _textNo!.Value)}\"");
         Close();
         isOk = id == EventId.Ok;
+        Answered?.Invoke(this, id);
+        // Emptied before the call: a handler that shows a box gets this pooled box back and attaches its own
+        // handler, which must survive.
         var handlers = onComplete;
-        if (handlers is not null)
-        {
-            handlers(id);
-            onComplete = null;
-        }
+        onComplete = null;
+        handlers?.Invoke(id);
     }
 
     void OnClickOk() => HandleEvent(EventId.Ok);
@@ -173,6 +200,28 @@ public sealed class MessageBox : IPendingWork
     }
 
     object? IEnumerator.Current => null;
+
+    /// <summary>The keyboard's way to answer: the box shown last takes Enter and Escape, once per press.</summary>
+    sealed class KeyAnswers : Behaviour
+    {
+        public MessageBox? box;
+
+        protected override void Update()
+        {
+            if (box is null || _showed.Count == 0 || _showed[^1] != box)
+            {
+                return;
+            }
+            if (Input.TakeKeyDown(Key.Enter))
+            {
+                box.OnClickOk();
+            }
+            else if (Input.TakeKeyDown(Key.Escape))
+            {
+                box.OnClickNo();
+            }
+        }
+    }
 
     bool IEnumerator.MoveNext() => _visible;
 

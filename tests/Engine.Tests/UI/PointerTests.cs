@@ -22,6 +22,65 @@ public class PointerTests
     }
 
     [Fact]
+    public void A_press_and_release_within_one_frame_clicks_once_in_order()
+    {
+        using var world = new UiWorld(400, 200);
+        var canvas = UiWorld.Canvas();
+        var clicks = new List<string>();
+        UiWorld.ButtonBox(canvas, "Quick", 0, 0, 200, 100, clicks);
+
+        // Four quick clicks that all land between two frames.
+        for (var i = 0; i < 4; i++)
+        {
+            world.Pointer(PointerEventKind.Down, 200, 100);
+            world.Pointer(PointerEventKind.Up, 200, 100);
+        }
+        world.Frames();
+
+        Assert.Equal(["Quick", "Quick", "Quick", "Quick"], clicks);
+    }
+
+    [Fact]
+    public void The_pointer_is_over_something_clickable_only_over_an_interactable_button()
+    {
+        using var world = new UiWorld(400, 200);
+        var canvas = UiWorld.Canvas();
+        var clicks = new List<string>();
+        UiWorld.ButtonBox(canvas, "On", -100, 0, 100, 100, clicks);
+        UiWorld.ButtonBox(canvas, "Off", 100, 0, 100, 100, clicks).Interactable = false;
+        UiWorld.ImageBox(canvas, "Picture", 0, 60, 60, 40);
+
+        var seen = new List<bool>();
+        foreach (var x in new[] { 100f, 300f, 200f, 5f })
+        {
+            world.Pointer(PointerEventKind.Move, x, x == 200f ? 30 : 100);
+            world.Frames();
+            seen.Add(world.Runtime.Ui.PointerOverClickable);
+        }
+
+        Assert.Equal([true, false, false, false], seen);
+    }
+
+    [Fact]
+    public void A_key_press_lasts_its_frame_and_is_taken_once()
+    {
+        using var world = new UiWorld(400, 200);
+        world.Backend.QueueKey(Key.Escape);
+        world.Frames();
+
+        Assert.True(Input.GetKeyDown(Key.Escape));
+        Assert.False(Input.GetKeyDown(Key.Enter));
+        Assert.True(Input.TakeKeyDown(Key.Escape));
+        Assert.False(Input.TakeKeyDown(Key.Escape));
+        Assert.False(Input.GetKeyDown(Key.Escape));
+        world.Backend.QueueKey(Key.Enter);
+        world.Frames();
+        Assert.True(Input.GetKeyDown(Key.Enter));
+        world.Frames();
+        Assert.False(Input.GetKeyDown(Key.Enter));
+    }
+
+    [Fact]
     public void A_click_needs_the_press_and_the_release_on_the_same_button()
     {
         using var world = new UiWorld(400, 200);

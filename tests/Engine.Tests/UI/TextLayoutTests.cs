@@ -104,10 +104,35 @@ public class TextLayoutTests
         var command = Assert.Single(list.Commands);
 
         Assert.Equal(DrawCommandKind.Text, command.Kind);
-        Assert.Equal(Size * 2, command.FontPixelSize, 3);
+        // Drawn at the whole pixel size nearest the scaled one, which the glyphs are rasterized at.
+        Assert.Equal(MathF.Round(Size * 2), command.FontPixelSize);
         Assert.Equal(Text.DefaultFont, command.Font);
         Assert.Equal(text.Color, command.Color);
         Assert.Equal([new PlacedGlyph('你', new(20, 20)), new PlacedGlyph('好', new(40, 20))], list.GlyphsOf(command).ToArray());
+    }
+
+    [Theory]
+    [InlineData(800, 450)]
+    [InlineData(1000, 562)]
+    [InlineData(1920, 1080)]
+    public void Scaled_text_keeps_even_letter_spacing_on_whole_pixels(int width, int height)
+    {
+        using var world = new UiWorld(width, height);
+        var canvas = UiWorld.Canvas();
+        canvas.SceneObject.AddComponent<CanvasScaler>().ReferenceResolution = new Vector2(1280, 720);
+        var text = UiWorld.Rect(canvas, "Hint", new(0, 1), new(0, 1), new(13.3f, -10), new(900, 40), new(0, 1)).SceneObject.AddComponent<Text>();
+        text.FontSize = 17;
+        text.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        text.Value = "nnnnnnnn 更更更更更更";
+
+        var list = world.Layout();
+        var glyphs = list.GlyphsOf(Assert.Single(list.Commands)).ToArray();
+
+        Assert.All(glyphs, g => Assert.Equal((MathF.Round(g.Position.X), MathF.Round(g.Position.Y)), (g.Position.X, g.Position.Y)));
+        var latin = glyphs.Where(g => g.Codepoint == 'n').Select(g => g.Position.X).ToArray();
+        var wide = glyphs.Where(g => g.Codepoint == '更').Select(g => g.Position.X).ToArray();
+        Assert.Single(latin.Zip(latin.Skip(1), (a, b) => b - a).Distinct());
+        Assert.Single(wide.Zip(wide.Skip(1), (a, b) => b - a).Distinct());
     }
 
     [Fact]

@@ -129,6 +129,84 @@ public sealed class MessageBoxTests : IDisposable
         Assert.NotNull(SceneObject.Find("fresh"));
     }
 
+    [Fact]
+    public void A_handler_that_shows_a_box_keeps_the_new_boxs_handler()
+    {
+        var first = MessageBox.Show("Notice", "Failed", "retry", "exit");
+        MessageBox? second = null;
+        var secondChoices = new List<EventId>();
+        first.onComplete += _ =>
+        {
+            second = MessageBox.Show("Notice", "Failed again", "retry", "exit");
+            second.onComplete += secondChoices.Add;
+        };
+
+        Press("Notice", "Ok");
+        Assert.Same(first, second);
+        Press("Notice", "No");
+
+        Assert.Equal([EventId.No], secondChoices);
+    }
+
+    [Fact]
+    public void Closing_twice_pools_the_box_once()
+    {
+        var box = MessageBox.Show("a", "", "", "");
+        box.onComplete += _ => box.Close();
+        Press("a", "Ok");
+        box.Close();
+
+        var next = MessageBox.Show("b", "", "", "");
+        var other = MessageBox.Show("c", "", "", "");
+
+        Assert.Same(box, next);
+        Assert.NotSame(next, other);
+        Assert.Equal(2, new[] { next, other }.Count(b => ((IEnumerator)b).MoveNext()));
+    }
+
+    [Fact]
+    public void A_destroyed_box_is_never_handed_out_again()
+    {
+        var box = MessageBox.Show("gone", "", "", "");
+        MessageBox.Dispose();
+        box.Close();
+
+        var fresh = MessageBox.Show("fresh", "text", "ok", "no");
+
+        Assert.NotSame(box, fresh);
+        Assert.Equal("text", TextAt(ObjectOf("fresh"), "Content/Text"));
+    }
+
+    [Theory]
+    [InlineData(Key.Enter, EventId.Ok)]
+    [InlineData(Key.Escape, EventId.No)]
+    public void Enter_and_escape_answer_only_the_box_shown_last(Key key, EventId expected)
+    {
+        var under = MessageBox.Show("under", "", "", "");
+        var top = MessageBox.Show("top", "", "", "");
+        var choices = new List<(string, EventId)>();
+        under.onComplete += id => choices.Add(("under", id));
+        top.onComplete += id => choices.Add(("top", id));
+
+        _engine.Backend.QueueKey(key);
+        _engine.Frames(2);
+
+        Assert.Equal([("top", expected)], choices);
+        Assert.True(((IEnumerator)under).MoveNext());
+        Assert.Equal(expected == EventId.Ok, top.isOk);
+    }
+
+    [Fact]
+    public void Every_box_and_every_choice_is_logged()
+    {
+        MessageBox.Show("Notice", "Check the network connection status", "retry", "exit");
+        Press("Notice", "No");
+
+        var lines = _engine.Log.Select(e => e.Message).ToArray();
+        Assert.Contains("[Velkor] Message box \"Notice\": \"Check the network connection status\" [retry | exit]", lines);
+        Assert.Contains("[Velkor] Message box \"Notice\" answered \"exit\"", lines);
+    }
+
     sealed class Host : Behaviour
     {
     }

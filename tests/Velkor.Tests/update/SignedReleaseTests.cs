@@ -1,5 +1,6 @@
 using System.Text;
 using NSec.Cryptography;
+using Key = NSec.Cryptography.Key;
 using Velkor.Engine;
 using zarn;
 

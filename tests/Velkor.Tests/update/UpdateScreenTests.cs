@@ -70,6 +70,63 @@ public sealed class UpdateScreenTests : IDisposable
         Assert.True(screen.buttonStart.SceneObject.ActiveSelf);
         Assert.Equal("数据清除完毕", screen.progressText!.Value);
         Assert.Equal(0f, screen.progressBar.Value);
+        // The cleared resources are gone from the version line too.
+        _flow.Engine.Frames(1);
+        Assert.Equal("Version: v1.0res-1", screen.version.Value);
+    }
+
+    [Fact]
+    public void The_bar_eases_forward_between_reports_and_jumps_back_or_to_the_end()
+    {
+        var screen = MakeScreen();
+        _flow.Engine.Frames(1);
+
+        screen.OnProgress(0.5f);
+        _flow.Engine.Frames(1, 1 / 60.0);
+        var early = screen.progressBar!.Value;
+        _flow.Engine.Frames(60, 1 / 60.0);
+
+        Assert.InRange(early, 0.01f, 0.2f);
+        Assert.Equal(0.5f, screen.progressBar.Value, 0.001f);
+        screen.OnProgress(1);
+        Assert.Equal(1f, screen.progressBar.Value);
+        screen.OnProgress(0);
+        Assert.Equal(0f, screen.progressBar.Value);
+    }
+
+    [Fact]
+    public void The_activity_marker_moves_while_the_update_waits_and_hides_for_a_box_a_report_and_the_end()
+    {
+        var screen = MakeScreen();
+        var marker = new SceneObject("Activity").AddComponent<RectTransform>();
+        marker.Transform.SetParent(screen.Transform);
+        screen.activity = marker;
+        _flow.Engine.Frames(1);
+        screen.OnStart();
+        screen.buttonStart!.SceneObject.SetActive(false);
+        screen.OnMessage("Obtaining version information...");
+
+        _flow.Engine.Frames(2, 0.1);
+        Assert.False(marker.SceneObject.ActiveSelf);
+        _flow.Engine.Frames(5, 0.1);
+        Assert.True(marker.SceneObject.ActiveSelf);
+        var at = marker.AnchorMin.X;
+        _flow.Engine.Frames(2, 0.1);
+        Assert.NotEqual(at, marker.AnchorMin.X);
+
+        var box = MessageBox.Show("Notice", "Check the network connection status", "retry", "exit");
+        _flow.Engine.Frames(1);
+        Assert.False(marker.SceneObject.ActiveSelf);
+        box.Close();
+        _flow.Engine.Frames(1);
+        Assert.True(marker.SceneObject.ActiveSelf);
+
+        screen.OnProgress(0.2f);
+        _flow.Engine.Frames(1);
+        Assert.False(marker.SceneObject.ActiveSelf);
+        screen.OnProgress(1);
+        _flow.Engine.Frames(10, 0.1);
+        Assert.False(marker.SceneObject.ActiveSelf);
     }
 
     [Fact]

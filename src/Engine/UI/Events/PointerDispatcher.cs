@@ -24,6 +24,9 @@ internal sealed class PointerDispatcher(UiSystem ui, PointerInput input)
     System.Numerics.Vector2 _pressPosition;
     System.Numerics.Vector2 _lastPosition;
 
+    /// <summary>Whether a live click handler that would take a click lies under the pointer.</summary>
+    public bool OverClickable => _hovered.Any(c => c is Button { Interactable: true } && IsLive(c));
+
     public void Run()
     {
         input.BeginFrame();
