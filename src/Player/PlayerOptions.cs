@@ -10,6 +10,8 @@ public sealed record PlayerOptions
           --screenshot FILE   write a PNG of the last frame (the window only)
           --data-dir DIR      keep settings, logs and downloads in DIR
           --scene NAME        open that built-in scene instead of the update screen (SampleUi, Sample)
+          --dev-assets DIR    development mode: the game's assets and scenes come from the loose files
+                              below DIR (the folder holding "Assets", e.g. game), not from bundles
           --help              show this text
         """;
 
@@ -26,6 +28,9 @@ public sealed record PlayerOptions
 
     public bool Help { get; init; }
 
+    /// <summary>The folder of loose files for development mode; null runs from bundles.</summary>
+    public string? DevAssets { get; init; }
+
     /// <exception cref="FormatException">An unknown option, or an option without its value.</exception>
     public static PlayerOptions Parse(IReadOnlyList<string> args)
     {
@@ -40,6 +45,7 @@ public sealed record PlayerOptions
                 "--screenshot" => options with { Screenshot = Value() },
                 "--data-dir" => options with { DataDirectory = Value() },
                 "--scene" => options with { Scene = Value() },
+                "--dev-assets" => options with { DevAssets = Value() },
                 "--help" or "-h" => options with { Help = true },
                 var other => throw new FormatException($"Unknown option '{other}'."),
             };

@@ -20,6 +20,11 @@ if (options.Help)
     Console.WriteLine(PlayerOptions.Usage);
     return 0;
 }
+if (options.DevAssets is { } devAssets && !Directory.Exists(devAssets))
+{
+    Console.Error.WriteLine($"--dev-assets: there is no folder {devAssets}.");
+    return 2;
+}
 
 IBackend backend = options.Headless ? new HeadlessBackend(new RealClock(), framesPerSecond: 60) : new RaylibBackend();
 Runtime runtime;
@@ -47,6 +52,7 @@ using (runtime)
     DesktopChat.Register(window: !options.Headless);
     // The desktop's native side: other programs of the user send the game's native events through this socket.
     using var messages = NativeMessageChannel.Open();
+    DevelopmentLoader.folder = options.DevAssets is { } folder ? Path.GetFullPath(folder) : null;
     if ((options.Scene is { } scene ? SceneManager.LoadScene(scene) : SceneManager.LoadScene(0)) is null)
     {
         return 1;

@@ -27,6 +27,20 @@ public static class AssetDecoders
     public static void Register<T>(string[] extensions, Decode decode) where T : EngineObject =>
         ByType[typeof(T)] = (extensions, decode);
 
+    /// <summary>A file's bytes decoded as <paramref name="type"/> by the file's extension; null when no decoder fits.</summary>
+    /// <exception cref="InvalidDataException">The bytes do not hold what the extension says (and other errors of the decoder).</exception>
+    public static EngineObject? DecodeAs(Type type, string fileName, byte[] bytes, IAssetResolver? assets)
+    {
+        foreach (var (_, extensions, decode) in For(type))
+        {
+            if (extensions.Any(x => fileName.EndsWith(x, StringComparison.OrdinalIgnoreCase)))
+            {
+                return decode(fileName, bytes, assets);
+            }
+        }
+        return null;
+    }
+
     /// <summary>The asset types that can stand for a request of <paramref name="requested"/>, with their extensions.</summary>
     internal static IEnumerable<(Type Type, string[] Extensions, Decode Decode)> For(Type requested)
     {

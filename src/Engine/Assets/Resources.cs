@@ -14,7 +14,9 @@ public static class Resources
     }
 
     static readonly Dictionary<(string, Type), EngineObject> Loaded = [];
-    static string? _loadedRoot;
+
+    // Each runtime has its own resources directory and its own objects, so nothing loaded survives it.
+    static Resources() => ClassWideReset.Register(Loaded.Clear);
 
     /// <summary>Resolves the asset references of a document from these resources, as the app's built-in scenes do.</summary>
     public static IAssetResolver AssetResolver => Resolver.Instance;
@@ -25,11 +27,6 @@ public static class Resources
     public static EngineObject? Load(string name, Type type)
     {
         var root = Runtime.Current.Paths.ResourcesDirectory;
-        if (_loadedRoot != root)
-        {
-            Loaded.Clear();
-            _loadedRoot = root;
-        }
         if (Loaded.TryGetValue((name, type), out var cached) && EngineObject.IsAlive(cached))
         {
             return cached;

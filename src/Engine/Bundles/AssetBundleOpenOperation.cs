@@ -12,6 +12,9 @@ public sealed class AssetBundleOpenOperation : BackgroundOperation<AssetBundle>
     /// <summary>The open bundle once the operation is done without error; null otherwise.</summary>
     public AssetBundle? AssetBundle { get; private set; }
 
+    // Never activated, so it offers no scenes yet; closing it frees its file on whichever thread the open ended on.
+    private protected override void Discard(AssetBundle result) => result.Unload(true);
+
     private protected override void Take(AssetBundle result)
     {
         AssetBundle = result;

@@ -6,8 +6,11 @@ namespace Velkor.Engine;
 /// Work that finishes in a later frame (scene loads, bundle opens, asset loads). A routine can yield it and resume
 /// when it is done; it is polled on the main thread in the async step of every frame until then.
 /// </summary>
-public class AsyncOperation : IEnumerator
+public class AsyncOperation : IPendingWork
 {
+    /// <summary>The error of an operation given up through <see cref="Cancel"/>.</summary>
+    public const string CancelledError = "Cancelled";
+
     Action<AsyncOperation>? _completed;
 
     public bool IsDone { get; private set; }
@@ -31,6 +34,22 @@ public class AsyncOperation : IEnumerator
             _completed += value;
         }
         remove => _completed -= value;
+    }
+
+    /// <summary>Ends the operation with <see cref="CancelledError"/>; its callbacks run now.</summary>
+    public void Cancel()
+    {
+        if (IsDone)
+        {
+            return;
+        }
+        OnCancel();
+        Complete(CancelledError);
+    }
+
+    /// <summary>Main thread, before a cancelled operation completes: let go of what it started.</summary>
+    private protected virtual void OnCancel()
+    {
     }
 
     /// <summary>Called once per frame on the main thread until the operation is done.</summary>

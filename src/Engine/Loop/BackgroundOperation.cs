@@ -30,6 +30,24 @@ public abstract class BackgroundOperation<T> : AsyncOperation
         Take(_work.Result);
     }
 
+    private protected sealed override void OnCancel()
+    {
+        _taken = true;
+        // The work cannot be stopped halfway, so what it makes after the caller gave up is released when it ends.
+        _work.ContinueWith(static (work, self) =>
+        {
+            if (work.IsCompletedSuccessfully)
+            {
+                ((BackgroundOperation<T>)self!).Discard(work.Result);
+            }
+        }, this, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+    }
+
+    /// <summary>Any thread: releases what the work of a cancelled operation made; by default nothing.</summary>
+    private protected virtual void Discard(T result)
+    {
+    }
+
     /// <summary>Main thread: what the work made; the operation completes here or later.</summary>
     private protected abstract void Take(T result);
 

@@ -9,7 +9,8 @@ public sealed class Runtime : IDisposable
     /// <summary>Physics steps one frame may run; time beyond that is dropped so a long stall cannot snowball.</summary>
     public const int MaxFixedStepsPerFrame = 8;
 
-    static Runtime? _current;
+    // Read from any thread (the clocks are), so a runtime made on the main thread is seen whole by the others.
+    static volatile Runtime? _current;
 
     readonly MainThreadContext _context;
     readonly List<EngineObject> _destroyQueue = [];
@@ -17,6 +18,8 @@ public sealed class Runtime : IDisposable
     readonly List<Action> _pumps = [];
     readonly Queue<Action> _endOfFrame = new();
     double _lastClock;
+    double _gameTime;
+    double _realTime;
     double _fixedAccumulator;
     bool _quitRequested;
     bool _disposed;
@@ -79,9 +82,19 @@ public sealed class Runtime : IDisposable
 
     public bool IsFocused { get; private set; } = true;
 
-    public double GameTime { get; private set; }
+    /// <summary>The game clock as the current frame began; any thread may read it.</summary>
+    public double GameTime
+    {
+        get => Volatile.Read(ref _gameTime);
+        private set => Volatile.Write(ref _gameTime, value);
+    }
 
-    public double RealTime { get; private set; }
+    /// <summary>Seconds since start as the current frame began; any thread may read it.</summary>
+    public double RealTime
+    {
+        get => Volatile.Read(ref _realTime);
+        private set => Volatile.Write(ref _realTime, value);
+    }
 
     public double DeltaTime { get; private set; }
 
@@ -285,7 +298,8 @@ public sealed class Runtime : IDisposable
     /// <summary>Runs an action at the end of the current frame, after destroyed objects are gone.</summary>
     internal void AtEndOfFrame(Action action) => _endOfFrame.Enqueue(action);
 
-    /// <summary>Ends the runtime: the quitting event, every object's disable and destroy calls, settings saved.</summary>
+    /// <summary>Ends the runtime: the quitting event, every object's disable and destroy calls, the class-wide
+    /// resets, settings saved.</summary>
     public void Dispose()
     {
         if (_disposed)
@@ -302,6 +316,7 @@ public sealed class Runtime : IDisposable
             Debug.LogException(e);
         }
         Scenes.DestroyAll();
+        ClassWideReset.RunAll();
         Settings.SaveIfChanged();
         Backend.Dispose();
         if (Options.WriteLogFile)

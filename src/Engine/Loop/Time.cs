@@ -1,6 +1,7 @@
 namespace Velkor.Engine;
 
-/// <summary>The clocks of the running engine, read once at the start of each frame.</summary>
+/// <summary>The clocks of the running engine, read once at the start of each frame. <see cref="GameTime"/> and
+/// <see cref="RealTime"/> may be read from any thread; they give the value of the frame being run.</summary>
 public static class Time
 {
     /// <summary>Length of a physics step, in seconds.</summary>

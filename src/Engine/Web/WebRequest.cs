@@ -23,7 +23,7 @@ namespace Velkor.Engine;
 /// <para>file:// URLs report status 200 once the file is open and 404 when it is missing; they ignore a "Range"
 /// header (so <see cref="RangeIgnored"/> is true when one was set) and send the whole file.</para>
 /// </remarks>
-public sealed class WebRequest : IEnumerator, IDisposable
+public sealed class WebRequest : IPendingWork, IDisposable
 {
     public static readonly TimeSpan DefaultConnectTimeout = TimeSpan.FromSeconds(15);
     public static readonly TimeSpan DefaultStallTimeout = TimeSpan.FromSeconds(30);
@@ -155,6 +155,10 @@ public sealed class WebRequest : IEnumerator, IDisposable
     /// <summary>Ends the transfer; the request becomes done with the error "Request aborted" within a frame or so.
     /// A streaming handler receives nothing more once this returns. Nothing happens to a finished request.</summary>
     public void Abort() => Stop("Request aborted");
+
+    float IPendingWork.Progress => DownloadProgress;
+
+    void IPendingWork.Cancel() => Abort();
 
     /// <summary>Aborts the request if it still runs. The results of a finished request stay readable.</summary>
     public void Dispose()

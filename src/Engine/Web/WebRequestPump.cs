@@ -21,6 +21,8 @@ internal static class WebRequestPump
     static Runtime? _runtime;
     static int _first;
 
+    static WebRequestPump() => ClassWideReset.Register(AbortAll);
+
     public static void Add(WebRequest request)
     {
         var runtime = Runtime.Current;
@@ -30,7 +32,6 @@ internal static class WebRequestPump
             _runtime = runtime;
             Active.Clear();
             runtime.AddPump(Pump);
-            runtime.Quitting += AbortAll;
         }
         Active.Add(request);
     }

@@ -7,12 +7,15 @@ using Velkor.Engine;
 /// <see cref="onComplete"/>, or by having a routine yield the box (it waits while the box is visible) and then
 /// reading <see cref="isOk"/>. Main thread only.
 /// </summary>
-public sealed class MessageBox : IEnumerator
+public sealed class MessageBox : IPendingWork
 {
     const string TemplateName = "MessageBox";
 
     static readonly List<MessageBox> _showed = [];
     static readonly List<MessageBox> _hidden = [];
+
+    // The pooled boxes are scene objects of the runtime that made them; they die with it.
+    static MessageBox() => ClassWideReset.Register(Dispose);
 
     Text? _content;
     Text? _textNo;
@@ -153,6 +156,21 @@ public sealed class MessageBox : IEnumerator
     static T Find<T>(Transform root, string path) where T : Component =>
         root.Find(path)?.SceneObject.GetComponent<T>()
         ?? throw new InvalidOperationException($"The message box template has no {typeof(T).Name} at \"{path}\".");
+
+    bool IPendingWork.IsDone => !_visible;
+
+    float IPendingWork.Progress => _visible ? 0 : 1;
+
+    string? IPendingWork.Error => null;
+
+    // Giving up on the answer closes the box without a choice, as CloseAll does.
+    void IPendingWork.Cancel()
+    {
+        if (_visible)
+        {
+            Close();
+        }
+    }
 
     object? IEnumerator.Current => null;
 

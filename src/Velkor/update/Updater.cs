@@ -73,6 +73,13 @@ public sealed class Updater : Behaviour, IUpdater, INetworkMonitorListener
             ?? throw new InvalidOperationException($"The update controller on '{Name}' needs a NetworkMonitor on the same object.");
         _monitor.listener = this;
         _savePath = string.Format("{0}/DLC/", Application.DataDirectory);
+        Assets.updatePath = _savePath;
+        // The player's folder of loose files switches development on as the scene's setting does.
+        development |= DevelopmentLoader.folder is not null;
+        if (development)
+        {
+            DevelopmentLoader.Use();
+        }
         _platform = GetPlatformForAssetBundles(Application.Platform);
         _step = Step.Wait;
         StartUpdate();

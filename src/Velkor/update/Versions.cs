@@ -24,6 +24,17 @@ public static class Versions
     /// <summary>Records of the built-in list, trusted by <see cref="IsNew"/> without looking at the device.</summary>
     static readonly Dictionary<string, VFile> _baseData = new();
 
+    // A runtime's disk and lists belong to its update directory; the next runtime reads its own.
+    static Versions() => ClassWideReset.Register(Reset);
+
+    static void Reset()
+    {
+        _disk.Clear();
+        _disk.name = string.Empty;
+        _updateData.Clear();
+        _baseData.Clear();
+    }
+
     /// <summary>The version number of a version list; -1 when it is missing or cannot be read.</summary>
     public static int LoadVersion(string filename)
     {
