@@ -70,7 +70,8 @@ public class SceneAssetRequest : AssetRequest
     static string SceneNameOf(string path)
     {
         var file = Path.GetFileName(path);
-        return file.EndsWith(DirectorySceneSource.Suffix, StringComparison.Ordinal)
+        // The build takes a scene document by its suffix in any letter case and names the scene without it.
+        return file.EndsWith(DirectorySceneSource.Suffix, StringComparison.OrdinalIgnoreCase)
             ? file[..^DirectorySceneSource.Suffix.Length]
             : Path.GetFileNameWithoutExtension(file);
     }
