@@ -2,6 +2,7 @@ using System.Buffers.Binary;
 using System.IO.Compression;
 using System.IO.Hashing;
 using System.Text;
+using Velkor.Core;
 using Velkor.Engine;
 using Velkor.Tools.Building;
 using Velkor.Tools.Publishing;
@@ -15,6 +16,7 @@ namespace Velkor.Tools.Tests;
 /// updated headless on a fresh data directory, then loaded through the asset manager by short name, every asset and
 /// the scene out of the merged resource disk.
 /// </summary>
+[Collection(EngineRuntimeCollection.Name)]
 public sealed class HotUpdateTests : IDisposable
 {
     const string Root = "Assets/HotUpdateResources";
@@ -130,6 +132,8 @@ public sealed class HotUpdateTests : IDisposable
             Assert.Equal(expectedLogo.Pixels, picture.Pixels);
             Assert.Equal(Read("game2", "TextAsset/Localization.csv"), Assert.IsType<TextAsset>(table.asset).Bytes);
             Assert.Equal(Read("game2", "Other/Credits.txt"), Assert.IsType<TextAsset>(credits.asset).Bytes);
+            Settings.SetString(Localization.LanguageKey, "en");
+            Assert.Equal("Hello again", Localization.GetString("hello"));
             var copy = EngineObject.Instantiate(Assert.IsType<TemplateObject>(crate.asset));
             Assert.Equal("Crate", copy.Name);
             Assert.Equal(expectedLogo.Pixels, copy.GetComponent<Image>()!.Texture!.Pixels);
