@@ -47,7 +47,10 @@ public class SceneAssetRequest : AssetRequest
                 error = failure;
                 return;
             }
-            SceneManager.LoadScene(sceneName, loadSceneMode);
+            if (SceneManager.LoadScene(sceneName, loadSceneMode) is null)
+            {
+                error = NotInBundle();
+            }
         }
         catch (Exception e)
         {
@@ -66,6 +69,8 @@ public class SceneAssetRequest : AssetRequest
         }
         bundle = null;
     }
+
+    private protected string NotInBundle() => $"The asset bundle '{assetBundleName}' holds no scene '{sceneName}'.";
 
     static string SceneNameOf(string path)
     {
