@@ -93,8 +93,8 @@ public static class Localization
         }
         if (!phrases.TryGetValue(_language!, out var column))
         {
-            throw new KeyNotFoundException(
-                $"The table \"{TableName}\" has no column for the language \"{_language}\" (nor for \"{language}\").");
+            var asked = language == _language ? "" : $" (nor for \"{language}\")";
+            throw new KeyNotFoundException($"The table \"{TableName}\" has no column for the language \"{_language}\"{asked}.");
         }
         return column.TryGetValue(key, out var text) ? text : InvalidKey + key + "]";
     }
