@@ -1,3 +1,4 @@
+using Velkor.Core;
 using Velkor.Engine;
 using Velkor.Tools.Building;
 using zarn;
@@ -5,6 +6,7 @@ using zarn;
 namespace Velkor.Tools.Tests;
 
 /// <summary>The sample game in the repository builds, and its documents are ones the engine reads.</summary>
+[Collection(EngineRuntimeCollection.Name)]
 public sealed class SampleGameTests : IDisposable
 {
     readonly string _root = Directory.CreateTempSubdirectory("velkor-sample-").FullName;
@@ -31,10 +33,8 @@ public sealed class SampleGameTests : IDisposable
         }
     }
 
-    [Theory]
-    [InlineData(1)]
-    [InlineData(2)]
-    public void Each_version_of_the_sample_game_builds_with_its_documents_readable_by_the_engine(int version)
+    /// <summary>Copies the sample game's given version out of the repository and builds it into "out".</summary>
+    string BuildSample(int version)
     {
         var game = Path.Combine(_root, "game");
         CopyFolder(RepositoryFolder("game", "Assets"), Path.Combine(game, "Assets"));
@@ -46,8 +46,41 @@ public sealed class SampleGameTests : IDisposable
         var panorama = Path.Combine(game, "Assets", "HotUpdateResources", "UI", "Backgrounds", "panorama.png");
         Directory.CreateDirectory(Path.GetDirectoryName(panorama)!);
         File.WriteAllBytes(panorama, [1, 2, 3]);
-
         ContentBuild.Run(game, version, Path.Combine(_root, "out"), _ => { });
+        return game;
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void Each_version_of_the_sample_games_table_gives_its_texts_in_chinese_english_and_for_other_languages(int version)
+    {
+        BuildSample(version);
+        using var engine = new EngineFixture();
+        Assets.basePath = Path.Combine(_root, "out") + Path.DirectorySeparatorChar;
+        Assets.updatePath = Path.Combine(_root, "no-update") + Path.DirectorySeparatorChar;
+        var manifest = Assets.Initialize();
+        engine.FramesUntil(() => manifest.isDone);
+        Assets.AddSearchPath("Assets/HotUpdateResources/TextAsset");
+        Settings.SetString(Localization.LanguageKey, "en-US");
+
+        Assert.Equal("Start", Localization.GetString("start"));
+        Assert.Equal("en", Localization.CurrentLanguage);
+        Localization.ChangeLanguage("zh-CN");
+        Assert.Equal("加载中", Localization.GetString("loading"));
+        // A language the table lacks is shown in Chinese.
+        Localization.ChangeLanguage("fr");
+        Assert.Equal("退出", Localization.GetString("quit"));
+        Assert.Equal("zh-cn", Localization.CurrentLanguage);
+        Assert.Empty(engine.Errors);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void Each_version_of_the_sample_game_builds_with_its_documents_readable_by_the_engine(int version)
+    {
+        var game = BuildSample(version);
 
         var manifestBundle = AssetBundle.LoadFromFile(Path.Combine(_root, "out", ContentBuild.ManifestBundle));
         var manifest = manifestBundle.LoadAsset<Manifest>(ContentBuild.ManifestName)!;

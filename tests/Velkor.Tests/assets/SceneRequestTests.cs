@@ -97,6 +97,32 @@ public sealed class SceneRequestTests : IDisposable
         Assert.Null(SceneObject.Find("GameRoot"));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_scene_the_manifest_puts_in_a_bundle_that_lacks_it_ends_with_an_error(bool async)
+    {
+        var writer = new AssetBundleWriter();
+        writer.AddScene("Other", SceneWith("OtherRoot"));
+        writer.WriteTo(_world.BasePath + "scene.bundle");
+        BundleSet.WriteManifest(_world.BasePath, new Manifest
+        {
+            assets = [new AssetRef { bundle = 0, dir = 0, name = "Game.scene.json" }],
+            bundles = [new BundleRef { name = "scene.bundle" }],
+            dirs = [SceneDir],
+        });
+        _world.Start(SceneDir);
+
+        var game = async ? Assets.LoadSceneAsync("Game.scene.json", false)! : new SceneAssetRequest(SceneDir + "/Game.scene.json", false);
+        if (!async)
+        {
+            game.Load();
+        }
+        _world.Until(game);
+        Assert.Equal("The asset bundle 'scene.bundle' holds no scene 'Game'.", game.error);
+        Assert.Null(SceneObject.Find("OtherRoot"));
+    }
+
     [Fact]
     public void A_scene_document_the_engine_cannot_read_ends_the_request_with_the_engines_error()
     {

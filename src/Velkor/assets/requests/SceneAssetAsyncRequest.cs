@@ -91,7 +91,8 @@ public sealed class SceneAssetAsyncRequest : SceneAssetRequest
         }
     }
 
-    /// <summary>Done when the engine's load is done or it started none (a name it does not know).</summary>
+    /// <summary>Done when the engine's load is done or it started none (a name it does not know: an error when the
+    /// manifest put the scene in a bundle, as the bundle then does not hold what the manifest says).</summary>
     bool SceneLoaded()
     {
         if (_request is { IsDone: false })
@@ -101,6 +102,10 @@ public sealed class SceneAssetAsyncRequest : SceneAssetRequest
         if (!string.IsNullOrEmpty(_request?.Error))
         {
             error ??= _request.Error;
+        }
+        else if (_request is null && !string.IsNullOrEmpty(assetBundleName))
+        {
+            error ??= NotInBundle();
         }
         loadState = LoadState.Loaded;
         return true;

@@ -47,7 +47,10 @@ public class SceneAssetRequest : AssetRequest
                 error = failure;
                 return;
             }
-            SceneManager.LoadScene(sceneName, loadSceneMode);
+            if (SceneManager.LoadScene(sceneName, loadSceneMode) is null)
+            {
+                error = NotInBundle();
+            }
         }
         catch (Exception e)
         {
@@ -67,10 +70,13 @@ public class SceneAssetRequest : AssetRequest
         bundle = null;
     }
 
+    private protected string NotInBundle() => $"The asset bundle '{assetBundleName}' holds no scene '{sceneName}'.";
+
     static string SceneNameOf(string path)
     {
         var file = Path.GetFileName(path);
-        return file.EndsWith(DirectorySceneSource.Suffix, StringComparison.Ordinal)
+        // The build takes a scene document by its suffix in any letter case and names the scene without it.
+        return file.EndsWith(DirectorySceneSource.Suffix, StringComparison.OrdinalIgnoreCase)
             ? file[..^DirectorySceneSource.Suffix.Length]
             : Path.GetFileNameWithoutExtension(file);
     }
