@@ -39,10 +39,10 @@ public sealed partial class PlayerKillTests(ITestOutputHelper output) : IDisposa
     /// One moment of an update: the line the player prints as it begins (or, for a step too quick for a printed
     /// line to arrive in time, the file it writes), and how long it may last.
     /// </summary>
-    sealed record Moment(string Phase, Func<string, bool> Begins, int WithinMs, string? Writes = null);
+    sealed record Moment(string Phase, Func<string, bool>? Begins, int WithinMs, string? Writes = null);
 
-    /// <summary>The built-in list, version 1, is read right before its disk is copied to "res.download".</summary>
-    static readonly Moment Copy = new("copy", line => line.Contains("LoadVersions:1"), 10, Writes: "res.download");
+    /// <summary>The built-in disk is copied to "res.download" first, in a few milliseconds.</summary>
+    static readonly Moment Copy = new("copy", Begins: null, 4, Writes: "res.download");
 
     static readonly Moment Downloading = new("download", line => line.Contains("Start Download："), 800);
 
@@ -97,17 +97,22 @@ public sealed partial class PlayerKillTests(ITestOutputHelper output) : IDisposa
             _server.RequestsSeen.Clear();
             using (var player = StartPlayer())
             {
-                Assert.True(player.WaitForLine(line => moment.Begins(line) || line.Contains("Update complete"), RunLimit),
-                    $"the player never reached the {moment.Phase}:\n{player.Output}");
                 if (moment.Writes is { } file)
                 {
-                    WaitForFile(Path.Combine(UpdateDirectory, file));
+                    // Watched from the start: the printed line would arrive too late for so quick a step.
+                    Assert.True(WaitForFile(Path.Combine(UpdateDirectory, file)),
+                        $"the player never reached the {moment.Phase}:\n{player.Output}");
                 }
-                if (!player.Lines.Any(moment.Begins))
+                else if (moment.Begins is { } begins)
                 {
-                    // An earlier kill came late (the downloads were done, say): this update has no such moment left.
-                    output.WriteLine($"v{version}: the run completed without a {moment.Phase} to kill");
-                    break;
+                    Assert.True(player.WaitForLine(line => begins(line) || line.Contains("Update complete"), RunLimit),
+                        $"the player never reached the {moment.Phase}:\n{player.Output}");
+                    if (!player.Lines.Any(begins))
+                    {
+                        // An earlier kill came late (the downloads were done, say): this update has no such moment left.
+                        output.WriteLine($"v{version}: the run completed without a {moment.Phase} to kill");
+                        break;
+                    }
                 }
                 Thread.Sleep(_random.Next(moment.WithinMs));
                 player.Kill();
@@ -129,13 +134,18 @@ public sealed partial class PlayerKillTests(ITestOutputHelper output) : IDisposa
         AssertDeviceHolds(content);
     }
 
-    static void WaitForFile(string path)
+    static bool WaitForFile(string path)
     {
         var watch = System.Diagnostics.Stopwatch.StartNew();
-        while (!File.Exists(path) && watch.Elapsed < TimeSpan.FromSeconds(1))
+        while (!File.Exists(path))
         {
+            if (watch.Elapsed > RunLimit)
+            {
+                return false;
+            }
             Thread.SpinWait(1000);
         }
+        return true;
     }
 
     PlayerProcess StartPlayer()
@@ -151,7 +161,7 @@ public sealed partial class PlayerKillTests(ITestOutputHelper output) : IDisposa
         {
             return "after the end";
         }
-        if (lines.Any(Merge.Begins))
+        if (lines.Any(Merge.Begins!))
         {
             // The merge writes "res.tmp", moves it over "res", then deletes the loose downloads.
             var unmerged = content.Keys.Any(name => File.Exists(Path.Combine(UpdateDirectory, name)));
@@ -159,15 +169,14 @@ public sealed partial class PlayerKillTests(ITestOutputHelper output) : IDisposa
                 : unmerged ? "merge, before the new disk or before the downloads went"
                 : "after the merge";
         }
-        if (lines.Any(Downloading.Begins))
+        if (lines.Any(Downloading.Begins!))
         {
             return "download";
         }
-        if (!lines.Any(Copy.Begins))
-        {
-            return "start";
-        }
-        return File.Exists(Path.Combine(UpdateDirectory, "res")) ? "after the copy" : "copy";
+        // The copy's line may still be on its way; what lies on the device tells.
+        return File.Exists(Path.Combine(UpdateDirectory, Copy.Writes!)) ? "copy"
+            : File.Exists(Path.Combine(UpdateDirectory, "res")) ? "after the copy"
+            : "start";
     }
 
     /// <summary>The listed files that lie whole on the device: loose, as a complete partial file, or in the disk.</summary>
