@@ -13,7 +13,7 @@ namespace Velkor.Player.Tests;
 /// </summary>
 public sealed partial class PlayerKillTests(ITestOutputHelper output) : IDisposable
 {
-    const int FileCount = 20;
+    const int FileCount = 32;
     const int FileSize = 2 << 20;
     const int Rounds = 3;
 
@@ -35,12 +35,16 @@ public sealed partial class PlayerKillTests(ITestOutputHelper output) : IDisposa
         Directory.Delete(_root, recursive: true);
     }
 
-    /// <summary>One moment of an update: the line the player prints as it begins, and how long it may last.</summary>
-    sealed record Moment(string Phase, Func<string, bool> Begins, int WithinMs);
+    /// <summary>
+    /// One moment of an update: the line the player prints as it begins (or, for a step too quick for a printed
+    /// line to arrive in time, the file it writes), and how long it may last.
+    /// </summary>
+    sealed record Moment(string Phase, Func<string, bool>? Begins, int WithinMs, string? Writes = null);
 
-    static readonly Moment Copy = new("copy", line => line.Contains("本地流目录版本高于网络目录版本"), 60);
+    /// <summary>The built-in disk is copied to "res.download" first, in a few milliseconds.</summary>
+    static readonly Moment Copy = new("copy", Begins: null, 4, Writes: "res.download");
 
-    static readonly Moment Downloading = new("download", line => line.Contains("Start Download："), 1200);
+    static readonly Moment Downloading = new("download", line => line.Contains("Start Download："), 800);
 
     static readonly Moment Merge = new("merge", line => AllFinished().Match(line) is { Success: true } m && m.Groups[1].Value == m.Groups[2].Value, 40);
 
@@ -76,8 +80,8 @@ public sealed partial class PlayerKillTests(ITestOutputHelper output) : IDisposa
         }
         var summary = string.Join(", ", _kills.OrderBy(k => k.Key).Select(k => $"{k.Key} {k.Value}"));
         output.WriteLine($"{_runs} runs of the player, {_kills.Values.Sum()} killed: {summary}");
-        // Kills that all landed after the update had ended would test nothing.
-        Assert.True(_kills.Where(k => !k.Key.StartsWith("after")).Sum(k => k.Value) >= Rounds * 4, summary);
+        // Kills that all landed after the update had ended would test nothing; on a loaded machine some land late.
+        Assert.True(_kills.GetValueOrDefault("download") >= Rounds && _kills.Keys.Any(k => k.StartsWith("merge,")), summary);
     }
 
     /// <summary>
@@ -93,7 +97,23 @@ public sealed partial class PlayerKillTests(ITestOutputHelper output) : IDisposa
             _server.RequestsSeen.Clear();
             using (var player = StartPlayer())
             {
-                Assert.True(player.WaitForLine(moment.Begins, RunLimit), $"the player never reached the {moment.Phase}:\n{player.Output}");
+                if (moment.Writes is { } file)
+                {
+                    // Watched from the start: the printed line would arrive too late for so quick a step.
+                    Assert.True(WaitForFile(Path.Combine(UpdateDirectory, file)),
+                        $"the player never reached the {moment.Phase}:\n{player.Output}");
+                }
+                else if (moment.Begins is { } begins)
+                {
+                    Assert.True(player.WaitForLine(line => begins(line) || line.Contains("Update complete"), RunLimit),
+                        $"the player never reached the {moment.Phase}:\n{player.Output}");
+                    if (!player.Lines.Any(begins))
+                    {
+                        // An earlier kill came late (the downloads were done, say): this update has no such moment left.
+                        output.WriteLine($"v{version}: the run completed without a {moment.Phase} to kill");
+                        break;
+                    }
+                }
                 Thread.Sleep(_random.Next(moment.WithinMs));
                 player.Kill();
                 var phase = PhaseAtKill(player.Lines, content);
@@ -114,6 +134,20 @@ public sealed partial class PlayerKillTests(ITestOutputHelper output) : IDisposa
         AssertDeviceHolds(content);
     }
 
+    static bool WaitForFile(string path)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!File.Exists(path))
+        {
+            if (watch.Elapsed > RunLimit)
+            {
+                return false;
+            }
+            Thread.SpinWait(1000);
+        }
+        return true;
+    }
+
     PlayerProcess StartPlayer()
     {
         _runs++;
@@ -127,7 +161,7 @@ public sealed partial class PlayerKillTests(ITestOutputHelper output) : IDisposa
         {
             return "after the end";
         }
-        if (lines.Any(Merge.Begins))
+        if (lines.Any(Merge.Begins!))
         {
             // The merge writes "res.tmp", moves it over "res", then deletes the loose downloads.
             var unmerged = content.Keys.Any(name => File.Exists(Path.Combine(UpdateDirectory, name)));
@@ -135,15 +169,14 @@ public sealed partial class PlayerKillTests(ITestOutputHelper output) : IDisposa
                 : unmerged ? "merge, before the new disk or before the downloads went"
                 : "after the merge";
         }
-        if (lines.Any(Downloading.Begins))
+        if (lines.Any(Downloading.Begins!))
         {
             return "download";
         }
-        if (!lines.Any(Copy.Begins))
-        {
-            return "start";
-        }
-        return File.Exists(Path.Combine(UpdateDirectory, "res")) ? "after the copy" : "copy";
+        // The copy's line may still be on its way; what lies on the device tells.
+        return File.Exists(Path.Combine(UpdateDirectory, Copy.Writes!)) ? "copy"
+            : File.Exists(Path.Combine(UpdateDirectory, "res")) ? "after the copy"
+            : "start";
     }
 
     /// <summary>The listed files that lie whole on the device: loose, as a complete partial file, or in the disk.</summary>

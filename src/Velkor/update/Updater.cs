@@ -330,7 +330,7 @@ public sealed class Updater : Behaviour, IUpdater, INetworkMonitorListener
         if (oversized)
         {
             File.Delete(fetched);
-            RefuseList($"The server's version list is larger than its record count can need; the transfer was stopped at the limit.");
+            RefuseList("The server's version list is larger than its record count can need; the transfer was stopped at the limit.");
             yield break;
         }
         if (!string.IsNullOrEmpty(error))
