@@ -1,5 +1,3 @@
-using System.Text;
-using NSec.Cryptography;
 using Velkor.Engine.Testing;
 
 namespace Velkor.Player.Tests;
@@ -7,38 +5,34 @@ namespace Velkor.Player.Tests;
 /// <summary>The player given a release key with `--release-key`: signed lists taken, tampered and replayed ones refused.</summary>
 public sealed class SignedReleaseTests : IDisposable
 {
-    static readonly SignatureAlgorithm Ed25519 = SignatureAlgorithm.Ed25519;
     static readonly TimeSpan RunLimit = TimeSpan.FromSeconds(60);
 
     readonly string _root = Directory.CreateTempSubdirectory("velkor-signed-").FullName;
     readonly TestHttpServer _server = new();
-    readonly Key _key = Key.Create(Ed25519, new KeyCreationParameters { ExportPolicy = KeyExportPolicies.AllowPlaintextExport });
+
+    public SignedReleaseTests() => VelkorTool.Run("keygen", PrivateKeyFile);
 
     public void Dispose()
     {
-        _key.Dispose();
         _server.Dispose();
         Directory.Delete(_root, recursive: true);
     }
 
-    string KeyFile
-    {
-        get
-        {
-            var path = Path.Combine(_root, "release.pub");
-            File.WriteAllBytes(path, _key.PublicKey.Export(KeyBlobFormat.PkixPublicKeyText));
-            return path;
-        }
-    }
+    string PrivateKeyFile => Path.Combine(_root, "release.key");
+
+    string KeyFile => PrivateKeyFile + ".pub";
 
     string DeviceList => Path.Combine(_root, "data", "DLC", "ver");
 
-    /// <summary>A release with its signature, as the publish tool writes it.</summary>
+    /// <summary>A release laid out and signed by `velkor publish --sign`; the folder the server hands out.</summary>
     string PublishSigned(int version)
     {
-        var folder = Releases.Publish(Path.Combine(_root, $"v{version}"), version,
+        var built = Releases.Publish(Path.Combine(_root, $"v{version}"), version,
             new Dictionary<string, byte[]> { ["a.bundle"] = Releases.Bytes(4000, version), ["b.bundle"] = Releases.Bytes(3000, 10 + version) });
-        File.WriteAllBytes(Path.Combine(folder, "ver.sig"), Ed25519.Sign(_key, File.ReadAllBytes(Path.Combine(folder, "ver"))));
+        var published = Path.Combine(_root, $"published{version}");
+        VelkorTool.Run("publish", built, "--out", published, "--sign", PrivateKeyFile);
+        var folder = Path.Combine(published, "DLC", "Linux");
+        Assert.True(File.Exists(Path.Combine(folder, "ver.sig")));
         return folder;
     }
 
