@@ -17,7 +17,8 @@ namespace Velkor.Engine.Testing;
 /// A Kestrel server on a free loopback port whose behaviour is chosen by the first part of the path:
 /// "/range/NAME" serves byte ranges ("bytes=N-" and "bytes=N-M", 206), "/whole/NAME" ignores them (200),
 /// "/cut/NAME" closes the connection halfway through the body, "/stall/NAME" sends the headers and 1000 bytes and
-/// then nothing, "/silent" never answers, "/slow/NAME" serves ranges like "/range" but 16 KB every 10 ms.
+/// then nothing, "/chunked/NAME" sends the whole file without a length (chunked), "/silent" never answers,
+/// "/slow/NAME" serves ranges like "/range" but 16 KB every 10 ms.
 /// Anything else is 404. It can be stopped and started again on the same port, as a crashed server would be.
 /// </summary>
 public sealed class TestHttpServer : IDisposable
@@ -124,6 +125,14 @@ public sealed class TestHttpServer : IDisposable
                 if (!HttpMethods.IsHead(context.Request.Method))
                 {
                     await response.Body.WriteAsync(file, body);
+                }
+                return;
+            case "chunked":
+                // No length announced: the client learns where the body ends only when it ends.
+                for (var at = 0; at < file.Length; at += 16 << 10)
+                {
+                    await response.Body.WriteAsync(file.AsMemory(at, Math.Min(16 << 10, file.Length - at)), body);
+                    await response.Body.FlushAsync(body);
                 }
                 return;
             case "cut":

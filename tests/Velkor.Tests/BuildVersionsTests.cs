@@ -42,14 +42,26 @@ public class BuildVersionsTests
         Assert.Equal(disk.files[^1].offset + disk.files[^1].len, res.Length);
     }
 
-    [Fact]
-    public void BuildRefusesANameTheShellWouldRefuse()
+    public static TheoryData<string[]> RefusedBundles => new()
+    {
+        new[] { "../x" },
+        new[] { "x", "X" },
+        new[] { "x", "x/y" },
+        new[] { "res" },
+        new[] { "ver" },
+    };
+
+    [Theory]
+    [MemberData(nameof(RefusedBundles))]
+    public void BuildRefusesNamesTheShellWouldRefuse(string[] bundles)
     {
         using var dir = new TempDir();
         Directory.CreateDirectory(dir["out"]);
         File.WriteAllBytes(dir["x"], [1]);
+        File.WriteAllBytes(dir["out/x"], [2]);
 
-        Assert.Throws<InvalidDataException>(() => Versions.BuildVersions(dir["out"], ["../x"], 1));
+        Assert.Throws<InvalidDataException>(() => Versions.BuildVersions(dir["out"], bundles, 1));
         Assert.False(File.Exists(dir["out/res"]));
+        Assert.False(File.Exists(dir["out/ver"]));
     }
 }

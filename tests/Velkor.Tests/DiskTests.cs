@@ -9,15 +9,15 @@ public class DiskTests
     public void OffsetsFollowTheHeaderInIndexOrder()
     {
         using var dir = new TempDir();
-        // 4 + two records of 1+4 + 8 + 1+4 bytes: the header ends at byte 40.
-        WriteDisk(dir["res"], 7, Record("a.ab", 10, "abcd"), Record("b.ab", 20, "wxyz"));
+        // 4 + two records of 1+4 + 8 + 1+8 bytes: the header ends at byte 48.
+        WriteDisk(dir["res"], 7, Record("a.ab", 10, "0000abcd"), Record("b.ab", 20, "ABCD0000"));
         var disk = new VDisk();
 
         Assert.True(disk.Load(dir["res"]));
 
-        Assert.Equal(70, new FileInfo(dir["res"]).Length);
+        Assert.Equal(78, new FileInfo(dir["res"]).Length);
         Assert.Equal(dir["res"], disk.name);
-        Assert.Equal([("a.ab", 0L, 40L, 10L, "abcd"), ("b.ab", 1L, 50L, 20L, "wxyz")],
+        Assert.Equal([("a.ab", 0L, 48L, 10L, "0000abcd"), ("b.ab", 1L, 58L, 20L, "ABCD0000")],
             disk.files.Select(file => (file.name, file.id, file.offset, file.len, file.hash)));
         Assert.True(disk.Exists());
     }
@@ -90,20 +90,48 @@ public class DiskTests
     }
 
     [Fact]
-    public void LookupIsByTheLastPartOfThePathAndTheLaterDuplicateWins()
+    public void LookupIsByTheLastPartOfThePath()
     {
         using var dir = new TempDir();
-        WriteDisk(dir["res"], 0, Record("c.bundle", 1, "11111111"), Record("a/b.bundle", 2), Record("c.bundle", 3, "33333333"));
+        WriteDisk(dir["res"], 0, Record("c.bundle", 1, "11111111"), Record("a/b.bundle", 2));
         var disk = new VDisk();
         disk.Load(dir["res"]);
 
-        Assert.Equal(3, disk.files.Count);
         var found = disk.GetFile("/any/dir/c.bundle", "hash plays no part");
         Assert.NotNull(found);
-        Assert.Equal((2L, 3L, "33333333"), (found.id, found.len, found.hash));
+        Assert.Equal((0L, 1L, "11111111"), (found.id, found.len, found.hash));
         // Stored under "a/b.bundle", so neither spelling finds it.
         Assert.Null(disk.GetFile("a/b.bundle", ""));
         Assert.Null(disk.GetFile("b.bundle", ""));
+    }
+
+    [Theory]
+    [MemberData(nameof(VersionListTests.CollidingNames), MemberType = typeof(VersionListTests))]
+    public void NamesThatWouldShareAPathFailTheDiskAndLeaveItEmpty(string first, string second)
+    {
+        using var dir = new TempDir();
+        WriteDisk(dir["res"], 0, Record(first, 1), Record(second, 1));
+        var disk = new VDisk();
+
+        var error = Assert.Throws<InvalidDataException>(() => disk.Load(dir["res"]));
+
+        Assert.Contains(dir["res"], error.Message);
+        Assert.False(disk.Exists());
+    }
+
+    [Theory]
+    [MemberData(nameof(VersionListTests.RejectedHashes), MemberType = typeof(VersionListTests))]
+    public void HashThatIsNotEightHexDigitsFailsTheDisk(string hash)
+    {
+        using var dir = new TempDir();
+        // A long name, so that the record count fits the bytes whatever the hash.
+        WriteDisk(dir["res"], 0, Record("ok", 1), Record("bbbbbbbbbbbb", 1, hash));
+        var disk = new VDisk();
+
+        var error = Assert.Throws<InvalidDataException>(() => disk.Load(dir["res"]));
+
+        Assert.Contains("eight hexadecimal digits", error.Message);
+        Assert.False(disk.Exists());
     }
 
     [Theory]
@@ -126,9 +154,9 @@ public class DiskTests
         { "empty file", [] },
         { "negative count", [.. Int(-1)] },
         { "count beyond the bytes left", [.. Int(int.MaxValue), .. new byte[100]] },
-        { "file length beyond the end", [.. Int(1), 1, (byte)'a', .. Long(1L << 40), 0, .. new byte[10]] },
-        { "lengths that together run past the end", [.. Int(2), 1, (byte)'a', .. Long(6), 0, 1, (byte)'b', .. Long(5), 0, .. new byte[10]] },
-        { "lengths that overflow when added", [.. Int(2), 1, (byte)'a', .. Long(5), 0, 1, (byte)'b', .. Long(long.MaxValue), 0, .. new byte[10]] },
+        { "file length beyond the end", [.. Int(1), 1, (byte)'a', .. Long(1L << 40), .. StoredHash, .. new byte[10]] },
+        { "lengths that together run past the end", [.. Int(2), 1, (byte)'a', .. Long(6), .. StoredHash, 1, (byte)'b', .. Long(5), .. StoredHash, .. new byte[10]] },
+        { "lengths that overflow when added", [.. Int(2), 1, (byte)'a', .. Long(5), .. StoredHash, 1, (byte)'b', .. Long(long.MaxValue), .. StoredHash, .. new byte[10]] },
     };
 
     [Theory]
@@ -150,7 +178,7 @@ public class DiskTests
     public void ContentsThatExactlyFillTheFileLoad()
     {
         using var dir = new TempDir();
-        File.WriteAllBytes(dir["res"], [.. Int(2), 1, (byte)'a', .. Long(6), 0, 1, (byte)'b', .. Long(4), 0, .. new byte[10]]);
+        File.WriteAllBytes(dir["res"], [.. Int(2), 1, (byte)'a', .. Long(6), .. StoredHash, 1, (byte)'b', .. Long(4), .. StoredHash, .. new byte[10]]);
         Assert.True(new VDisk().Load(dir["res"]));
     }
 

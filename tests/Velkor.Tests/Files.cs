@@ -51,6 +51,9 @@ static class Files
         return bytes;
     }
 
+    /// <summary>A stored hash text: its length, then eight digits.</summary>
+    public static readonly byte[] StoredHash = [8, .. "0000abcd"u8];
+
     public static byte[] Int(int value) => BitConverter.GetBytes(value);
 
     public static byte[] Long(long value) => BitConverter.GetBytes(value);

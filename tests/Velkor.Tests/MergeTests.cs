@@ -18,7 +18,6 @@ public class MergeTests
     [InlineData("a b c d", "b c d e f", "f e c", "d", "f e c b", "d")]
     [InlineData("", "a b", "b a", "", "b a", "")]
     [InlineData("a x/y", "a x/y", "x/y", "", "x/y a", "")]
-    [InlineData("a b a", "a b", "", "", "a b", "")]
     public void MergePutsDownloadsFirstThenKeptFilesInTheirOldOrder(
         string oldDisk, string server, string downloaded, string looseBefore, string expectedDisk, string expectedLoose)
     {

@@ -12,14 +12,14 @@ public class VersionListTests
         var stream = new MemoryStream();
         using (var writer = new BinaryWriter(stream, System.Text.Encoding.UTF8, leaveOpen: true))
         {
-            Record("ab", 10, "0a").Serialize(writer);
+            Record("ab", 10, "0a0b0c0d").Serialize(writer);
         }
-        Assert.Equal(new byte[] { 2, (byte)'a', (byte)'b', 10, 0, 0, 0, 0, 0, 0, 0, 2, (byte)'0', (byte)'a' }, stream.ToArray());
+        Assert.Equal([2, (byte)'a', (byte)'b', 10, 0, 0, 0, 0, 0, 0, 0, 8, .. "0a0b0c0d"u8], stream.ToArray());
 
         stream.Position = 0;
         var read = new VFile();
         read.Deserialize(new BinaryReader(stream));
-        Assert.Equal(("ab", 10L, "0a", -1L, 0L), (read.name, read.len, read.hash, read.offset, read.id));
+        Assert.Equal(("ab", 10L, "0a0b0c0d", -1L, 0L), (read.name, read.len, read.hash, read.offset, read.id));
     }
 
     [Fact]
@@ -33,6 +33,22 @@ public class VersionListTests
         var utf8Length = System.Text.Encoding.UTF8.GetByteCount(name);
         Assert.Equal(new byte[] { (byte)(0x80 | (utf8Length & 0x7F)), (byte)(utf8Length >> 7) }, bytes[8..10]);
         Assert.Equal(name, Assert.Single(Versions.LoadVersions(dir["ver"], true)).name);
+    }
+
+    [Fact]
+    public void ALongestReadableListFitsItsLengthCapAndALongerNameIsRefused()
+    {
+        using var dir = new TempDir();
+        // Three-byte characters in names of the longest length, each in its own directory.
+        var records = Enumerable.Range(0, 3)
+            .Select(i => Record($"{i}/" + new string('文', RecordFormat.MaxNameLength - 2), 1, "ffffffff")).ToArray();
+        WriteList(dir["ver"], 1, records);
+
+        Assert.Equal(3, Versions.LoadVersions(dir["ver"], true).Count);
+        Assert.True(new FileInfo(dir["ver"]).Length <= Versions.MaxListLength(3));
+
+        WriteList(dir["ver"], 1, Record(new string('n', RecordFormat.MaxNameLength + 1)));
+        Assert.Throws<InvalidDataException>(() => Versions.LoadVersions(dir["ver"], true));
     }
 
     [Fact]
@@ -114,19 +130,94 @@ public class VersionListTests
         Assert.Equal(["dlc/ver"], dir.AllFiles());
     }
 
-    [Fact]
-    public void DuplicateNamesStayInTheListAndTheLaterOneCounts()
+    /// <summary>Pairs of names that cannot both be files of one directory, on every disk the app may run on.</summary>
+    public static TheoryData<string, string> CollidingNames => new()
+    {
+        { "x.bundle", "x.bundle" },
+        { "a", "a/b" },
+        { "a/b", "a" },
+        { "a/b", "a/b/c/d" },
+        { "Maps/X.bundle", "maps/x.bundle" },
+        { "A", "a/b" },
+        { "a/b/c", "A/B" },
+    };
+
+    [Theory]
+    [MemberData(nameof(CollidingNames))]
+    public void NamesThatWouldShareAPathMakeTheListUnreadableAndCreateNothing(string first, string second)
     {
         using var dir = new TempDir();
         ResetVersions(dir);
-        WriteList(dir["ver"], 1, Record("x.bundle", 1, "11111111"), Record("x.bundle", 2, "22222222"));
+        Directory.CreateDirectory(dir["dlc"]);
+        WriteList(dir["dlc/ver"], 1, Record("res", 10, "aaaaaaaa"), Record(first, 1, "11111111"), Record(second, 2, "22222222"));
 
-        var records = Versions.LoadVersions(dir["ver"], false);
+        var error = Assert.Throws<InvalidDataException>(() => Versions.LoadVersions(dir["dlc/ver"], false));
 
-        Assert.Equal([1L, 2L], records.Select(record => record.len));
-        // The built-in set holds the later record only.
-        Assert.False(Versions.IsNew(dir["x.bundle"], 2, "22222222"));
-        Assert.True(Versions.IsNew(dir["x.bundle"], 1, "11111111"));
+        Assert.Contains(dir["dlc/ver"], error.Message);
+        Assert.Equal(["dlc"], Directory.EnumerateDirectories(dir.Path, "*", SearchOption.AllDirectories)
+            .Select(path => Path.GetRelativePath(dir.Path, path)));
+        // Nothing of the bad list is trusted afterwards.
+        Assert.True(Versions.IsNew(dir["dlc/" + first], 1, "11111111"));
+    }
+
+    [Fact]
+    public void NamesThatDifferOnlyInTheirDirectoriesStandSideBySide()
+    {
+        using var dir = new TempDir();
+        WriteList(dir["ver"], 1, Record("res"), Record("a/x"), Record("b/x"), Record("ab"), Record("a/b/x"), Record("a/bc"));
+
+        Assert.Equal(6, Versions.LoadVersions(dir["ver"], true).Count);
+    }
+
+    public static TheoryData<string, string> NamesOfTheUpdatesOwnFiles => new()
+    {
+        { "ver", "record name \"ver\"" },
+        { "VER.tmp", "record name \"VER.tmp\"" },
+        { "ver.sig", "record name \"ver.sig\"" },
+        { "res.tmp", "record name \"res.tmp\"" },
+        { "res", "record name \"res\"" },
+        // The partial file of the record "a/one" (hash 0000abcd) is "a/0000abcd".
+        { "a/0000ABCD", "partial file" },
+    };
+
+    [Theory]
+    [MemberData(nameof(NamesOfTheUpdatesOwnFiles))]
+    public void ARecordNamedLikeAFileOfTheUpdateItselfMakesTheListUnreadable(string name, string reason)
+    {
+        using var dir = new TempDir();
+        WriteList(dir["ver"], 1, Record("res", 10, "aaaaaaaa"), Record("a/one", 1, "0000abcd"), Record(name, 1, "11111111"));
+
+        var error = Assert.Throws<InvalidDataException>(() => Versions.LoadVersions(dir["ver"], true));
+
+        Assert.Contains(reason, error.Message);
+    }
+
+    public static TheoryData<string> RejectedHashes =>
+        ["", "../../x", "res", "0000abc", "0000abcde", "0000abcg", "../x/../", "0000ab d", "００００abcd", "0000abc\0"];
+
+    [Theory]
+    [MemberData(nameof(RejectedHashes))]
+    public void HashThatIsNotEightHexDigitsMakesTheListUnreadable(string hash)
+    {
+        using var dir = new TempDir();
+        Directory.CreateDirectory(dir["dlc"]);
+        // A long name, so that the record count fits the bytes whatever the hash.
+        WriteList(dir["dlc/ver"], 1, Record("res", 10, "aaaaaaaa"), Record("sub/bbbbbbbbbbbb", 1, hash));
+
+        var error = Assert.Throws<InvalidDataException>(() => Versions.LoadVersions(dir["dlc/ver"], true));
+
+        Assert.Contains("eight hexadecimal digits", error.Message);
+        Assert.Equal(["dlc/ver"], dir.AllFiles());
+        Assert.False(Directory.Exists(dir["dlc/sub"]));
+    }
+
+    [Fact]
+    public void HashesOfEitherCaseAreRead()
+    {
+        using var dir = new TempDir();
+        WriteList(dir["ver"], 1, Record("a", 1, "ABCDEF01"), Record("b", 1, "abcdef01"), Record("c", 1, "0123456789abcdef"[..8]));
+
+        Assert.Equal(["ABCDEF01", "abcdef01", "01234567"], Versions.LoadVersions(dir["ver"], true).Select(r => r.hash));
     }
 
     public static TheoryData<string> RejectedNames =>
@@ -143,8 +234,8 @@ public class VersionListTests
         var error = Assert.Throws<InvalidDataException>(() => Versions.LoadVersions(dir["dlc/ver"], true));
 
         Assert.Contains("not a relative path", error.Message);
-        // Only the good record before it got its directory; nothing outside, nothing after it.
-        Assert.Equal(["dlc", "dlc/ok"], Directory.EnumerateDirectories(dir.Path, "*", SearchOption.AllDirectories)
+        // No directory for any record of a bad list, nothing outside.
+        Assert.Equal(["dlc"], Directory.EnumerateDirectories(dir.Path, "*", SearchOption.AllDirectories)
             .Select(path => Path.GetRelativePath(dir.Path, path)).Order(StringComparer.Ordinal));
     }
 
@@ -154,8 +245,8 @@ public class VersionListTests
         { "count beyond the bytes left", [.. Int(1), .. Int(1_000_000_000), .. new byte[40]] },
         { "name length beyond the bytes left", [.. Int(1), .. Int(1), 0xF0, 0xFF, 0xFF, 0xFF, 0x07, .. new byte[20]] },
         { "name length too long to encode", [.. Int(1), .. Int(1), 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0x01, .. new byte[20]] },
-        { "negative file length", [.. Int(1), .. Int(1), 1, (byte)'a', .. Long(-5), 0] },
-        { "record cut short", [.. Int(1), .. Int(2), 1, (byte)'a', .. Long(5), 0, 1, (byte)'b', 5, 0, 0] },
+        { "negative file length", [.. Int(1), .. Int(1), 1, (byte)'a', .. Long(-5), .. StoredHash] },
+        { "record cut short", [.. Int(1), .. Int(1), 20, .. "abcdefghijklmnopqrst"u8, 5, 0, 0] },
     };
 
     [Theory]

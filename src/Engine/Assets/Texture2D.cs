@@ -11,6 +11,16 @@ public sealed class Texture2D : EngineObject
     /// <summary>Larger images are refused before any pixel memory is taken for them.</summary>
     public const int MaxSize = 16384;
 
+    /// <summary>The most pixels an image may have in all: 64 million, 256 MB of RGBA.</summary>
+    public const long MaxPixels = 1L << 26;
+
+    /// <summary>
+    /// The most pixels one byte of an image file can stand for: deflate packs at best about 1032 to 1, and a PNG
+    /// of one bit per pixel puts 8 pixels in a byte. No format the decoder reads packs tighter, so a file that
+    /// declares more pixels than this allows is damaged, and is refused before its pixels are reserved.
+    /// </summary>
+    const long MaxPixelsPerByte = 8 * 1032;
+
     public Texture2D(string name, int width, int height, byte[] rgba)
     {
         if (width <= 0 || height <= 0 || width > MaxSize || height > MaxSize)
@@ -62,6 +72,15 @@ public sealed class Texture2D : EngineObject
         if (header.Width <= 0 || header.Height <= 0 || header.Width > MaxSize || header.Height > MaxSize)
         {
             throw new InvalidDataException($"'{name}' is {header.Width}×{header.Height} pixels; textures are at most {MaxSize} on a side.");
+        }
+        var pixels = (long)header.Width * header.Height;
+        if (pixels > MaxPixels)
+        {
+            throw new InvalidDataException($"'{name}' is {header.Width}×{header.Height} pixels; textures have at most {MaxPixels} pixels.");
+        }
+        if (pixels > bytes.LongLength * MaxPixelsPerByte)
+        {
+            throw new InvalidDataException($"'{name}' declares {header.Width}×{header.Height} pixels, more than its {bytes.Length} bytes can hold: the file is damaged.");
         }
         try
         {

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Velkor.Engine;
 
 namespace zarn;
@@ -37,14 +38,25 @@ public sealed class Download
     string? _writtenHash;
     long _writtenLength = -1;
     bool _bodyComplete;
+    float _windowStart = -1;
+    long _windowBytes;
 
     public bool finished => _finished;
 
     /// <summary>The job's check passed: the file lies at <see cref="savePath"/>.</summary>
     internal bool Succeeded { get; private set; }
 
-    /// <summary>Beside the final file, named by the expected hash, so a restart of the app finds it again.</summary>
-    public string tempPath => $"{Path.GetDirectoryName(savePath)}/{hash}";
+    /// <summary>
+    /// Beside the final file, named by the expected hash, so a restart of the app finds it again. The hash is
+    /// written in lower case: it is compared without regard to case, so two spellings are one partial file.
+    /// Only a job whose hash is eight hexadecimal digits (<see cref="HasSafeHash"/>) ever touches this path.
+    /// </summary>
+    public string tempPath => $"{Path.GetDirectoryName(savePath)}/{hash.ToLowerInvariant()}";
+
+    /// <summary>The hash names a file, so it must be nothing but a hash, whatever the caller was handed.</summary>
+    internal bool HasSafeHash => RecordFormat.IsHash(hash);
+
+    string BadHash => $"the hash text \"{RecordFormat.Shown(hash)}\" is not eight hexadecimal digits";
 
     public void Start()
     {
@@ -53,13 +65,30 @@ public sealed class Download
             return;
         }
         error = null;
+        localError = null;
         _running = true;
         _finished = false;
         _writtenHash = null;
         _writtenLength = -1;
         _bodyComplete = false;
-        Directory.CreateDirectory(Path.GetDirectoryName(tempPath)!);
-        _stream = new PartialFileWriter(tempPath);
+        _windowStart = -1;
+        if (!HasSafeHash)
+        {
+            error = BadHash;
+            Dispose();
+            return;
+        }
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(tempPath)!);
+            _stream = new PartialFileWriter(tempPath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            FailOnDevice("Cannot open the partial file of " + name, e.Message);
+            Dispose();
+            return;
+        }
         position = _stream.Length;
         if (position < len)
         {
@@ -104,9 +133,15 @@ public sealed class Download
         }
     }
 
-    /// <summary>The length of the body; the job knows its length from the version list.</summary>
-    public void ReceiveContentLength(int contentLength)
+    /// <summary>The length of the body (-1 when the server does not say); more than the listed length fails the job.</summary>
+    public void ReceiveContentLength(int contentLength) => ReceiveBodyLength(contentLength);
+
+    void ReceiveBodyLength(long contentLength)
     {
+        if (_running && contentLength > len - position)
+        {
+            FailOversized(position + contentLength);
+        }
     }
 
     public bool ReceiveData(byte[] buffer, int dataLength)
@@ -118,9 +153,66 @@ public sealed class Download
             CheckError();
             return true;
         }
-        _stream!.Write(buffer, dataLength);
+        // A device that cannot take the bytes ends the transfer at once, not after the rest has been fetched.
+        if (_stream!.HasFailed)
+        {
+            Dispose();
+            CheckError();
+            return false;
+        }
+        // The listed length is all the file may hold: a server that sends more is not written to the device.
+        if (dataLength > len - position)
+        {
+            FailOversized(position + dataLength);
+            return false;
+        }
+        _stream.Write(buffer, dataLength);
         position += dataLength;
         return _running;
+    }
+
+    void FailOversized(long length)
+    {
+        error = "下载文件长度异常:" + length;
+        Dispose();
+        CheckError();
+    }
+
+    /// <summary>
+    /// Called by the download manager once per frame: fails the transfer when fewer than
+    /// <paramref name="minSpeed"/> bytes a second arrived over the last <paramref name="window"/> seconds, so a
+    /// body that trickles in (each read just within the request's stall limit) ends like any other fault. Time in
+    /// which this job's own writer is behind does not count: then the device is slow, not the network.
+    /// </summary>
+    internal void CheckSpeed(float now, float minSpeed, float window)
+    {
+        if (!_running || _request is null || _bodyComplete || minSpeed <= 0 || window <= 0)
+        {
+            return;
+        }
+        var received = _request.DownloadedBytes;
+        if (_windowStart < 0 || _stream is { HasRoom: false })
+        {
+            _windowStart = now;
+            _windowBytes = received;
+            return;
+        }
+        var elapsed = now - _windowStart;
+        if (elapsed < window)
+        {
+            return;
+        }
+        var speed = (received - _windowBytes) / elapsed;
+        if (speed >= minSpeed)
+        {
+            _windowStart = now;
+            _windowBytes = received;
+            return;
+        }
+        error = string.Format(CultureInfo.InvariantCulture, "Request timeout: {0} bytes in {1:0.#} s, below the least speed of {2} bytes/s",
+            received - _windowBytes, elapsed, minSpeed);
+        Dispose();
+        CheckError();
     }
 
     public void CompleteContent()
@@ -169,7 +261,7 @@ public sealed class Download
             _writtenHash = _stream.Finish(out var writeError);
             if (writeError is not null)
             {
-                error = writeError;
+                FailOnDevice("Cannot write the partial file of " + name, writeError);
             }
             _stream = null;
         }
@@ -185,9 +277,35 @@ public sealed class Download
     /// <summary>The final check: length and hash of the partial file; on success the file moves to its place.</summary>
     public void CheckError()
     {
+        if (!HasSafeHash)
+        {
+            error ??= BadHash;
+            return;
+        }
+        try
+        {
+            CheckPartialFile();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            FailOnDevice("Cannot put " + name + " in place", e.Message);
+            TryDelete(tempPath);
+            return;
+        }
+        if (Succeeded)
+        {
+            Debug.Log("Complete Download：" + url);
+            var callback = completed;
+            completed = null;
+            callback?.Invoke(this);
+        }
+    }
+
+    void CheckPartialFile()
+    {
         if (!File.Exists(tempPath))
         {
-            error = "文件不存在";
+            error = localError ?? "文件不存在";
             return;
         }
         if (string.IsNullOrEmpty(error))
@@ -206,15 +324,33 @@ public sealed class Download
         {
             // The partial file lies beside the final one, so a rename puts it in place without copying the bytes.
             File.Move(tempPath, savePath, overwrite: true);
-            Debug.Log("Complete Download：" + url);
             Succeeded = true;
-            var callback = completed;
-            completed = null;
-            callback?.Invoke(this);
         }
         else
         {
             File.Delete(tempPath);
+        }
+    }
+
+    /// <summary>
+    /// The job failed on this device (a full disk, a file that cannot be written): <see cref="localError"/> says
+    /// so, and <see cref="error"/> too, so the failure is handled like any other.
+    /// </summary>
+    void FailOnDevice(string what, string reason)
+    {
+        localError = $"{what}: {reason}";
+        error = localError;
+    }
+
+    static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogWarning($"Cannot delete {path}: {e.Message}");
         }
     }
 
@@ -268,7 +404,7 @@ public sealed class Download
             }
         }
 
-        public override void ReceiveContentLength(long contentLength) => job.ReceiveContentLength((int)Math.Min(contentLength, int.MaxValue));
+        public override void ReceiveContentLength(long contentLength) => job.ReceiveBodyLength(contentLength);
 
         public override bool ReceiveData(byte[] buffer, int dataLength) => job.ReceiveData(buffer, dataLength);
 

@@ -22,6 +22,16 @@ public sealed class Downloader : Behaviour
     public int maxDownloads = 3;
     public float sampleTime = 0.5f;
 
+    /// <summary>
+    /// The least speed a transfer must keep, in bytes a second, averaged over <see cref="speedWindow"/>: below it
+    /// the job fails like any other fault and is tried again. 1 KB/s is far below any working mobile link but
+    /// catches a server that trickles; 0 turns the check off.
+    /// </summary>
+    public float minSpeed = 1024;
+
+    /// <summary>Seconds over which <see cref="minSpeed"/> is measured; long enough to ride out a short dead spot.</summary>
+    public float speedWindow = 30;
+
     readonly List<Download> _downloads = [];
     readonly List<Download> _tostart = [];
     readonly List<Download> _progressing = [];
@@ -64,8 +74,9 @@ public sealed class Downloader : Behaviour
             completed = OnFinished,
         };
         _downloads.Add(download);
-        var partial = new FileInfo(download.tempPath);
-        size += partial.Exists ? len - partial.Length : len;
+        // A bad hash names no file; the job fails when it starts.
+        var partial = download.HasSafeHash ? new FileInfo(download.tempPath) : null;
+        size += partial is { Exists: true } ? len - partial.Length : len;
     }
 
     public void StartDownload()
@@ -178,6 +189,7 @@ public sealed class Downloader : Behaviour
         {
             var download = _progressing[i];
             download.Update();
+            download.CheckSpeed(Clock, minSpeed, speedWindow);
             if (download.finished)
             {
                 _progressing.RemoveAt(i--);

@@ -26,6 +26,7 @@ internal sealed class PartialFileWriter
     readonly BlockingCollection<(byte[] Buffer, int Length)> _queue = new();
     readonly CRC32 _crc = new();
     readonly Thread _loop;
+    readonly long _openedLength;
     long _written;
     int _pending;
     long _queuedBytes;
@@ -34,7 +35,7 @@ internal sealed class PartialFileWriter
     public PartialFileWriter(string path)
     {
         _file = File.OpenHandle(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read);
-        Length = RandomAccess.GetLength(_file);
+        Length = _openedLength = RandomAccess.GetLength(_file);
         // A thread of its own: the writer blocks on the disk, and the pool's threads are the network's.
         _loop = new Thread(Run) { IsBackground = true, Name = "partial file writer" };
         _loop.Start();
@@ -45,6 +46,9 @@ internal sealed class PartialFileWriter
 
     /// <summary>Every queued chunk has landed (or been dropped after a failure).</summary>
     public bool IsIdle => Volatile.Read(ref _pending) == 0;
+
+    /// <summary>A write has failed (a full disk, say); what follows is dropped, and <see cref="Finish"/> tells why.</summary>
+    public bool HasFailed => Volatile.Read(ref _failure) is not null;
 
     /// <summary>The file's length once every queued chunk has landed.</summary>
     public long Length { get; private set; }
@@ -89,7 +93,7 @@ internal sealed class PartialFileWriter
 
     void Run()
     {
-        Guard(HashExisting);
+        Guard(() => HashExisting(_openedLength));
         // The queue is read to its end even after a failure, so the main thread never waits on a full queue.
         foreach (var (buffer, length) in _queue.GetConsumingEnumerable())
         {
@@ -116,7 +120,10 @@ internal sealed class PartialFileWriter
         }
     }
 
-    /// <summary>Runs a step of the writer unless an earlier one failed; a full disk, say, is kept for the check.</summary>
+    /// <summary>
+    /// Runs a step of the writer unless an earlier one failed; a full disk, say, is kept for the check. Every kind
+    /// of failure is kept: on the writer's own thread anything let through would end the app.
+    /// </summary>
     void Guard(Action step)
     {
         if (_failure is not null)
@@ -127,17 +134,19 @@ internal sealed class PartialFileWriter
         {
             step();
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e)
         {
-            _failure = e;
+            Volatile.Write(ref _failure, e);
         }
     }
 
-    void HashExisting()
+    /// <summary>Hashes the bytes the file held when it was opened, and no more: a file that reads on without end
+    /// (a device, not a plain file) must not hold the writer.</summary>
+    void HashExisting(long length)
     {
         var buffer = new byte[1 << 16];
         int read;
-        while ((read = RandomAccess.Read(_file, buffer, _written)) > 0)
+        while (_written < length && (read = RandomAccess.Read(_file, buffer.AsSpan(0, (int)Math.Min(buffer.Length, length - _written)), _written)) > 0)
         {
             _crc.TransformBlock(buffer, 0, read, null, 0);
             _written += read;

@@ -64,10 +64,12 @@ public class VDisk
             var fileLength = reader.BaseStream.Length;
             var count = RecordFormat.ReadCount(reader);
             long contents = 0;
+            var names = new RecordNames();
             for (var i = 0; i < count; i++)
             {
                 var file = new VFile { id = i };
                 file.Deserialize(reader);
+                names.Add(file.name);
                 if (file.len > fileLength - contents)
                 {
                     throw new InvalidDataException($"record \"{file.name}\" runs past the end of the file");
@@ -190,12 +192,9 @@ public class VDisk
         }
     }
 
-    /// <summary>The kept records that no loose file replaces; of two records of one name, the first.</summary>
-    static List<VFile> KeptFiles(string dir, List<VFile> saveFiles)
-    {
-        var names = new HashSet<string>();
-        return saveFiles.Where(file => !File.Exists(LoosePath(dir, file)) && names.Add(file.name)).ToList();
-    }
+    /// <summary>The kept records that no loose file replaces (a loaded disk holds each name once).</summary>
+    static List<VFile> KeptFiles(string dir, List<VFile> saveFiles) =>
+        saveFiles.Where(file => !File.Exists(LoosePath(dir, file))).ToList();
 
     static void WriteIndex(List<VFile> records, BinaryWriter writer)
     {

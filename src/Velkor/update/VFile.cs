@@ -28,15 +28,16 @@ public class VFile
         writer.Write(hash);
     }
 
-    /// <summary>Reads the stored triple; a name that could leave the directory or a negative length is an error.</summary>
+    /// <summary>Reads the stored triple; a name that could leave the directory, a negative length or a hash that is not eight
+    /// hexadecimal digits is an error.</summary>
     public void Deserialize(BinaryReader reader)
     {
         name = RecordFormat.ReadName(reader);
         len = reader.ReadInt64();
         if (len < 0)
         {
-            throw new InvalidDataException($"record \"{name}\" has a negative length {len}");
+            throw new InvalidDataException($"record \"{RecordFormat.Shown(name)}\" has a negative length {len}");
         }
-        hash = RecordFormat.ReadString(reader);
+        hash = RecordFormat.ReadHash(reader);
     }
 }

@@ -16,6 +16,9 @@ public static class Versions
 
     public static readonly VerifyBy verifyBy = VerifyBy.Hash;
 
+    /// <summary>Files of the update directory that no record may be named: the lists, the signature, the merge's disk.</summary>
+    static readonly string[] ReservedNames = [Filename, Filename + ".tmp", Filename + ".sig", Dataname + ".tmp"];
+
     static readonly VDisk _disk = new();
 
     /// <summary>Records of the server's list, the set a merge keeps disk files for.</summary>
@@ -46,7 +49,8 @@ public static class Versions
     /// <summary>
     /// All records of a version list in file order, making them the server's set (<paramref name="update"/> true)
     /// or the built-in set. Creates the directories the records' names need beside the list. Raises an error
-    /// when the file is missing or cannot be read; the set then holds the records read so far.
+    /// when the file is missing or cannot be read, or when two records would share a path; the set is then empty
+    /// and no directory has been made.
     /// </summary>
     public static List<VFile> LoadVersions(string filename, bool update)
     {
@@ -60,12 +64,17 @@ public static class Versions
             var version = reader.ReadInt32();
             Debug.Log("LoadVersions:" + version);
             var count = RecordFormat.ReadCount(reader);
+            var names = new RecordNames();
             for (var i = 0; i < count; i++)
             {
                 var file = new VFile();
                 file.Deserialize(reader);
+                CheckPlace(file, i, names);
                 list.Add(file);
-                data[file.name] = file;
+            }
+            CheckPartialFiles(list, names);
+            foreach (var file in list)
+            {
                 Directory.CreateDirectory(Path.Combine(dir, Path.GetDirectoryName(file.name)!));
             }
         }
@@ -73,8 +82,50 @@ public static class Versions
         {
             throw RecordFormat.Unreadable(filename, error);
         }
+        foreach (var file in list)
+        {
+            data[file.name] = file;
+        }
         return list;
     }
+
+    /// <summary>
+    /// A record's file lies in the update directory beside the update's own files, so its name must be none of
+    /// them: not the list or its copies, not the disk (except as the disk's own record, the first), not the merge's
+    /// temporary disk, and no other record's path.
+    /// </summary>
+    static void CheckPlace(VFile file, int index, RecordNames names)
+    {
+        if (ReservedNames.Contains(file.name, StringComparer.OrdinalIgnoreCase)
+            || index > 0 && string.Equals(file.name, Dataname, StringComparison.OrdinalIgnoreCase))
+        {
+            throw new InvalidDataException($"record name \"{RecordFormat.Shown(file.name)}\" is a file of the update itself");
+        }
+        names.Add(file.name);
+    }
+
+    /// <summary>
+    /// A download is written to a partial file named by its hash beside its final file; a record whose own file
+    /// has that path would be written over by another record's download.
+    /// </summary>
+    static void CheckPartialFiles(List<VFile> list, RecordNames names)
+    {
+        foreach (var file in list)
+        {
+            var slash = file.name.LastIndexOf('/');
+            var partial = file.name[..(slash + 1)] + file.hash;
+            if (names.Contains(partial))
+            {
+                throw new InvalidDataException($"record name \"{RecordFormat.Shown(partial)}\" is the partial file of the download of \"{RecordFormat.Shown(file.name)}\"");
+            }
+        }
+    }
+
+    /// <summary>
+    /// The most bytes a readable version list of <paramref name="count"/> records can have: what a download of the
+    /// list may be capped at once its record count has arrived.
+    /// </summary>
+    public static long MaxListLength(int count) => 8 + (long)Math.Max(0, count) * RecordFormat.LargestRecord;
 
     public static bool LoadDisk(string filename) => _disk.Load(filename);
 
@@ -176,14 +227,21 @@ public static class Versions
         File.Delete(verPath);
         File.Delete(resPath);
 
+        // The shell refuses a list with such names, so the build must not write one.
+        var names = new RecordNames();
+        names.Add(Dataname);
+        for (var i = 0; i < bundles.Length; i++)
+        {
+            RecordFormat.CheckName(bundles[i]);
+            CheckPlace(new VFile { name = bundles[i] }, i + 1, names);
+        }
         var disk = new VDisk();
         foreach (var bundle in bundles)
         {
-            // The shell refuses a list with such a name, so the build must not write one.
-            RecordFormat.CheckName(bundle);
             using var stream = File.OpenRead(Path.Combine(outputPath, bundle));
             disk.AddFile(bundle, stream.Length, Utility.GetCRC32Hash(stream));
         }
+        CheckPartialFiles(disk.files, names);
         disk.name = resPath;
         disk.Save();
 

@@ -179,10 +179,140 @@ public sealed class DownloaderTests : IDisposable
 
         var failed = Assert.Single(_failed);
         Assert.Equal("下载文件哈希异常:0badc0de", failed.error);
+        Assert.Null(failed.localError);
         Assert.Equal(Downloader.MaxTries, _server.RangesSeen.Count);
         Assert.False(File.Exists(Saved("bad.bundle")));
         Assert.False(File.Exists(failed.tempPath));
         Assert.Equal(0, _finishedCalls);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("../keep")]
+    [InlineData("res")]
+    [InlineData("0badc0d")]
+    public void A_hash_that_is_not_eight_hex_digits_fails_the_job_and_touches_no_file(string hash)
+    {
+        File.WriteAllBytes(Path.Combine(_engine.DataDirectory, "keep"), [1, 2, 3]);
+        File.WriteAllBytes(Saved("res"), [4, 5, 6]);
+        _server.AddFile("h.bundle", Content(1000));
+        _downloader.AddDownload(_server.Url("range/h.bundle"), "h.bundle", Saved("h.bundle"), hash, 1000);
+
+        _downloader.StartDownload();
+        RunUntilFinished();
+
+        var failed = Assert.Single(_failed);
+        Assert.Contains("eight hexadecimal digits", failed.error);
+        Assert.Empty(_server.RangesSeen);
+        Assert.Equal([1, 2, 3], File.ReadAllBytes(Path.Combine(_engine.DataDirectory, "keep")));
+        Assert.Equal(["res"], Directory.EnumerateFileSystemEntries(_dir).Select(Path.GetFileName));
+        Assert.Equal([4, 5, 6], File.ReadAllBytes(Saved("res")));
+    }
+
+    [Theory]
+    [InlineData("range")]
+    [InlineData("chunked")]
+    public void A_body_longer_than_the_listed_length_is_not_written_and_fails_the_job(string mode)
+    {
+        var served = Content(300_000, seed: 4);
+        var hash = Utility.GetCRC32Hash(served[..1000]);
+        _server.AddFile("big.bundle", served);
+        _downloader.AddDownload(_server.Url($"{mode}/big.bundle"), "big.bundle", Saved("big.bundle"), hash, 1000);
+        var partial = Path.Combine(_dir, hash);
+        long most = 0;
+
+        _downloader.StartDownload();
+        _engine.FramesUntil(() =>
+        {
+            most = Math.Max(most, Math.Max(_downloader.downloads[0].position, File.Exists(partial) ? new FileInfo(partial).Length : 0));
+            return _failed.Count > 0;
+        });
+
+        var failed = Assert.Single(_failed);
+        Assert.StartsWith("下载文件长度异常:", failed.error);
+        Assert.True(most <= 1000, $"{most} bytes were taken for a 1000-byte file");
+        Assert.Equal(Downloader.MaxTries, _server.RangesSeen.Count);
+        Assert.False(File.Exists(Saved("big.bundle")));
+        Assert.False(File.Exists(partial));
+        Assert.Null(failed.localError);
+    }
+
+    [Fact]
+    public void A_body_that_stops_coming_fails_on_the_least_speed_well_before_the_stall_limit()
+    {
+        Add("still.bundle", Content(5000), mode: "stall");
+        var started = Time.RealTime;
+
+        _downloader.StartDownload();
+        // Game time runs on at 0.1 s a frame while the server holds the body; the request's own stall limit is
+        // 30 s of wall time, which these frames never reach.
+        _engine.FramesUntil(() => _failed.Count > 0, limit: 2000, seconds: 0.1);
+
+        var failed = Assert.Single(_failed);
+        Assert.StartsWith("Request timeout: ", failed.error);
+        Assert.Null(failed.localError);
+        Assert.Equal(Downloader.MaxTries, _server.RangesSeen.Count);
+        // Each try had the whole window of the default setting before it failed.
+        Assert.True(Time.RealTime - started >= Downloader.MaxTries * _downloader.speedWindow);
+    }
+
+    /// <summary>Ways this device can refuse a download that the network delivered.</summary>
+    public static TheoryData<string, string> DeviceFaults => new()
+    {
+        { "the partial file's directory is a file", "Cannot open the partial file of" },
+        { "the disk is full", "No space left on device" },
+        { "the final path is a directory", "Cannot put" },
+    };
+
+    [Theory]
+    [MemberData(nameof(DeviceFaults))]
+    public void A_failure_of_the_device_is_reported_as_one(string fault, string expected)
+    {
+        var content = Content(400_000, seed: 6);
+        var hash = Utility.GetCRC32Hash(content);
+        _server.AddFile("d.bundle", content);
+        var savePath = Saved("d.bundle");
+        var fillDisk = () => { };
+        switch (fault)
+        {
+            case "the partial file's directory is a file":
+                File.WriteAllBytes(Saved("blocked"), [1]);
+                savePath = Saved("blocked/d.bundle");
+                break;
+            case "the disk is full":
+                // Every write to this device fails as on a full disk; the link is made again after each failed
+                // check deletes it, so the disk stays full for every try.
+                fillDisk = () =>
+                {
+                    if (!Path.Exists(Path.Combine(_dir, hash)))
+                    {
+                        File.CreateSymbolicLink(Path.Combine(_dir, hash), "/dev/full");
+                    }
+                };
+                break;
+            case "the final path is a directory":
+                Directory.CreateDirectory(Path.Combine(savePath, "inside"));
+                break;
+        }
+        fillDisk();
+        _downloader.AddDownload(_server.Url("slow/d.bundle"), "d.bundle", savePath, hash, content.Length);
+
+        _downloader.StartDownload();
+        _engine.FramesUntil(() =>
+        {
+            fillDisk();
+            return _finishedCalls > 0 || _failed.Count > 0;
+        });
+
+        var failed = Assert.Single(_failed);
+        Assert.Contains(expected, failed.localError);
+        Assert.Equal(failed.localError, failed.error);
+        Assert.Equal(0, _finishedCalls);
+        if (fault == "the disk is full")
+        {
+            // The transfer ended with the first write that failed, not after the rest of the body had come.
+            Assert.True(failed.position < content.Length / 2, $"{failed.position} bytes taken after the disk was full");
+        }
     }
 
     [Fact]
