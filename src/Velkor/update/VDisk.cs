@@ -70,7 +70,7 @@ public class VDisk
         name = path;
         try
         {
-            using var reader = new BinaryReader(File.OpenRead(path));
+            using var reader = new BinaryReader(new KnownLengthStream(File.OpenRead(path)));
             var fileLength = reader.BaseStream.Length;
             var count = RecordFormat.ReadCount(reader);
             long contents = 0;
@@ -211,22 +211,25 @@ public class VDisk
     static List<VFile> KeptFiles(string dir, List<VFile> saveFiles)
     {
         var loose = new HashSet<string>(NameComparer);
-        foreach (var directory in saveFiles.Select(file => Path.GetDirectoryName(LoosePath(dir, file))!).Distinct(NameComparer))
+        foreach (var directory in saveFiles.Select(file => DirectoryPart(file.name)).Distinct(NameComparer))
         {
-            if (Directory.Exists(directory))
+            var listed = Path.Combine(dir, directory);
+            if (Directory.Exists(listed))
             {
-                loose.UnionWith(Directory.EnumerateFiles(directory, "*", LooseFiles));
+                loose.UnionWith(Directory.EnumerateFiles(listed, "*", LooseFiles).Select(path => directory + Path.GetFileName(path)));
             }
         }
-        // Named as the listing names them: the record's directory, then its file name.
-        return saveFiles.Where(file => !loose.Contains(Path.Join(Path.GetDirectoryName(LoosePath(dir, file)), Path.GetFileName(file.name)))).ToList();
+        return saveFiles.Where(file => !loose.Contains(file.name)).ToList();
     }
+
+    /// <summary>The directory part of a record's name with its slash ("a/b/" of "a/b/c"); "" for none.</summary>
+    static string DirectoryPart(string name) => name[..(name.LastIndexOf('/') + 1)];
 
     /// <summary>Every file of one directory, hidden ones too, as a check of each file's path would see them (one
     /// that cannot be listed holds none, as a check would find none).</summary>
     static readonly EnumerationOptions LooseFiles = new() { AttributesToSkip = 0, IgnoreInaccessible = true, MatchType = MatchType.Simple };
 
-    /// <summary>Paths as the file system tells them apart: by case on Linux, without regard to it elsewhere.</summary>
+    /// <summary>Names as the file system tells them apart: by case on Linux, without regard to it elsewhere.</summary>
     static StringComparer NameComparer => OperatingSystem.IsLinux() ? StringComparer.Ordinal : StringComparer.OrdinalIgnoreCase;
 
     /// <summary>The kept records' bytes in the old disk as runs of neighbours, so each run is copied in one go.</summary>
