@@ -75,8 +75,18 @@ for _ in $(seq 100); do
     sleep 0.1
 done
 
-for url in "http://127.0.0.1:$port/" "$serve_url"; do
+# CPU time (user + system, in clock ticks) a server process has used so far.
+cpu_ticks() { awk '{print $14 + $15}' "/proc/$1/stat"; }
+nginx_worker="$(pgrep -P "$nginx_pid" | head -1)"
+tick_ms=$((1000 / $(getconf CLK_TCK)))
+# Each case moves 3 files twice (curl and the manager) in every round and in the warm-up.
+gigabytes_per_case="$(python3 -c "print(3 * 2 * ($rounds + 1) * $megabytes / 1024)")"
+for server in nginx serve; do
+    if [ "$server" = nginx ]; then url="http://127.0.0.1:$port/"; pid="$nginx_worker"; else url="$serve_url"; pid="$serve_pid"; fi
     for hz in 30 60 144; do
+        before="$(cpu_ticks "$pid")"
         dotnet "$bench" run "$root" "$url" "$hz" "$rounds"
+        after="$(cpu_ticks "$pid")"
+        python3 -c "print(f'  server CPU ($server) {($after - $before) * $tick_ms / $gigabytes_per_case:.0f} ms per GB sent')"
     done
 done
