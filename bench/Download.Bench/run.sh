@@ -1,7 +1,7 @@
 #!/usr/bin/env bash
 # The download benchmark: three files of MB megabytes through the download manager against three parallel curls,
 # from nginx (sendfile) and from `velkor serve`, at 30, 60 and 144 Hz, each case in a fresh process.
-#   bench/Download.Bench/run.sh [MB per file, default 256] [rounds, default 5]
+#   [SERVERS="nginx serve"] bench/Download.Bench/run.sh [MB per file, default 256] [rounds, default 5]
 set -euo pipefail
 here="$(cd "$(dirname "$0")" && pwd)"
 repo="$(cd "$here/../.." && pwd)"
@@ -81,7 +81,7 @@ nginx_worker="$(pgrep -P "$nginx_pid" | head -1)"
 tick_ms=$((1000 / $(getconf CLK_TCK)))
 # Each case moves 3 files twice (curl and the manager) in every round and in the warm-up.
 gigabytes_per_case="$(python3 -c "print(3 * 2 * ($rounds + 1) * $megabytes / 1024)")"
-for server in nginx serve; do
+for server in ${SERVERS:-nginx serve}; do
     if [ "$server" = nginx ]; then url="http://127.0.0.1:$port/"; pid="$nginx_worker"; else url="$serve_url"; pid="$serve_pid"; fi
     for hz in 30 60 144; do
         before="$(cpu_ticks "$pid")"
