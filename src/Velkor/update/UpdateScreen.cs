@@ -60,8 +60,11 @@ public sealed class UpdateScreen : Behaviour, IUpdater
         }
     }
 
+    /// <summary>The controller shows the version line once the resources are current; the log says so too, which
+    /// tells support (and a start-up measurement) when the update ended.</summary>
     public void OnVersion(string ver)
     {
+        Debug.Log("Update complete, " + ver);
         if (version is not null)
         {
             version.Value = ver;
