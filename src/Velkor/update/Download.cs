@@ -153,14 +153,16 @@ public sealed class Download
     }
 
     /// <summary>
-    /// Network thread: the length of the body (-1 when the server does not say); more than the listed length fails
-    /// the job. The job's own handler calls this; it changes nothing on the job but the handler's failure.
+    /// The length of the body (-1 when the server does not say); more than the listed length fails the job. This
+    /// and <see cref="ReceiveData"/> hand a body to the running attempt's handler, as its request does on the
+    /// network's thread, so they are safe on any thread; the main thread sees the outcome in the next
+    /// <see cref="Update"/>.
     /// </summary>
     public void ReceiveContentLength(int contentLength) => _body?.ReceiveBodyLength(contentLength);
 
     /// <summary>
-    /// Network thread: queues the chunk for the partial file, waiting while the writer is behind. False ends the
-    /// transfer: the device failed, the chunk would pass the listed length, or the job was ended meanwhile.
+    /// Queues the chunk for the partial file, waiting while the writer is behind. False ends the transfer: the
+    /// device failed, the chunk would pass the listed length, or the job was ended meanwhile.
     /// </summary>
     public bool ReceiveData(byte[] buffer, int dataLength) => _body?.Take(buffer, dataLength) ?? false;
 
