@@ -14,6 +14,9 @@ public static class Resources
     }
 
     static readonly Dictionary<(string, Type), EngineObject> Loaded = [];
+
+    /// <summary>Pictures being decoded on the pool, by name, and where their files lie.</summary>
+    static readonly Dictionary<string, (string Path, Task<Texture2D> Decoding)> Prefetched = [];
     static string? _loadedRoot;
 
     /// <summary>Resolves the asset references of a document from these resources, as the app's built-in scenes do.</summary>
@@ -24,15 +27,14 @@ public static class Resources
     /// <summary>The resource of that name and type, or null (with a logged error) when there is none or it is bad.</summary>
     public static EngineObject? Load(string name, Type type)
     {
-        var root = Runtime.Current.Paths.ResourcesDirectory;
-        if (_loadedRoot != root)
-        {
-            Loaded.Clear();
-            _loadedRoot = root;
-        }
+        var root = CurrentRoot();
         if (Loaded.TryGetValue((name, type), out var cached) && EngineObject.IsAlive(cached))
         {
             return cached;
+        }
+        if (type == typeof(Texture2D) && Prefetched.Remove(name, out var prefetched))
+        {
+            return TakePrefetched(name, prefetched.Path, prefetched.Decoding);
         }
         if (!SafeNames.IsRelativePath(name))
         {
@@ -63,5 +65,57 @@ public static class Resources
         }
         Debug.LogError($"There is no resource '{name}' of type {type.Name} in {root}.");
         return null;
+    }
+
+    /// <summary>
+    /// Starts decoding the named pictures on the pool, so that a scene built next finds them ready instead of
+    /// decoding them on the main thread while it is built (a full-screen picture takes tens of milliseconds). A
+    /// name that is not a picture file here is left to <see cref="Load"/>, which reports it.
+    /// </summary>
+    public static void PrefetchTextures(params string[] names)
+    {
+        var root = CurrentRoot();
+        foreach (var name in names)
+        {
+            if (Prefetched.ContainsKey(name) || Loaded.ContainsKey((name, typeof(Texture2D))) || !SafeNames.IsRelativePath(name))
+            {
+                continue;
+            }
+            var path = AssetDecoders.For(typeof(Texture2D)).SelectMany(decoder => decoder.Extensions)
+                .Select(extension => Path.Combine(root, name + extension)).FirstOrDefault(File.Exists);
+            if (path is not null)
+            {
+                var fileName = Path.GetFileName(name);
+                Prefetched[name] = (path, Task.Run(() => Texture2D.Decode(fileName, File.ReadAllBytes(path))));
+            }
+        }
+    }
+
+    static Texture2D? TakePrefetched(string name, string path, Task<Texture2D> decoding)
+    {
+        try
+        {
+            var texture = decoding.GetAwaiter().GetResult();
+            Loaded[(name, typeof(Texture2D))] = texture;
+            return texture;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            Debug.LogError($"The resource '{name}' ({path}) could not be read: {e.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>The resources directory of the running app; what was loaded from another one is forgotten.</summary>
+    static string CurrentRoot()
+    {
+        var root = Runtime.Current.Paths.ResourcesDirectory;
+        if (_loadedRoot != root)
+        {
+            Loaded.Clear();
+            Prefetched.Clear();
+            _loadedRoot = root;
+        }
+        return root;
     }
 }
