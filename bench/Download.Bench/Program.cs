@@ -37,6 +37,7 @@ var curlRates = new List<double>();
 var managerRates = new List<double>();
 var frameMedians = new List<double>();
 var frameMaxima = new List<double>();
+var firstFrame = 0.0;
 for (var round = 0; round <= rounds; round++)
 {
     double curlSeconds, managerSeconds;
@@ -53,6 +54,8 @@ for (var round = 0; round <= rounds; round++)
     }
     if (round == 0)
     {
+        // The warm-up's first frame is the first the download manager runs in this process.
+        firstFrame = frames[0];
         continue;
     }
     frames.Sort();
@@ -68,6 +71,7 @@ Console.WriteLine($"  download manager MB/s   {Spread(managerRates)}");
 Console.WriteLine($"  manager / curl (speed)  {Spread(ratios)}");
 Console.WriteLine($"  frame work median ms    {Spread(frameMedians)}");
 Console.WriteLine($"  frame work max ms       {Spread(frameMaxima)}");
+Console.WriteLine($"  first frame of the downloads in this fresh process {firstFrame:F2} ms");
 Console.WriteLine($"  peak memory of the process {PeakMegabytes()} MB");
 
 double RunCurl(string directory)
