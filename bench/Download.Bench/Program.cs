@@ -1,86 +1,96 @@
 using System.Diagnostics;
-using System.Text.RegularExpressions;
+using System.Globalization;
 using Velkor.Engine;
 using zarn;
 using Debug = Velkor.Engine.Debug;
 
-// The download manager fetching three large files from a loopback server, side by side with three parallel curl
-// processes fetching the same files from the same server in the same run. The server runs in a process of its
-// own, so the figures of this process are the manager's alone. Rounds alternate (curl, manager, curl, manager),
-// with the disk synced in between, because on a virtual disk whoever writes second pays for the first one's
-// write-back.
-//   dotnet run -c Release -- [megabytes per file, default 256] [rounds, default 2]
-var megabytes = args.Length > 0 ? int.Parse(args[0]) : 256;
-var rounds = args.Length > 1 ? int.Parse(args[1]) : 2;
-var root = Directory.CreateTempSubdirectory("velkor-download-bench-").FullName;
-var served = Path.Combine(root, "served");
-Directory.CreateDirectory(served);
-var names = new[] { "a.bundle", "b.bundle", "c.bundle" };
-var hashes = new Dictionary<string, string>();
-var buffer = new byte[1 << 20];
-foreach (var name in names)
+// Three large downloads through the real download manager (its writer thread and hash included) against three
+// parallel curl processes fetching the same files from the same server, in one process per server and frame rate
+// so that the process's peak memory is the manager's alone. bench/Download.Bench/run.sh lays out the files, starts
+// nginx and `velkor serve` and runs every case; by hand:
+//   dotnet Download.Bench.dll prepare ROOT [megabytes per file, default 256]
+//   dotnet Download.Bench.dll run ROOT BASE_URL HZ [rounds, default 5]
+// Rounds alternate which of the two goes first, after one warm-up round of each, and the disk is synced between
+// runs: on a virtual disk whoever writes second pays for the first one's write-back.
+string[] names = ["a.bundle", "b.bundle", "c.bundle"];
+if (args is ["prepare", var prepareRoot, ..])
 {
-    using var file = File.Create(Path.Combine(served, name));
-    var random = new Random(name.Length + name[0]);
-    for (var i = 0; i < megabytes; i++)
-    {
-        random.NextBytes(buffer);
-        file.Write(buffer);
-    }
-    file.Position = 0;
-    hashes[name] = Utility.GetCRC32Hash(file);
+    Prepare(prepareRoot, args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 256);
+    return;
 }
-var length = megabytes * (1L << 20);
-var total = 3.0 * megabytes;
-Sync();
-
-var tool = Path.Combine(AppContext.BaseDirectory, "Velkor.Tools.dll");
-using var server = Process.Start(new ProcessStartInfo("dotnet", [tool, "serve", served, "--port", "0"]) { RedirectStandardOutput = true })!;
-string? baseUrl = null;
-while (baseUrl is null && server.StandardOutput.ReadLine() is { } line)
+if (args is not ["run", var root, var baseUrl, var hzText, ..])
 {
-    baseUrl = Regex.Match(line, @"at (http://\S+/)").Groups[1].Value is { Length: > 0 } url ? url : null;
+    Console.Error.WriteLine("usage: Download.Bench prepare ROOT [MB] | run ROOT BASE_URL HZ [ROUNDS]");
+    Environment.Exit(2);
+    return;
 }
-_ = Task.Run(() => server.StandardOutput.ReadToEnd());
-Console.WriteLine($"3 × {megabytes} MB from {baseUrl}");
+var hz = double.Parse(hzText, CultureInfo.InvariantCulture);
+var rounds = args.Length > 4 ? int.Parse(args[4], CultureInfo.InvariantCulture) : 5;
+var hashes = File.ReadAllLines(Path.Combine(root, "hashes")).Select(line => line.Split(' ')).ToDictionary(p => p[0], p => p[1]);
+var length = new FileInfo(Path.Combine(root, "served", names[0])).Length;
+var totalMegabytes = 3.0 * length / (1 << 20);
 
 Debug.WriteToConsole = false;
 using var runtime = new Runtime(new HeadlessBackend(new RealClock()), new RuntimeOptions { DataDirectory = Path.Combine(root, "data") });
-try
+var ratios = new List<double>();
+var curlRates = new List<double>();
+var managerRates = new List<double>();
+var frameMedians = new List<double>();
+var frameMaxima = new List<double>();
+var firstFrame = 0.0;
+for (var round = 0; round <= rounds; round++)
 {
-    for (var round = 1; round <= rounds; round++)
+    double curlSeconds, managerSeconds;
+    List<double> frames;
+    if (round % 2 == 0)
     {
-        var curlSeconds = RunCurl(Path.Combine(root, $"curl{round}"));
-        Sync();
-        var (managerSeconds, frames, growth) = RunManager(Path.Combine(root, $"manager{round}"));
-        Sync();
-        var slowest = frames.Select((t, i) => (t, i)).OrderByDescending(x => x.t).Take(3).Select(x => $"#{x.i} {x.t:0.0} ms");
-        frames.Sort();
-        Console.WriteLine($"round {round}: slowest frames {string.Join(", ", slowest)}");
-        Console.WriteLine($"round {round}: curl ×3 {total / curlSeconds:0} MB/s; download manager {total / managerSeconds:0} MB/s " +
-            $"({curlSeconds / managerSeconds:0.00} of curl); frame median {frames[frames.Count / 2]:0.00} ms, " +
-            $"p99 {frames[(int)(frames.Count * 0.99)]:0.00} ms, max {frames[^1]:0.00} ms over {frames.Count} frames; " +
-            $"memory growth {growth / (1 << 20)} MB");
+        curlSeconds = RunCurl(Path.Combine(root, "curl"));
+        (managerSeconds, frames) = RunManager(Path.Combine(root, "manager"));
     }
+    else
+    {
+        (managerSeconds, frames) = RunManager(Path.Combine(root, "manager"));
+        curlSeconds = RunCurl(Path.Combine(root, "curl"));
+    }
+    if (round == 0)
+    {
+        // The warm-up's first frame is the first the download manager runs in this process.
+        firstFrame = frames[0];
+        continue;
+    }
+    frames.Sort();
+    ratios.Add(curlSeconds / managerSeconds);
+    curlRates.Add(totalMegabytes / curlSeconds);
+    managerRates.Add(totalMegabytes / managerSeconds);
+    frameMedians.Add(frames[frames.Count / 2]);
+    frameMaxima.Add(frames[^1]);
 }
-finally
-{
-    server.Kill();
-    Directory.Delete(root, recursive: true);
-}
+Console.WriteLine($"{baseUrl} at {hz} Hz, 3 × {length >> 20} MB, {rounds} rounds after a warm-up, alternating");
+Console.WriteLine($"  curl ×3 MB/s            {Spread(curlRates)}");
+Console.WriteLine($"  download manager MB/s   {Spread(managerRates)}");
+Console.WriteLine($"  manager / curl (speed)  {Spread(ratios)}");
+Console.WriteLine($"  frame work median ms    {Spread(frameMedians)}");
+Console.WriteLine($"  frame work max ms       {Spread(frameMaxima)}");
+Console.WriteLine($"  first frame of the downloads in this fresh process {firstFrame:F2} ms");
+Console.WriteLine($"  peak memory of the process {PeakMegabytes()} MB");
 
 double RunCurl(string directory)
 {
-    Directory.CreateDirectory(directory);
+    Fresh(directory);
     var clock = Stopwatch.StartNew();
-    var curls = names.Select(n => Process.Start("curl", ["-s", "-o", Path.Combine(directory, n), baseUrl + n])!).ToList();
+    var curls = names.Select(n => Process.Start("curl", ["-s", "-f", "-o", Path.Combine(directory, n), baseUrl + n])!).ToList();
     curls.ForEach(c => c.WaitForExit());
-    return clock.Elapsed.TotalSeconds;
+    var seconds = clock.Elapsed.TotalSeconds;
+    if (curls.Any(c => c.ExitCode != 0))
+    {
+        throw new InvalidOperationException("curl failed");
+    }
+    return seconds;
 }
 
-(double Seconds, List<double> Frames, long Growth) RunManager(string directory)
+(double Seconds, List<double> Frames) RunManager(string directory)
 {
-    Directory.CreateDirectory(directory);
+    Fresh(directory);
     var downloader = new SceneObject("downloads").AddComponent<Downloader>();
     foreach (var name in names)
     {
@@ -89,28 +99,79 @@ double RunCurl(string directory)
     var finished = false;
     downloader.onFinished = () => finished = true;
     downloader.onError = d => throw new InvalidOperationException($"{d.name} failed: {d.error}");
-    GC.Collect();
-    var baseline = Environment.WorkingSet;
-    var peak = baseline;
     var frames = new List<double>();
+    var period = TimeSpan.FromSeconds(1 / hz);
     var clock = Stopwatch.StartNew();
     downloader.StartDownload();
+    var next = Stopwatch.GetTimestamp();
     while (!finished)
     {
         var frame = Stopwatch.GetTimestamp();
         runtime.Step();
         frames.Add(Stopwatch.GetElapsedTime(frame).TotalMilliseconds);
-        peak = Math.Max(peak, Environment.WorkingSet);
-        // A 60 Hz display gives the loop about this long per frame; the rest of it the loop would sleep.
-        var spare = 1000.0 / 60 - frames[^1];
-        if (spare > 0)
+        // A display at this rate gives the loop one period per frame; the rest of it the loop waits.
+        next += (long)(period.TotalSeconds * Stopwatch.Frequency);
+        var spare = Stopwatch.GetElapsedTime(Stopwatch.GetTimestamp(), next);
+        if (spare > TimeSpan.Zero)
         {
-            Thread.Sleep(TimeSpan.FromMilliseconds(spare));
+            Thread.Sleep(spare);
+        }
+        else
+        {
+            next = Stopwatch.GetTimestamp();
         }
     }
     var seconds = clock.Elapsed.TotalSeconds;
     EngineObject.DestroyImmediate(downloader.SceneObject);
-    return (seconds, frames, peak - baseline);
+    foreach (var name in names)
+    {
+        if (new FileInfo(Path.Combine(directory, name)).Length != length)
+        {
+            throw new InvalidOperationException($"{name} is not whole");
+        }
+    }
+    return (seconds, frames);
 }
 
-static void Sync() => Process.Start("sync")!.WaitForExit();
+void Fresh(string directory)
+{
+    if (Directory.Exists(directory))
+    {
+        Directory.Delete(directory, recursive: true);
+    }
+    Directory.CreateDirectory(directory);
+    Process.Start("sync")!.WaitForExit();
+}
+
+static void Prepare(string root, int megabytes)
+{
+    var served = Path.Combine(root, "served");
+    Directory.CreateDirectory(served);
+    var buffer = new byte[1 << 20];
+    var lines = new List<string>();
+    foreach (var name in new[] { "a.bundle", "b.bundle", "c.bundle" })
+    {
+        using var file = File.Create(Path.Combine(served, name));
+        var random = new Random(name[0]);
+        for (var i = 0; i < megabytes; i++)
+        {
+            random.NextBytes(buffer);
+            file.Write(buffer);
+        }
+        file.Position = 0;
+        lines.Add($"{name} {Utility.GetCRC32Hash(file)}");
+    }
+    File.WriteAllLines(Path.Combine(root, "hashes"), lines);
+}
+
+/// <summary>The most the process held in memory at once (resident), from the system's own count.</summary>
+static long PeakMegabytes() =>
+    File.ReadLines("/proc/self/status").Where(l => l.StartsWith("VmHWM:", StringComparison.Ordinal))
+        .Select(l => long.Parse(l.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture) / 1024).First();
+
+static string Spread(List<double> values)
+{
+    var sorted = values.Order().ToList();
+    var median = sorted.Count % 2 == 1 ? sorted[sorted.Count / 2] : (sorted[sorted.Count / 2 - 1] + sorted[sorted.Count / 2]) / 2;
+    return $"median {median,8:F2}  (range {sorted[0]:F2} – {sorted[^1]:F2})";
+}

@@ -1,3 +1,4 @@
 using BenchmarkDotNet.Running;
 
-BenchmarkSwitcher.FromAssembly(typeof(Velkor.Engine.Bench.FrameCostBenchmark).Assembly).Run(args);
+// With no arguments every benchmark of the assembly runs; arguments are the switcher's own (--filter, --list …).
+BenchmarkSwitcher.FromAssembly(typeof(Velkor.Engine.Bench.FrameCostBenchmark).Assembly).Run(args.Length > 0 ? args : ["--filter", "*"]);

@@ -4,23 +4,21 @@ using zarn;
 namespace Update.Bench;
 
 /// <summary>
-/// The merge of a 1 GB disk with ten changed files, against cp copying the disk's bytes. Both read and write
-/// about the same bytes through the page cache; the merge also flushes the new disk to storage before it moves it
-/// over the old one, which the file system then frees, so cp is timed with and without a flush of its copy, and
-/// the removal of a file of the disk's size is shown beside them.
+/// The merge of downloads into a disk against copying the disk's bytes, like with like: the merge writes the new
+/// disk, flushes it to storage and moves it over the old one, which the file system then frees, so the anchor is
+/// cp of the disk (no shared extents), a flush of the copy, and the removal of a file of the disk's size.
 /// </summary>
-static class MergeBench
+sealed class MergeBench(int fileCount, int fileSize, int changedCount)
 {
-    const int FileCount = 100;
-    const int FileSize = 10 * 1024 * 1024 + 12345;
-    const int Changed = 10;
+    /// <summary>Flat names: a record in a directory is only ever judged by its loose file, never by the disk.</summary>
+    static string NameOf(int i) => $"f{i:00000}.bundle";
 
-    public static void Run(string work)
+    public void Run(string work)
     {
-        var root = Directory.CreateTempSubdirectory("velkor-merge-bench-").FullName;
+        var root = Directory.CreateDirectory(Path.Combine(work, $"velkor-merge-bench-{Environment.ProcessId}")).FullName;
         try
         {
-            Run(root, work);
+            Run(root, Layout(root));
         }
         finally
         {
@@ -28,98 +26,112 @@ static class MergeBench
         }
     }
 
-    static void Run(string root, string work)
+    /// <summary>
+    /// Lays out in "template" what an update leaves before its merge: the old disk, the server's list in which
+    /// <see cref="changedCount"/> files changed, and those files downloaded beside the disk. Returns their names.
+    /// </summary>
+    public string[] Layout(string root)
     {
         var template = Path.Combine(root, "template");
         var build = Path.Combine(root, "build");
         Directory.CreateDirectory(template);
-        Directory.CreateDirectory(build);
-        var names = Enumerable.Range(0, FileCount).Select(i => $"f{i:000}.bundle").ToArray();
+        var names = Enumerable.Range(0, fileCount).Select(NameOf).ToArray();
         var random = new Random(2);
-        var content = new byte[FileSize];
+        var content = new byte[fileSize];
         foreach (var name in names)
         {
             random.NextBytes(content);
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(build, name))!);
             File.WriteAllBytes(Path.Combine(build, name), content);
         }
         Versions.BuildVersions(build, names, 1);
         File.Move(Path.Combine(build, "res"), Path.Combine(template, "res"));
+        File.Move(Path.Combine(build, "ver"), Path.Combine(template, "ver.tmp"));
 
-        // The server's list: ten files changed, every tenth one, downloaded beside the disk.
-        var changed = names.Where((_, i) => i % (FileCount / Changed) == 3).ToArray();
+        var step = fileCount / changedCount;
+        var changed = names.Where((_, i) => i % step == 3).ToHashSet();
         using (var writer = new BinaryWriter(File.Create(Path.Combine(template, "ver"))))
         {
             writer.Write(2);
-            writer.Write(names.Length);
+            writer.Write(names.Length + 1);
+            using (var disk = File.OpenRead(Path.Combine(template, "res")))
+            {
+                new VFile { name = "res", len = disk.Length, hash = Utility.GetCRC32Hash(disk) }.Serialize(writer);
+            }
             foreach (var name in names)
             {
+                var path = Path.Combine(changed.Contains(name) ? template : build, name);
                 if (changed.Contains(name))
                 {
                     random.NextBytes(content);
-                    File.WriteAllBytes(Path.Combine(template, name), content);
+                    Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+                    File.WriteAllBytes(path, content);
                 }
-                var bytes = File.ReadAllBytes(changed.Contains(name) ? Path.Combine(template, name) : Path.Combine(build, name));
+                var bytes = File.ReadAllBytes(path);
                 new VFile { name = name, len = bytes.Length, hash = Utility.GetCRC32Hash(bytes) }.Serialize(writer);
             }
         }
         Directory.Delete(build, recursive: true);
+        return [.. changed];
+    }
 
+    void Run(string root, string[] changed)
+    {
+        var template = Path.Combine(root, "template");
         var disk = Path.Combine(template, "res");
         var diskLength = new FileInfo(disk).Length;
         var run = Path.Combine(root, "run");
-        Console.WriteLine($"Merge of a {diskLength / 1e9:F2} GB disk with {Changed} changed files (median of 5)");
-
+        var copy = Path.Combine(root, "copy");
+        var victim = Path.Combine(root, "victim");
+        List<VFile> newFiles = [];
         long newLength = 0;
-        var merge = Measure.Median(1, 5,
-            before: () => Prepare(template, run),
-            body: () =>
+
+        Measure.Compare($"Merge of a {diskLength / 1e9:F3} GB disk of {fileCount} files, {changed.Length} changed",
+            "cp --reflink=never of the disk, sync of the copy, rm of a file of its size", () =>
             {
-                var records = Versions.LoadVersions(Path.Combine(run, "ver"), true);
-                Versions.LoadDisk(Path.Combine(run, "res"));
-                var newFiles = records.Where(record => changed.Contains(record.name)).ToList();
+                Shell("cp", "--reflink=never", disk, copy);
+                Shell("sync", copy);
+                File.Delete(victim);
+            },
+            "VDisk merge (pack, flush, move over the old disk)", () =>
+            {
                 Versions.UpdateDisk(Path.Combine(run, "res"), newFiles);
                 newLength = new FileInfo(Path.Combine(run, "res")).Length;
-            });
-
-        var copy = Path.Combine(root, "copy");
-        var cp = Measure.Median(1, 5, before: () => File.Delete(copy), body: () => Shell("cp", disk, copy));
-        var cpSync = Measure.Median(1, 5, before: () => File.Delete(copy), body: () =>
-        {
-            Shell("cp", disk, copy);
-            Shell("sync", copy);
-        });
-
-        var remove = Measure.Median(1, 5,
+            },
             before: () =>
             {
-                File.Copy(disk, copy, overwrite: true);
+                Prepare(template, run, changed);
+                File.Delete(copy);
+                File.Copy(disk, victim, overwrite: true);
+                var records = Versions.LoadVersions(Path.Combine(run, "ver"), true);
+                Versions.LoadDisk(Path.Combine(run, "res"));
+                var wanted = changed.ToHashSet();
+                newFiles = records.Where(record => wanted.Contains(record.name)).ToList();
                 Shell("sync");
-            },
-            body: () => File.Delete(copy));
-
-        Measure.Report("VDisk merge (pack, flush, move over the old disk)", newLength, merge);
-        Measure.Report("cp of the disk", diskLength, cp);
-        Measure.Report("cp of the disk, then sync of the copy", diskLength, cpSync);
-        Measure.Report("removing a file of the disk's size", diskLength, remove);
-        var mergeRate = Measure.GigabytesPerSecond(newLength, merge);
-        Console.WriteLine($"  merge / cp: {mergeRate / Measure.GigabytesPerSecond(diskLength, cp):F2}   merge / (cp + sync): {mergeRate / Measure.GigabytesPerSecond(diskLength, cpSync):F2}");
+            });
+        if (Math.Abs(newLength - diskLength) > diskLength / 100)
+        {
+            throw new InvalidOperationException($"the merged disk holds {newLength} bytes, the old one {diskLength}");
+        }
     }
 
-    static void Prepare(string template, string run)
+    /// <summary>A fresh update directory: the disk, the lists and the downloaded files, from the template.</summary>
+    public static void Prepare(string template, string run, string[] changed)
     {
         if (Directory.Exists(run))
         {
             Directory.Delete(run, recursive: true);
         }
         Directory.CreateDirectory(run);
-        foreach (var file in Directory.EnumerateFiles(template))
+        foreach (var name in changed.Append("res").Append("ver").Append("ver.tmp"))
         {
-            File.Copy(file, Path.Combine(run, Path.GetFileName(file)));
+            var target = Path.Combine(run, name);
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(Path.Combine(template, name), target);
         }
-        Shell("sync");
     }
 
-    static void Shell(string command, params string[] arguments)
+    public static void Shell(string command, params string[] arguments)
     {
         using var process = Process.Start(command, arguments);
         process.WaitForExit();

@@ -1,13 +1,14 @@
-// Side-by-side measurements of the file hash and the disk merge. Run by hand in Release:
-//   dotnet run -c Release --project bench/Update.Bench -- [crc] [merge] [work directory]
+// Side-by-side measurements of the file hash, the disk merge and lists of 50,000 files. Run in Release:
+//   dotnet run -c Release --project bench/Update.Bench -- [crc] [merge] [lists] [work directory]
 // The merge needs about 4 GB of free space in the work directory (default: the system's temp directory).
 using Update.Bench;
 
-var modes = args.Where(arg => arg is "crc" or "merge").ToHashSet();
-var work = args.FirstOrDefault(arg => arg is not "crc" and not "merge") ?? Path.GetTempPath();
+string[] known = ["crc", "merge", "lists"];
+var modes = args.Where(known.Contains).ToHashSet();
+var work = args.FirstOrDefault(arg => !known.Contains(arg)) ?? Path.GetTempPath();
 if (modes.Count == 0)
 {
-    modes = ["crc", "merge"];
+    modes = [.. known];
 }
 Velkor.Engine.Debug.WriteToConsole = false;
 if (modes.Contains("crc"))
@@ -16,5 +17,9 @@ if (modes.Contains("crc"))
 }
 if (modes.Contains("merge"))
 {
-    MergeBench.Run(work);
+    new MergeBench(fileCount: 100, fileSize: 10 * 1024 * 1024 + 12345, changedCount: 10).Run(work);
+}
+if (modes.Contains("lists"))
+{
+    ListBench.Run(work);
 }

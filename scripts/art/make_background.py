@@ -12,7 +12,10 @@ import random
 import struct
 import zlib
 
-W, H = 1920, 1080
+W, H = 1920, 1080  # the space the scene is laid out in
+# The size the picture is shipped at: the window's, so the start does not decode pixels it never shows. Each
+# shipped pixel averages 2×2 samples of the scene, which keeps its fine lines (stars, ripples) from flickering.
+OUT_W, OUT_H = 1280, 720
 ROOT = pathlib.Path(__file__).resolve().parents[2]
 OUT = ROOT / "src/Player/Resources/Backgrounds/Update.png"
 SHADE = OUT.with_name("Shade.png")
@@ -129,16 +132,18 @@ def write_png(path, rows, width, height, alpha=False):
 def main():
     dither = random.Random(7)
     rows = []
-    for y in range(H):
-        row = bytearray(W * 3)
-        for x in range(W):
-            r, g, b = pixel(x, y)
+    sx, sy = W / OUT_W, H / OUT_H
+    for y in range(OUT_H):
+        row = bytearray(OUT_W * 3)
+        for x in range(OUT_W):
+            samples = [pixel(min(W - 1, int((x + dx) * sx)), min(H - 1, int((y + dy) * sy))) for dx in (0.25, 0.75) for dy in (0.25, 0.75)]
+            r, g, b = (sum(c[i] for c in samples) / 4 for i in range(3))
             n = dither.random() - 0.5  # half a step of noise hides the gradient's bands
             row[x * 3] = max(0, min(255, int(r + n + 0.5)))
             row[x * 3 + 1] = max(0, min(255, int(g + n + 0.5)))
             row[x * 3 + 2] = max(0, min(255, int(b + n + 0.5)))
         rows.append(bytes(row))
-    write_png(OUT, rows, W, H)
+    write_png(OUT, rows, OUT_W, OUT_H)
     print(f"wrote {OUT.relative_to(ROOT)} ({OUT.stat().st_size} bytes)")
     # Clear at the top, deep night blue at the bottom; drawn stretched, so a narrow strip is enough. The first and
     # last rows are clear: a renderer that filters across the wrapped edge then finds nothing to bleed, and the

@@ -65,6 +65,8 @@ catch (InvalidOperationException e)
 using (runtime)
 {
     Debug.Log($"Velkor player {Application.Version}, data in {Application.DataDirectory}");
+    // The update screen's pictures decode on the pool while the rest of the start goes on.
+    Resources.PrefetchTextures("Backgrounds/Update", "Backgrounds/Shade");
     // The first scene names the shell's components by type, so the shell's assembly must be loaded before it is built.
     _ = typeof(Updater).Assembly;
     DesktopChat.Register(window: !options.Headless);

@@ -23,6 +23,28 @@ public class DiskTests
     }
 
     [Fact]
+    public void LoadingAgainReadsADiskThatChangedAndKeepsOneThatDidNot()
+    {
+        using var dir = new TempDir();
+        WriteDisk(dir["res"], 1, Record("a.ab", 10, "0000abcd"));
+        var disk = new VDisk();
+        Assert.True(disk.Load(dir["res"]));
+
+        // Replaced in place by a file of the same length, as a merge that renames over it would.
+        WriteDisk(dir["res.new"], 2, Record("b.ab", 10, "0000abcd"));
+        var loaded = File.GetLastWriteTimeUtc(dir["res"]);
+        File.Move(dir["res.new"], dir["res"], overwrite: true);
+        // Two writes inside one tick of the file system's clock would share a time; a real merge comes later.
+        File.SetLastWriteTimeUtc(dir["res"], loaded.AddSeconds(1));
+        Assert.True(disk.Load(dir["res"]));
+        Assert.Equal(["b.ab"], disk.files.Select(file => file.name));
+
+        Assert.True(disk.Load(dir["res"]));
+        Assert.Equal(["b.ab"], disk.files.Select(file => file.name));
+        Assert.NotNull(disk.GetFile("b.ab", ""));
+    }
+
+    [Fact]
     public void DiskWithNoFilesIsTheCountAlone()
     {
         using var dir = new TempDir();

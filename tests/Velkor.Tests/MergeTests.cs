@@ -18,6 +18,8 @@ public class MergeTests
     [InlineData("a b c d", "b c d e f", "f e c", "d", "f e c b", "d")]
     [InlineData("", "a b", "b a", "", "b a", "")]
     [InlineData("a x/y", "a x/y", "x/y", "", "x/y a", "")]
+    [InlineData("a x/y x/z .h", "a x/y x/z .h", "", "x/z .h", "a x/y", ".h x/z")]
+    [InlineData("a b x/y x/z", "a b x/y x/z", "x/z", "b", "x/z a x/y", "b")]
     public void MergePutsDownloadsFirstThenKeptFilesInTheirOldOrder(
         string oldDisk, string server, string downloaded, string looseBefore, string expectedDisk, string expectedLoose)
     {
@@ -105,9 +107,9 @@ public class MergeTests
 
         public string[] Downloaded { get; }
 
-        public static byte[] Old(string name) => Content(name, "old", 100 + 3001 * (name[0] - 'a'));
+        public static byte[] Old(string name) => Content(name, "old", 100 + 3001 * Math.Abs(name[0] - 'a'));
 
-        public static byte[] New(string name) => Content(name, "new", 111 + 3001 * (name[0] - 'a'));
+        public static byte[] New(string name) => Content(name, "new", 111 + 3001 * Math.Abs(name[0] - 'a'));
 
         public string Dlc(string name) => _dir["dlc/" + name];
 

@@ -15,8 +15,15 @@ public static class Resources
 
     static readonly Dictionary<(string, Type), EngineObject> Loaded = [];
 
+    /// <summary>Pictures being decoded on the pool, by name, and where their files lie.</summary>
+    static readonly Dictionary<string, (string Path, Task<Texture2D> Decoding)> Prefetched = [];
+
     // Each runtime has its own resources directory and its own objects, so nothing loaded survives it.
-    static Resources() => ClassWideReset.Register(Loaded.Clear);
+    static Resources() => ClassWideReset.Register(() =>
+    {
+        Loaded.Clear();
+        Prefetched.Clear();
+    });
 
     /// <summary>Resolves the asset references of a document from these resources, as the app's built-in scenes do.</summary>
     public static IAssetResolver AssetResolver => Resolver.Instance;
@@ -30,6 +37,10 @@ public static class Resources
         if (Loaded.TryGetValue((name, type), out var cached) && EngineObject.IsAlive(cached))
         {
             return cached;
+        }
+        if (type == typeof(Texture2D) && Prefetched.Remove(name, out var prefetched))
+        {
+            return TakePrefetched(name, prefetched.Path, prefetched.Decoding);
         }
         if (!SafeNames.IsRelativePath(name))
         {
@@ -60,5 +71,44 @@ public static class Resources
         }
         Debug.LogError($"There is no resource '{name}' of type {type.Name} in {root}.");
         return null;
+    }
+
+    /// <summary>
+    /// Starts decoding the named pictures on the pool, so that a scene built next finds them ready instead of
+    /// decoding them on the main thread while it is built (a full-screen picture takes tens of milliseconds). A
+    /// name that is not a picture file here is left to <see cref="Load"/>, which reports it.
+    /// </summary>
+    public static void PrefetchTextures(params string[] names)
+    {
+        var root = Runtime.Current.Paths.ResourcesDirectory;
+        foreach (var name in names)
+        {
+            if (Prefetched.ContainsKey(name) || Loaded.ContainsKey((name, typeof(Texture2D))) || !SafeNames.IsRelativePath(name))
+            {
+                continue;
+            }
+            var path = AssetDecoders.For(typeof(Texture2D)).SelectMany(decoder => decoder.Extensions)
+                .Select(extension => Path.Combine(root, name + extension)).FirstOrDefault(File.Exists);
+            if (path is not null)
+            {
+                var fileName = Path.GetFileName(name);
+                Prefetched[name] = (path, Task.Run(() => Texture2D.Decode(fileName, File.ReadAllBytes(path))));
+            }
+        }
+    }
+
+    static Texture2D? TakePrefetched(string name, string path, Task<Texture2D> decoding)
+    {
+        try
+        {
+            var texture = decoding.GetAwaiter().GetResult();
+            Loaded[(name, typeof(Texture2D))] = texture;
+            return texture;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            Debug.LogError($"The resource '{name}' ({path}) could not be read: {e.Message}");
+            return null;
+        }
     }
 }

@@ -364,7 +364,7 @@ public sealed class WebRequest : IPendingWork, IDisposable
             Interlocked.Add(ref _downloaded, read);
             if (Handler is not null && !await Handler.WriteAsync(buffer.AsMemory(0, read), cancel))
             {
-                throw new OperationCanceledException();
+                throw new WebRequestException("Request aborted by the body handler");
             }
         }
         if (contentLength >= 0 && DownloadedBytes != contentLength)

@@ -70,15 +70,14 @@ public sealed class ResourceServer : IAsyncDisposable
             context.Response.Headers.Allow = "GET, HEAD";
             return Task.CompletedTask;
         });
-        if (bytesPerSecond is { } rate)
+        app.Use((context, next) =>
         {
-            app.Use((context, next) =>
-            {
-                var body = context.Features.Get<IHttpResponseBodyFeature>()!;
-                context.Features.Set<IHttpResponseBodyFeature>(new StreamResponseBodyFeature(new ThrottledStream(body.Stream, rate), body));
-                return next();
-            });
-        }
+            var body = context.Features.Get<IHttpResponseBodyFeature>()!;
+            context.Features.Set<IHttpResponseBodyFeature>(bytesPerSecond is { } rate
+                ? new StreamResponseBodyFeature(new ThrottledStream(body.Stream, rate), body)
+                : new FileSendingBody(body));
+            return next();
+        });
         app.UseStaticFiles(new StaticFileOptions
         {
             FileProvider = new FolderFileProvider(folder),

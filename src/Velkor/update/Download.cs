@@ -8,10 +8,11 @@ namespace zarn;
 /// the partial file's length, and a final check of length and hash that moves the file into place.
 /// </summary>
 /// <remarks>
-/// The job takes its request's body on the main thread through a small handler of its own per attempt (the
-/// engine's handlers serve one request each, and a job may be started again). It hands each chunk to a writer
-/// that puts it in the partial file on a pool thread and computes the content's CRC on the way, so a fast
-/// download leaves the frame alone and the final check does not read the file again.
+/// The job takes its request's body on the network's pool thread through a small handler of its own per attempt
+/// (the engine's handlers serve one request each, and a job may be started again). The handler hands each chunk
+/// to a writer that puts it in the partial file on a thread of its own and computes the content's CRC on the way,
+/// so the body never passes through the main thread: a download runs at the network's speed whatever the frame
+/// rate, each frame only reads its progress, and the final check does not read the file again.
 /// </remarks>
 public sealed class Download
 {
@@ -32,6 +33,7 @@ public sealed class Download
     public Action<Download>? completed;
 
     WebRequest? _request;
+    Body? _body;
     PartialFileWriter? _stream;
     bool _running;
     bool _finished;
@@ -92,7 +94,8 @@ public sealed class Download
         position = _stream.Length;
         if (position < len)
         {
-            _request = new WebRequest(url, new Body(this));
+            _body = new Body(this, _stream, position);
+            _request = new WebRequest(url, _body);
             _request.SetRequestHeader("Range", "bytes=" + position + "-");
             _request.Send();
             Debug.Log("Start Download：" + url);
@@ -109,6 +112,22 @@ public sealed class Download
     {
         if (!_running || _request is null)
         {
+            return;
+        }
+        position = _body!.Position;
+        // The body's handler stops the transfer on a fault of its own; the job ends in the frame that sees it.
+        if (_body.Failure is { } failure)
+        {
+            error = failure;
+            Dispose();
+            CheckError();
+            return;
+        }
+        // A device that cannot take the bytes ends the transfer at once, not after the rest has been fetched.
+        if (_stream!.HasFailed)
+        {
+            Dispose();
+            CheckError();
             return;
         }
         if (_bodyComplete)
@@ -133,50 +152,19 @@ public sealed class Download
         }
     }
 
-    /// <summary>The length of the body (-1 when the server does not say); more than the listed length fails the job.</summary>
-    public void ReceiveContentLength(int contentLength) => ReceiveBodyLength(contentLength);
+    /// <summary>
+    /// The length of the body (-1 when the server does not say); more than the listed length fails the job. This
+    /// and <see cref="ReceiveData"/> hand a body to the running attempt's handler, as its request does on the
+    /// network's thread, so they are safe on any thread; the main thread sees the outcome in the next
+    /// <see cref="Update"/>.
+    /// </summary>
+    public void ReceiveContentLength(int contentLength) => _body?.ReceiveBodyLength(contentLength);
 
-    void ReceiveBodyLength(long contentLength)
-    {
-        if (_running && contentLength > len - position)
-        {
-            FailOversized(position + contentLength);
-        }
-    }
-
-    public bool ReceiveData(byte[] buffer, int dataLength)
-    {
-        if (_request is { Error.Length: > 0 })
-        {
-            error = _request.Error;
-            Dispose();
-            CheckError();
-            return true;
-        }
-        // A device that cannot take the bytes ends the transfer at once, not after the rest has been fetched.
-        if (_stream!.HasFailed)
-        {
-            Dispose();
-            CheckError();
-            return false;
-        }
-        // The listed length is all the file may hold: a server that sends more is not written to the device.
-        if (dataLength > len - position)
-        {
-            FailOversized(position + dataLength);
-            return false;
-        }
-        _stream.Write(buffer, dataLength);
-        position += dataLength;
-        return _running;
-    }
-
-    void FailOversized(long length)
-    {
-        error = "下载文件长度异常:" + length;
-        Dispose();
-        CheckError();
-    }
+    /// <summary>
+    /// Queues the chunk for the partial file, waiting while the writer is behind. False ends the transfer: the
+    /// device failed, the chunk would pass the listed length, or the job was ended meanwhile.
+    /// </summary>
+    public bool ReceiveData(byte[] buffer, int dataLength) => _body?.Take(buffer, dataLength) ?? false;
 
     /// <summary>
     /// Called by the download manager once per frame: fails the transfer when fewer than
@@ -227,6 +215,7 @@ public sealed class Download
     /// </summary>
     void FinishWhenWritten()
     {
+        position = _body?.Position ?? position;
         if (_stream is { IsIdle: false })
         {
             return;
@@ -235,41 +224,29 @@ public sealed class Download
         CheckError();
     }
 
-    /// <summary>
-    /// The server sent the whole file where a range was asked for: the partial bytes are dropped and the body is
-    /// written from byte 0, so the file is not the old part followed by the whole.
-    /// </summary>
-    void ReceiveWholeFile()
-    {
-        if (position == 0)
-        {
-            return;
-        }
-        _stream!.Truncate();
-        position = 0;
-    }
-
     public float GetProgress() => len > 0 ? (float)position / len : 0;
 
     public byte[]? GetData() => null;
 
     public void Dispose()
     {
+        // The request stops first, so the writer is finished with nothing more arriving.
+        if (_request is not null)
+        {
+            _request.Dispose();
+            _request = null;
+        }
         if (_stream is not null)
         {
-            _writtenLength = _stream.Length;
             _writtenHash = _stream.Finish(out var writeError);
+            _writtenLength = _stream.Length;
             if (writeError is not null)
             {
                 FailOnDevice("Cannot write the partial file of " + name, writeError);
             }
             _stream = null;
         }
-        if (_request is not null)
-        {
-            _request.Dispose();
-            _request = null;
-        }
+        _body = null;
         _running = false;
         _finished = true;
     }
@@ -393,23 +370,73 @@ public sealed class Download
         return Utility.GetCRC32Hash(stream);
     }
 
-    /// <summary>Hands one attempt's body to the job on the main thread.</summary>
-    sealed class Body(Download job) : StreamingDownloadHandler
+    /// <summary>
+    /// One attempt's body, taken on the network's pool thread straight into the attempt's writer. It keeps what the
+    /// main thread reads (the position and a failure) to itself, so a late chunk of an ended attempt touches
+    /// nothing of the job's next one.
+    /// </summary>
+    sealed class Body(Download job, PartialFileWriter writer, long start) : BackgroundDownloadHandler
     {
-        public override void ReceiveResponse(long responseCode, bool rangeIgnored)
+        readonly long _len = job.len;
+        long _start = start;
+        long _received;
+        string? _failure;
+
+        /// <summary>Bytes the partial file holds once what was taken has landed.</summary>
+        public long Position => Interlocked.Read(ref _start) + Interlocked.Read(ref _received);
+
+        /// <summary>Why this handler ended the transfer: the server sent more than the listed length.</summary>
+        public string? Failure => Volatile.Read(ref _failure);
+
+        /// <summary>
+        /// The server sent the whole file where a range was asked for: the partial bytes are dropped and the body
+        /// is written from byte 0, so the file is not the old part followed by the whole.
+        /// </summary>
+        protected override void ReceiveResponse(long responseCode, bool rangeIgnored)
         {
-            if (rangeIgnored)
+            if (rangeIgnored && Interlocked.Read(ref _start) > 0)
             {
-                job.ReceiveWholeFile();
+                writer.Truncate();
+                Interlocked.Exchange(ref _start, 0);
             }
         }
 
-        public override void ReceiveContentLength(long contentLength) => job.ReceiveBodyLength(contentLength);
+        protected override void ReceiveContentLength(long contentLength) => ReceiveBodyLength(contentLength);
 
-        public override bool ReceiveData(byte[] buffer, int dataLength) => job.ReceiveData(buffer, dataLength);
+        public void ReceiveBodyLength(long contentLength)
+        {
+            var start = Interlocked.Read(ref _start);
+            if (contentLength > _len - start)
+            {
+                FailOversized(start + contentLength);
+            }
+        }
 
-        protected override bool ReadyForData => job._stream?.HasRoom ?? true;
+        protected override bool ReceiveData(byte[] buffer, int dataLength) => Take(buffer, dataLength);
 
-        public override void CompleteContent() => job.CompleteContent();
+        public bool Take(byte[] buffer, int dataLength)
+        {
+            if (Failure is not null || writer.HasFailed)
+            {
+                return false;
+            }
+            // The listed length is all the file may hold: a server that sends more is not written to the device.
+            var position = Position;
+            if (dataLength > _len - position)
+            {
+                FailOversized(position + dataLength);
+                return false;
+            }
+            if (!writer.Write(buffer, dataLength))
+            {
+                return false;
+            }
+            Interlocked.Add(ref _received, dataLength);
+            return true;
+        }
+
+        protected override void CompleteContent() => job.CompleteContent();
+
+        void FailOversized(long length) => Interlocked.CompareExchange(ref _failure, "下载文件长度异常:" + length, null);
     }
 }

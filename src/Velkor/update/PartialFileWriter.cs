@@ -1,41 +1,40 @@
 using System.Buffers;
-using System.Collections.Concurrent;
 using Microsoft.Win32.SafeHandles;
 
 namespace zarn;
 
 /// <summary>
-/// Writes a download's chunks to its partial file on a pool thread, in order, and keeps the CRC of the whole file
-/// as it grows (bytes an earlier attempt left first). The main thread only copies each chunk into a queue of at
-/// most <see cref="QueueBytes"/>, so a fast download costs it little. When the disk falls behind (a
-/// virtual disk can stall for a second while it writes back), <see cref="HasRoom"/> turns false and the request
-/// keeps its chunks until there is room again, so neither the frame nor memory pays for the stall.
+/// Writes a download's chunks to its partial file on a thread of its own, in order, and keeps the CRC of the whole
+/// file as it grows (bytes an earlier attempt left first). The thread that reads the network only copies each chunk
+/// into a queue of at most <see cref="QueueBytes"/>, so reading and writing overlap. When the disk falls behind (a
+/// virtual disk can stall for a second while it writes back), <see cref="HasRoom"/> turns false and
+/// <see cref="Write"/> waits for room, which holds the network back, so memory does not pay for the stall.
 /// </summary>
 internal sealed class PartialFileWriter
 {
-    /// <summary>
-    /// What may wait for the disk: the main thread hands chunks over once a frame, so this holds about a frame's
-    /// worth of a fast download.
-    /// </summary>
+    /// <summary>What may wait for the disk: a few dozen network reads, enough to ride out a short stall.</summary>
     const int QueueBytes = 8 << 20;
 
     /// <summary>The length of the queue entry that stands for <see cref="Truncate"/>.</summary>
     const int TruncateMark = -1;
 
     readonly SafeFileHandle _file;
-    readonly BlockingCollection<(byte[] Buffer, int Length)> _queue = new();
+    readonly Queue<(byte[] Buffer, int Length)> _queue = new();
+    readonly object _gate = new();
     readonly CRC32 _crc = new();
     readonly Thread _loop;
     readonly long _openedLength;
     long _written;
     int _pending;
     long _queuedBytes;
+    long _length;
+    bool _closed;
     Exception? _failure;
 
     public PartialFileWriter(string path)
     {
         _file = File.OpenHandle(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read);
-        Length = _openedLength = RandomAccess.GetLength(_file);
+        _length = _openedLength = RandomAccess.GetLength(_file);
         // A thread of its own: the writer blocks on the disk, and the pool's threads are the network's.
         _loop = new Thread(Run) { IsBackground = true, Name = "partial file writer" };
         _loop.Start();
@@ -51,37 +50,59 @@ internal sealed class PartialFileWriter
     public bool HasFailed => Volatile.Read(ref _failure) is not null;
 
     /// <summary>The file's length once every queued chunk has landed.</summary>
-    public long Length { get; private set; }
+    public long Length => Interlocked.Read(ref _length);
 
-    public void Write(byte[] buffer, int count)
+    /// <summary>
+    /// Queues a copy of the chunk, waiting while the queue is full. False when the writer was finished meanwhile:
+    /// the chunk is not written, and the caller should stop.
+    /// </summary>
+    public bool Write(byte[] buffer, int count)
     {
         // Copies come from the shared pool, so a finished download leaves no heap of garbage behind.
         var copy = ArrayPool<byte>.Shared.Rent(count);
         Buffer.BlockCopy(buffer, 0, copy, 0, count);
-        Interlocked.Increment(ref _pending);
-        Interlocked.Add(ref _queuedBytes, count);
-        _queue.Add((copy, count));
-        Length += count;
+        lock (_gate)
+        {
+            while (_queuedBytes >= QueueBytes && !_closed)
+            {
+                Monitor.Wait(_gate);
+            }
+            if (_closed)
+            {
+                ArrayPool<byte>.Shared.Return(copy);
+                return false;
+            }
+            Enqueue(copy, count);
+            Interlocked.Add(ref _queuedBytes, count);
+            Interlocked.Add(ref _length, count);
+        }
+        return true;
     }
 
     /// <summary>Drops everything the file holds; the chunks written after this start it from byte 0.</summary>
     public void Truncate()
     {
-        Length = 0;
-        Interlocked.Increment(ref _pending);
-        _queue.Add(([], TruncateMark));
+        lock (_gate)
+        {
+            Enqueue([], TruncateMark);
+            Interlocked.Exchange(ref _length, 0);
+        }
     }
 
     /// <summary>
     /// Waits for the queued chunks to land and closes the file. Returns the CRC text of its content, or null when
-    /// writing failed (with the reason in <paramref name="error"/>).
+    /// writing failed (with the reason in <paramref name="error"/>). A <see cref="Write"/> still waiting for room
+    /// returns false.
     /// </summary>
     public string? Finish(out string? error)
     {
-        _queue.CompleteAdding();
+        lock (_gate)
+        {
+            _closed = true;
+            Monitor.PulseAll(_gate);
+        }
         _loop.Join();
         _file.Dispose();
-        _queue.Dispose();
         error = _failure?.Message;
         if (_failure is not null)
         {
@@ -91,11 +112,18 @@ internal sealed class PartialFileWriter
         return Utility.ToHash(_crc.Hash!);
     }
 
+    void Enqueue(byte[] buffer, int length)
+    {
+        _queue.Enqueue((buffer, length));
+        Interlocked.Increment(ref _pending);
+        Monitor.PulseAll(_gate);
+    }
+
     void Run()
     {
         Guard(() => HashExisting(_openedLength));
-        // The queue is read to its end even after a failure, so the main thread never waits on a full queue.
-        foreach (var (buffer, length) in _queue.GetConsumingEnumerable())
+        // The queue is read to its end even after a failure, so a writer waiting for room is never left waiting.
+        while (Next() is var (buffer, length))
         {
             if (length == TruncateMark)
             {
@@ -115,8 +143,25 @@ internal sealed class PartialFileWriter
                 _written += length;
             });
             ArrayPool<byte>.Shared.Return(buffer);
-            Interlocked.Add(ref _queuedBytes, -length);
-            Interlocked.Decrement(ref _pending);
+            lock (_gate)
+            {
+                Interlocked.Add(ref _queuedBytes, -length);
+                Interlocked.Decrement(ref _pending);
+                Monitor.PulseAll(_gate);
+            }
+        }
+    }
+
+    /// <summary>The next queued entry, waiting for one; null once the writer is finished and the queue is empty.</summary>
+    (byte[] Buffer, int Length)? Next()
+    {
+        lock (_gate)
+        {
+            while (_queue.Count == 0 && !_closed)
+            {
+                Monitor.Wait(_gate);
+            }
+            return _queue.Count > 0 ? _queue.Dequeue() : null;
         }
     }
 

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text;
 using Velkor.Engine;
 
@@ -34,6 +35,8 @@ static class RecordFormat
     /// <summary>How much of an untrusted text an error message repeats, so a bad file cannot flood the log.</summary>
     const int ShownLength = 64;
 
+    static readonly SearchValues<char> HexDigits = SearchValues.Create("0123456789abcdefABCDEF");
+
     public static int ReadCount(BinaryReader reader)
     {
         var count = reader.ReadInt32();
@@ -56,7 +59,10 @@ static class RecordFormat
         {
             throw new InvalidDataException($"text length {length} is more than the {maxBytes} bytes such a text may have");
         }
-        return Encoding.UTF8.GetString(reader.ReadBytes(length));
+        // Short texts are decoded from the stack: a list of many thousand records should not leave a heap of arrays.
+        Span<byte> bytes = length <= 512 ? stackalloc byte[length] : new byte[length];
+        reader.BaseStream.ReadExactly(bytes);
+        return Encoding.UTF8.GetString(bytes);
     }
 
     /// <summary>
@@ -74,7 +80,7 @@ static class RecordFormat
         return hash;
     }
 
-    public static bool IsHash(string hash) => hash.Length == HashLength && hash.All(char.IsAsciiHexDigit);
+    public static bool IsHash(string hash) => hash.Length == HashLength && !hash.AsSpan().ContainsAnyExcept(HexDigits);
 
     public static string ReadName(BinaryReader reader)
     {

@@ -15,10 +15,13 @@ public class VDisk
     /// <summary>Suffix of the disk being written by a merge, beside the one it will replace.</summary>
     const string MergeSuffix = ".tmp";
 
-    readonly byte[] _buffers = new byte[4096];
+    readonly byte[] _buffers = new byte[StreamBufferSize];
     readonly Dictionary<string, VFile> _data = new();
     long _len;
     long _pos;
+
+    /// <summary>The disk file the index was read from, as it was then: the same file unchanged is not read again.</summary>
+    (string Path, long Length, DateTime Written) _loaded;
 
     /// <summary>The index in file order.</summary>
     public List<VFile> files { get; } = new();
@@ -44,6 +47,7 @@ public class VDisk
     {
         _data.Clear();
         files.Clear();
+        _loaded = default;
     }
 
     /// <summary>
@@ -52,15 +56,21 @@ public class VDisk
     /// </summary>
     public bool Load(string path)
     {
-        if (!File.Exists(path))
+        var disk = new FileInfo(path);
+        if (!disk.Exists)
         {
             return false;
+        }
+        var stamp = (path, disk.Length, disk.LastWriteTimeUtc);
+        if (stamp == _loaded && name == path)
+        {
+            return true;
         }
         Clear();
         name = path;
         try
         {
-            using var reader = new BinaryReader(File.OpenRead(path));
+            using var reader = new BinaryReader(new KnownLengthStream(File.OpenRead(path)));
             var fileLength = reader.BaseStream.Length;
             var count = RecordFormat.ReadCount(reader);
             long contents = 0;
@@ -93,6 +103,7 @@ public class VDisk
             throw;
         }
         Reindex();
+        _loaded = stamp;
         return true;
     }
 
@@ -171,10 +182,10 @@ public class VDisk
                 {
                     WriteFile(LoosePath(dir, file), writer);
                 }
-                foreach (var file in kept)
+                foreach (var (offset, length) in Runs(kept))
                 {
-                    oldDisk!.Position = file.offset;
-                    WriteStream(file.len, oldDisk, writer);
+                    oldDisk!.Position = offset;
+                    WriteStream(length, oldDisk, writer);
                 }
                 writer.Flush();
                 stream.Flush(flushToDisk: true);
@@ -192,9 +203,58 @@ public class VDisk
         }
     }
 
-    /// <summary>The kept records that no loose file replaces (a loaded disk holds each name once).</summary>
-    static List<VFile> KeptFiles(string dir, List<VFile> saveFiles) =>
-        saveFiles.Where(file => !File.Exists(LoosePath(dir, file))).ToList();
+    /// <summary>
+    /// The kept records that no loose file replaces (a loaded disk holds each name once). Each directory the
+    /// records name is listed once, not asked about every record: a disk of thousands of small files keeps most of
+    /// them, and they share a few directories.
+    /// </summary>
+    static List<VFile> KeptFiles(string dir, List<VFile> saveFiles)
+    {
+        var loose = new HashSet<string>(NameComparer);
+        foreach (var directory in saveFiles.Select(file => DirectoryPart(file.name)).Distinct(NameComparer))
+        {
+            var listed = Path.Combine(dir, directory);
+            if (Directory.Exists(listed))
+            {
+                loose.UnionWith(Directory.EnumerateFiles(listed, "*", LooseFiles).Select(path => directory + Path.GetFileName(path)));
+            }
+        }
+        return saveFiles.Where(file => !loose.Contains(file.name)).ToList();
+    }
+
+    /// <summary>The directory part of a record's name with its slash ("a/b/" of "a/b/c"); "" for none.</summary>
+    static string DirectoryPart(string name) => name[..(name.LastIndexOf('/') + 1)];
+
+    /// <summary>Every file of one directory, hidden ones too, as a check of each file's path would see them (one
+    /// that cannot be listed holds none, as a check would find none).</summary>
+    static readonly EnumerationOptions LooseFiles = new() { AttributesToSkip = 0, IgnoreInaccessible = true, MatchType = MatchType.Simple };
+
+    /// <summary>Names as the file system tells them apart: by case on Linux, without regard to it elsewhere.</summary>
+    static StringComparer NameComparer => OperatingSystem.IsLinux() ? StringComparer.Ordinal : StringComparer.OrdinalIgnoreCase;
+
+    /// <summary>The kept records' bytes in the old disk as runs of neighbours, so each run is copied in one go.</summary>
+    static IEnumerable<(long Offset, long Length)> Runs(List<VFile> kept)
+    {
+        long start = 0;
+        long length = 0;
+        foreach (var file in kept)
+        {
+            if (length > 0 && file.offset == start + length)
+            {
+                length += file.len;
+                continue;
+            }
+            if (length > 0)
+            {
+                yield return (start, length);
+            }
+            (start, length) = (file.offset, file.len);
+        }
+        if (length > 0)
+        {
+            yield return (start, length);
+        }
+    }
 
     static void WriteIndex(List<VFile> records, BinaryWriter writer)
     {
@@ -205,8 +265,10 @@ public class VDisk
         }
     }
 
+    /// <summary>Unbuffered: every read goes to a buffer of a megabyte already, and a disk of thousands of small files
+    /// would otherwise pay a buffer of its own for every file it opens.</summary>
     static FileStream OpenRead(string path) =>
-        new(path, FileMode.Open, FileAccess.Read, FileShare.Read, StreamBufferSize);
+        new(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0);
 
     static string LoosePath(string dir, VFile file) => Path.Combine(dir, file.name);
 

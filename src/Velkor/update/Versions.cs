@@ -69,7 +69,9 @@ public static class Versions
         var data = update ? _updateData : _baseData;
         data.Clear();
         var list = new List<VFile>();
-        using var reader = new BinaryReader(File.OpenRead(filename));
+        // The list is read whole at once: its records are small and many, and a file read in one go answers the
+        // reader's questions about its length without asking the system each time.
+        using var reader = new BinaryReader(new MemoryStream(File.ReadAllBytes(filename), writable: false));
         try
         {
             var version = reader.ReadInt32();
@@ -84,9 +86,10 @@ public static class Versions
                 list.Add(file);
             }
             CheckPartialFiles(list, names);
-            foreach (var file in list)
+            // Thousands of records share a few directories: each is made once.
+            foreach (var directory in list.Select(file => Path.GetDirectoryName(file.name)!).Distinct())
             {
-                Directory.CreateDirectory(Path.Combine(dir, Path.GetDirectoryName(file.name)!));
+                Directory.CreateDirectory(Path.Combine(dir, directory));
             }
         }
         catch (Exception error) when (RecordFormat.IsFormatError(error))

@@ -72,6 +72,36 @@ public class ApplicationTests
     }
 
     [Fact]
+    public void Prefetched_pictures_load_as_the_same_shared_texture_and_bad_ones_are_reported_when_loaded()
+    {
+        var resources = Directory.CreateTempSubdirectory("velkor-resources-").FullName;
+        try
+        {
+            var pixels = Enumerable.Range(0, 3 * 2 * 4).Select(i => (byte)(i * 10)).ToArray();
+            Directory.CreateDirectory(Path.Combine(resources, "Backgrounds"));
+            File.WriteAllBytes(Path.Combine(resources, "Backgrounds", "Sky.png"), Assets.TestMedia.Png(3, 2, pixels));
+            File.WriteAllBytes(Path.Combine(resources, "Broken.png"), [0x89, (byte)'P', (byte)'N', (byte)'G', 1, 2, 3]);
+            using var f = new EngineFixture(new RuntimeOptions { ResourcesDirectory = resources });
+
+            Resources.PrefetchTextures("Backgrounds/Sky", "Broken", "Missing", "../escape");
+            var sky = Resources.Load<Texture2D>("Backgrounds/Sky")!;
+
+            Assert.Equal((3, 2, "Sky"), (sky.Width, sky.Height, sky.Name));
+            Assert.Equal(pixels, sky.Pixels);
+            Assert.Same(sky, Resources.Load<Texture2D>("Backgrounds/Sky"));
+            Assert.Null(Resources.Load<Texture2D>("Broken"));
+            Assert.Null(Resources.Load<Texture2D>("Missing"));
+            Assert.Null(Resources.Load<Texture2D>("../escape"));
+            Assert.Equal(3, f.Errors.Count());
+            Assert.Contains(f.Errors, e => e.Message.Contains("'Broken'"));
+        }
+        finally
+        {
+            Directory.Delete(resources, recursive: true);
+        }
+    }
+
+    [Fact]
     public void A_built_in_scene_finds_its_assets_among_the_resources()
     {
         var resources = Directory.CreateTempSubdirectory("velkor-resources-").FullName;

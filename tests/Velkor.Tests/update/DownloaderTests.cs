@@ -332,6 +332,30 @@ public sealed class DownloaderTests : IDisposable
     }
 
     [Fact]
+    public void A_body_far_larger_than_the_queues_lands_in_its_file_while_no_frame_runs()
+    {
+        // 24 MB: three times what the request and the writer may each hold, so a body that waited for the main
+        // thread would stop short of the end until frames ran again.
+        var content = Content(24 << 20);
+        var hash = Add("large.bundle", content);
+        _downloader.StartDownload();
+        _engine.Frames(1);
+        var partial = Path.Combine(_dir, hash);
+
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (DateTime.UtcNow < deadline && !(File.Exists(partial) && new FileInfo(partial).Length == content.Length))
+        {
+            Thread.Sleep(20);
+        }
+        Assert.Equal(content.Length, new FileInfo(partial).Length);
+
+        RunUntilFinished();
+        Assert.Equal(content, File.ReadAllBytes(Saved("large.bundle")));
+        Assert.Equal(1, _finishedCalls);
+        Assert.Equal(content.Length, _downloader.GetDownloadSize());
+    }
+
+    [Fact]
     public void A_server_killed_mid_body_and_started_again_is_tried_again()
     {
         var content = Content(400_000, seed: 5);

@@ -1,0 +1,92 @@
+#!/usr/bin/env bash
+# The download benchmark: three files of MB megabytes through the download manager against three parallel curls,
+# from nginx (sendfile) and from `velkor serve`, at 30, 60 and 144 Hz, each case in a fresh process.
+#   [SERVERS="nginx serve"] bench/Download.Bench/run.sh [MB per file, default 256] [rounds, default 5]
+set -euo pipefail
+here="$(cd "$(dirname "$0")" && pwd)"
+repo="$(cd "$here/../.." && pwd)"
+megabytes="${1:-256}"
+rounds="${2:-5}"
+export PATH="$HOME/.dotnet:$PATH" DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
+
+if ! command -v nginx >/dev/null && [ ! -x /usr/sbin/nginx ]; then
+    if [ "$(id -u)" = 0 ]; then
+        DEBIAN_FRONTEND=noninteractive apt-get install -y -q nginx-light >/dev/null
+    else
+        sudo DEBIAN_FRONTEND=noninteractive apt-get install -y -q nginx-light >/dev/null
+    fi
+fi
+nginx_bin="$(command -v nginx || echo /usr/sbin/nginx)"
+
+dotnet build -c Release "$here" -v quiet -nologo >/dev/null
+bench="$here/bin/Release/net10.0/Download.Bench.dll"
+tool="$here/bin/Release/net10.0/Velkor.Tools.dll"
+
+root="$(mktemp -d /tmp/velkor-download-bench-XXXXXX)"
+chmod 755 "$root" # nginx started as root serves as an unprivileged user
+nginx_pid=""
+serve_pid=""
+cleanup() {
+    [ -n "$nginx_pid" ] && kill "$nginx_pid" 2>/dev/null || true
+    [ -n "$serve_pid" ] && kill "$serve_pid" 2>/dev/null || true
+    [ -n "${KEEP:-}" ] || rm -rf "$root"
+}
+trap cleanup EXIT
+dotnet "$bench" prepare "$root" "$megabytes"
+
+# nginx in the foreground of its own process, on a loopback port the system picks now.
+port="$(python3 -c 'import socket; s=socket.socket(); s.bind(("127.0.0.1", 0)); print(s.getsockname()[1])')"
+mkdir -p "$root/nginx"
+cat >"$root/nginx/nginx.conf" <<CONF
+daemon off;
+worker_processes 1;
+pid $root/nginx/nginx.pid;
+error_log $root/nginx/error.log;
+events { worker_connections 64; }
+http {
+    access_log off;
+    sendfile on;
+    tcp_nopush on;
+    client_body_temp_path $root/nginx;
+    proxy_temp_path $root/nginx;
+    fastcgi_temp_path $root/nginx;
+    uwsgi_temp_path $root/nginx;
+    scgi_temp_path $root/nginx;
+    server {
+        listen 127.0.0.1:$port;
+        root $root/served;
+    }
+}
+CONF
+"$nginx_bin" -c "$root/nginx/nginx.conf" -p "$root/nginx" &
+nginx_pid=$!
+
+dotnet "$tool" serve "$root/served" --port 0 >"$root/serve.log" 2>&1 &
+serve_pid=$!
+serve_url=""
+for _ in $(seq 100); do
+    serve_url="$(grep -o 'http://[0-9.:]*/' "$root/serve.log" | head -1 || true)"
+    [ -n "$serve_url" ] && break
+    sleep 0.1
+done
+[ -n "$serve_url" ] || { echo "velkor serve did not start:"; cat "$root/serve.log"; exit 1; }
+for _ in $(seq 100); do
+    curl -sf -o /dev/null "http://127.0.0.1:$port/a.bundle" -r 0-0 && break
+    sleep 0.1
+done
+
+# CPU time (user + system, in clock ticks) a server process has used so far.
+cpu_ticks() { awk '{print $14 + $15}' "/proc/$1/stat"; }
+nginx_worker="$(pgrep -P "$nginx_pid" | head -1)"
+tick_ms=$((1000 / $(getconf CLK_TCK)))
+# Each case moves 3 files twice (curl and the manager) in every round and in the warm-up.
+gigabytes_per_case="$(python3 -c "print(3 * 2 * ($rounds + 1) * $megabytes / 1024)")"
+for server in ${SERVERS:-nginx serve}; do
+    if [ "$server" = nginx ]; then url="http://127.0.0.1:$port/"; pid="$nginx_worker"; else url="$serve_url"; pid="$serve_pid"; fi
+    for hz in 30 60 144; do
+        before="$(cpu_ticks "$pid")"
+        dotnet "$bench" run "$root" "$url" "$hz" "$rounds"
+        after="$(cpu_ticks "$pid")"
+        python3 -c "print(f'  server CPU ($server) {($after - $before) * $tick_ms / $gigabytes_per_case:.0f} ms per GB sent')"
+    done
+done
