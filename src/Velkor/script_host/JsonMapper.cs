@@ -1,6 +1,8 @@
+using System.Reflection;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Unicode;
+using Velkor.Engine.Scripting;
 
 namespace Velkor.Core;
 
@@ -44,6 +46,29 @@ public static class JsonMapper
     /// </summary>
     public static void RegisterImporter<TJson, TValue>(Func<TJson, TValue> importer) =>
         Change(m => m.AddImporter(typeof(TJson), typeof(TValue), json => importer((TJson)json!)));
+
+    /// <summary>
+    /// Makes the generic reads in script code read through the type the call names, so their target may be a script
+    /// class. Called once for a script domain before its code goes live.
+    /// </summary>
+    public static void RegisterRedirections(ScriptDomain appdomain)
+    {
+        ArgumentNullException.ThrowIfNull(appdomain);
+        foreach (var read in typeof(JsonMapper).GetMethods(BindingFlags.Public | BindingFlags.Static))
+        {
+            if (read is { Name: nameof(ToObject), IsGenericMethodDefinition: true })
+            {
+                var source = read.GetParameters()[0].ParameterType;
+                appdomain.RegisterRedirection(read, typeof(JsonMapper).GetMethod(nameof(ReadInto), [source])!);
+            }
+        }
+    }
+
+    /// <summary>Not for hand-written code: what a script's generic read of JSON text calls.</summary>
+    public static T? ReadInto<T>(string json) => (T?)ToObject(json, typeof(T));
+
+    /// <summary>Not for hand-written code: what a script's generic read from a text reader calls.</summary>
+    public static T? ReadInto<T>(TextReader reader) => (T?)ToObject(reader.ReadToEnd(), typeof(T));
 
     /// <summary>Forgets every exporter and importer, for a runtime that ends.</summary>
     public static void Reset()
