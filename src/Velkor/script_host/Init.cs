@@ -41,9 +41,12 @@ public sealed class Init : Behaviour
     MemoryStream? fs;
     MemoryStream? pdb;
 
+    // The domain is not collectible, so unloading it only stops its types answering lookups by name: a later
+    // runtime's scripts must not find this one's.
     static Init() => ClassWideReset.Register(() =>
     {
         Instance = null;
+        appdomain?.Unload();
         appdomain = null;
         Inited = false;
     });
@@ -58,6 +61,8 @@ public sealed class Init : Behaviour
     void LoadHotFixAssembly()
     {
         // The domain lives as long as the game, and collectible code is not recompiled at the runtime's faster tier.
+        // A failed attempt's domain holds nothing live; it stops answering lookups by name.
+        appdomain?.Unload();
         appdomain = new ScriptDomain("HotUpdateScripts", collectible: false);
         pdb = null;
         if (Assets.runtimeMode)

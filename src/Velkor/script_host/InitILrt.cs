@@ -29,10 +29,12 @@ public static class InitILrt
         RegisterDelegateConvertorHelper.HelperRegister(appdomain);
         RegisterJsonMapperHelper.HelperRegister(appdomain);
         RegisterValueTypeBinderHelper.HelperRegister(appdomain);
-        HookSerializer(appdomain);
         JsonMapper.RegisterRedirections(appdomain);
         RegisterSignatures(appdomain);
         // The generated fast-call bindings come here: script code calls host members directly, so there are none.
+        // The serializer needs the script types themselves, and asking for them makes the script code live, after
+        // which nothing more can be registered: so it comes last.
+        HookSerializer(appdomain);
         Init.Inited = true;
     }
 
