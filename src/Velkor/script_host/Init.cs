@@ -32,7 +32,11 @@ public sealed class Init : Behaviour
     /// <summary>Set once the script domain is fully prepared; never cleared during a run.</summary>
     public static bool Inited;
 
-    /// <summary>The AES key text of the encrypted script assembly, set in the scene. Never logged.</summary>
+    /// <summary>
+    /// The AES key text of the encrypted script assembly, set in the scene; when the scene leaves it empty, the
+    /// environment variable <see cref="DLLMgr.PackKeyVariable"/> gives it (the desktop demo passes the same key to
+    /// the build and to the player that way). Never logged.
+    /// </summary>
     public string Key = "";
 
     /// <summary>Development: load the debug symbols with the assembly when they are current.</summary>
@@ -54,6 +58,10 @@ public sealed class Init : Behaviour
     public void Load()
     {
         Instance = this;
+        if (string.IsNullOrEmpty(Key))
+        {
+            Key = Environment.GetEnvironmentVariable(DLLMgr.PackKeyVariable) ?? "";
+        }
         GameStats.Init();
         LoadHotFixAssembly();
     }
