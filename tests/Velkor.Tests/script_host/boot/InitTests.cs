@@ -1,6 +1,7 @@
 using System.Text;
 using Velkor.Core;
 using Velkor.Engine;
+using Velkor.Engine.Scripting;
 
 namespace Velkor.Tests.script_host.boot;
 
@@ -156,5 +157,39 @@ public sealed class InitTests
         Assert.Contains("the game could not start", error.Message);
         Assert.Contains("HotUpdateScripts.Program.Fail()", error.Message);
         Assert.Contains("Program.cs:line", error.Message);
+    }
+
+    [Fact]
+    public void A_scene_that_leaves_the_key_empty_takes_the_one_in_the_environment()
+    {
+        const string Key = "environment-key!";
+        using var boot = ScriptBoot.Runtime(CryptoHelper.AesEncrypt(ScriptBoot.Image, Key)!);
+        Environment.SetEnvironmentVariable(DLLMgr.PackKeyVariable, Key);
+        try
+        {
+            boot.Load("");
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable(DLLMgr.PackKeyVariable, null);
+        }
+
+        Assert.Equal(1, boot.EntryCalls);
+    }
+
+    [Fact]
+    public void When_the_runtime_ends_its_scripts_no_longer_answer_by_name()
+    {
+        ScriptDomain domain;
+        using (var boot = ScriptBoot.Runtime(CryptoHelper.AesEncrypt(ScriptBoot.Image, "sixteen-byte-key")!))
+        {
+            boot.Load("sixteen-byte-key");
+            domain = Init.appdomain!;
+            Assert.Same(domain.Types["HotUpdateScripts.Counter"], TypeResolver.Find("HotUpdateScripts.Counter"));
+        }
+
+        Assert.True(domain.IsUnloaded);
+        Assert.Null(Init.appdomain);
+        Assert.Null(TypeResolver.Find("HotUpdateScripts.Counter"));
     }
 }
