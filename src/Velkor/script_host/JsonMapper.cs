@@ -14,18 +14,22 @@ namespace Velkor.Core;
 public static class JsonMapper
 {
     static readonly object Gate = new();
+    // Building the encoder's table of allowed letters is the dearest part of new options; every registration makes
+    // new options, so it is built once.
+    static readonly JavaScriptEncoder Letters = JavaScriptEncoder.Create(UnicodeRanges.All);
     static JsonMappings _mappings = new();
-    static JsonSerializerOptions _options = Build(_mappings);
+    // Made on the first read or write after a change, so a run of registrations builds them once.
+    static volatile JsonSerializerOptions? _options;
 
     /// <summary>The JSON text of a value, written as its own type (not as the type of the variable that held it).</summary>
     /// <exception cref="NotSupportedException">The value's type cannot be written as JSON.</exception>
     /// <exception cref="JsonException">The value refers to itself.</exception>
     public static string ToJson(object? value) =>
-        value is null ? "null" : JsonSerializer.Serialize(value, value.GetType(), _options);
+        value is null ? "null" : JsonSerializer.Serialize(value, value.GetType(), Options);
 
     /// <summary>Reads JSON text into a new object of type <typeparamref name="T"/>.</summary>
     /// <exception cref="JsonException">The text is not JSON, or does not fit the type.</exception>
-    public static T? ToObject<T>(string json) => JsonSerializer.Deserialize<T>(json, _options);
+    public static T? ToObject<T>(string json) => JsonSerializer.Deserialize<T>(json, Options);
 
     /// <summary>Reads the JSON text of a reader to its end into a new object of type <typeparamref name="T"/>.</summary>
     /// <exception cref="JsonException">The text is not JSON, or does not fit the type.</exception>
@@ -33,7 +37,7 @@ public static class JsonMapper
 
     /// <summary>Reads JSON text into a new object of the given type.</summary>
     /// <exception cref="JsonException">The text is not JSON, or does not fit the type.</exception>
-    public static object? ToObject(string json, Type type) => JsonSerializer.Deserialize(json, type, _options);
+    public static object? ToObject(string json, Type type) => JsonSerializer.Deserialize(json, type, Options);
 
     /// <summary>From now on values of type <typeparamref name="T"/> are written by <paramref name="exporter"/>; a later one for the same type replaces it.</summary>
     public static void RegisterExporter<T>(Action<T, JsonWriter> exporter) =>
@@ -76,7 +80,22 @@ public static class JsonMapper
         lock (Gate)
         {
             _mappings = new JsonMappings();
-            _options = Build(_mappings);
+            _options = null;
+        }
+    }
+
+    static JsonSerializerOptions Options
+    {
+        get
+        {
+            if (_options is { } options)
+            {
+                return options;
+            }
+            lock (Gate)
+            {
+                return _options ??= Build(_mappings);
+            }
         }
     }
 
@@ -87,7 +106,7 @@ public static class JsonMapper
             change(_mappings);
             // System.Text.Json keeps the converter it chose per type for the life of the options, so a new
             // registration needs new options to be seen.
-            _options = Build(_mappings);
+            _options = null;
         }
     }
 
@@ -101,6 +120,6 @@ public static class JsonMapper
     static JsonSerializerOptions Plain() => new()
     {
         IncludeFields = true,
-        Encoder = JavaScriptEncoder.Create(UnicodeRanges.All),
+        Encoder = Letters,
     };
 }
