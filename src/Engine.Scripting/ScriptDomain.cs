@@ -108,9 +108,6 @@ public sealed class ScriptDomain : ITypeSource
         return _redirections.TryGetValue(MemberKeys.Of(definition), out var redirection) ? redirection.Handler : null;
     }
 
-    /// <summary>The cross-binding adaptors registered, in order.</summary>
-    public IReadOnlyList<CrossBindingAdaptor> CrossBindingAdaptors => _adaptors;
-
     /// <summary>
     /// Lets host code get a host view of script objects whose classes derive from the adaptor's host base. A
     /// second adaptor for a base already served is ignored and gives false.
