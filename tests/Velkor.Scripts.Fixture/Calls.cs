@@ -13,6 +13,19 @@ public static class Calls
 
     public static void SayNothing() => Debug.Log(null);
 
+    public static void LogAt(string level, string text)
+    {
+        switch (level)
+        {
+            case "Debug.Log": Debug.Log(text); break;
+            case "Debug.LogWarning": Debug.LogWarning(text); break;
+            case "Debug.LogError": Debug.LogError(text); break;
+            case "Log.Print": Velkor.Core.Log.Print(text); break;
+            case "Log.PrintWarning": Velkor.Core.Log.PrintWarning(text); break;
+            default: Velkor.Core.Log.PrintError(text); break;
+        }
+    }
+
     public static Counter AddCounter(SceneObject target) => target.AddComponent<Counter>();
 
     public static SpecialCounter AddSpecial(SceneObject target) => target.AddComponent<SpecialCounter>();

@@ -39,6 +39,22 @@ public sealed class RegistrationTests : IDisposable
         Assert.StartsWith("\nat HotUpdateScripts.Calls.SayNothing()", nothing.Message);
     }
 
+    [Theory]
+    [InlineData("Debug.Log", LogLevel.Information, "")]
+    [InlineData("Debug.LogWarning", LogLevel.Warning, "")]
+    [InlineData("Debug.LogError", LogLevel.Error, "")]
+    [InlineData("Log.Print", LogLevel.Information, Log.PrintPrefix)]
+    [InlineData("Log.PrintWarning", LogLevel.Warning, Log.WarningPrefix)]
+    [InlineData("Log.PrintError", LogLevel.Error, Log.ErrorPrefix)]
+    public void Every_logging_call_of_a_script_keeps_its_level_and_prefix_and_gains_the_scripts_stack(string call, LogLevel level, string prefix)
+    {
+        Call("LogAt", call, "text");
+
+        var entry = _boot.Engine.Log[^1];
+        Assert.Equal(level, entry.Level);
+        Assert.StartsWith(prefix + "text\nat HotUpdateScripts.Calls.LogAt(String level, String text) in ", entry.Message);
+    }
+
     [Fact]
     public void A_script_component_added_by_a_script_is_the_script_object_carried_by_an_adaptor()
     {
