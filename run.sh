@@ -17,10 +17,16 @@ dotnet publish src/Player --nologo -v quiet -c Release -r "$rid" --self-containe
 dotnet build src/Tools --nologo -v quiet -c Release
 tool=src/Tools/bin/Release/net10.0/Velkor.Tools.dll
 
+# The demo's script key, in one place: the build packs the scripts with it and the player's boot loader decrypts
+# with it. Handed over in the environment, so it shows in no command line.
+VELKOR_SCRIPT_KEY="$(tr -d '\r\n' < game/script.key)"
+export VELKOR_SCRIPT_KEY
+
 work=out/sample
 for version in 1 2; do
   python3 game/make_sample.py --version "$version" --out "$work/game-v$version"
-  dotnet "$tool" build "$work/game-v$version" --version "$version" --out "$work/build-v$version"
+  dotnet "$tool" build "$work/game-v$version" --version "$version" --out "$work/build-v$version" \
+    --scripts game/HotUpdateScripts/HotUpdateScripts.csproj
 done
 dotnet "$tool" publish "$work/build-v1" --out "$work/shipped" --builtin "$player/builtin"
 dotnet "$tool" publish "$work/build-v2" --out "$work/server"

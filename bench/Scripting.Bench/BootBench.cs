@@ -11,7 +11,8 @@ namespace Scripting.Bench;
 /// and a delegate converter (so the call sites are rewritten), first call of the entry point. The anchor is the
 /// work no boot can skip: decrypt, load the image from a stream into a collectible context, the same first call.
 /// The ratio is boot time over anchor time (goal: at most 3). Every copied method has a call site to rewrite, the
-/// worst case; the second row registers a redirection no script code calls, so the image goes in unchanged.
+/// worst case; the second row registers a redirection no script code calls, so the image goes in unchanged; the
+/// third makes every registration the boot loader makes (<see cref="InitILrt.InitializeRuntime"/>) before the call.
 /// </summary>
 public static class BootBench
 {
@@ -53,6 +54,16 @@ public static class BootBench
             domain.Unload();
         }
 
+        void Registered()
+        {
+            var domain = new ScriptDomain("boot");
+            domain.LoadAssembly(new MemoryStream(CryptoHelper.AesDecrypt(packed, Key)!));
+            InitILrt.InitializeRuntime(domain);
+            domain.Invoke("ScriptBench.Entry", "Run", null);
+            domain.Unload();
+        }
+
+        Rounds.Compare("decrypt + load + register + call", Anchor, Registered, warmups: 3, rounds: 15);
         Rounds.Compare("decrypt + load + rewrite + call", Anchor, () => Boot(rewrite: true), warmups: 3, rounds: 15);
         Rounds.Compare("decrypt + load + check + call", Anchor, () => Boot(rewrite: false), warmups: 3, rounds: 15);
     }

@@ -22,6 +22,7 @@ public sealed class ScriptDomain : ITypeSource
     readonly Dictionary<string, Redirection> _redirections = new(StringComparer.Ordinal);
     readonly Dictionary<Type, Func<Delegate, Delegate>> _converters = [];
     readonly List<Type> _delegateAdapters = [];
+    readonly List<CrossBindingAdaptor> _adaptors = [];
     bool _unloaded;
 
     /// <summary>
@@ -106,6 +107,26 @@ public sealed class ScriptDomain : ITypeSource
         var definition = method.IsGenericMethod ? method.GetGenericMethodDefinition() : method;
         return _redirections.TryGetValue(MemberKeys.Of(definition), out var redirection) ? redirection.Handler : null;
     }
+
+    /// <summary>
+    /// Lets host code get a host view of script objects whose classes derive from the adaptor's host base. A
+    /// second adaptor for a base already served is ignored and gives false.
+    /// </summary>
+    public bool RegisterCrossBindingAdaptor(CrossBindingAdaptor adaptor)
+    {
+        ArgumentNullException.ThrowIfNull(adaptor);
+        ThrowIfUnloaded();
+        Type[] bases = adaptor.BaseType is { } single ? [single] : adaptor.BaseTypes ?? [];
+        if (bases.Length == 0 || bases.Any(b => AdaptorFor(b) is not null))
+        {
+            return false;
+        }
+        _adaptors.Add(adaptor);
+        return true;
+    }
+
+    /// <summary>The adaptor that serves script classes of this host base, or null.</summary>
+    public CrossBindingAdaptor? AdaptorFor(Type hostBase) => _adaptors.Find(a => a.Serves(hostBase));
 
     /// <summary>Records a delegate signature script methods may be turned into.</summary>
     public void RegisterDelegateAdapter<TDelegate>() where TDelegate : Delegate => _delegateAdapters.Add(typeof(TDelegate));

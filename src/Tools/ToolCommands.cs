@@ -64,14 +64,26 @@ public static class ToolCommands
         var game = FolderArgument("GAME_DIR", "the game folder, holding Assets/HotUpdateResources");
         var version = VersionOption(required: true);
         var outDir = new Option<DirectoryInfo>("--out") { HelpName = "DIR", Description = "the folder to fill with the bundles, the manifest, \"res\" and \"ver\"", Required = true };
+        var scripts = new Option<FileInfo>("--scripts")
+        {
+            HelpName = "PROJECT",
+            Description = "the game's script project (HotUpdateScripts.csproj): compiled and packed as Dll/HotUpdateScripts.bytes",
+        };
+        var scriptKey = new Option<string>("--script-key")
+        {
+            HelpName = "KEY",
+            Description = $"the packing key of the scripts (16, 24 or 32 bytes; the player's Init.Key); else ${Velkor.Core.DLLMgr.PackKeyVariable}",
+        };
         var command = new Command("build", "pack a game's assets into bundles and the manifest, then write \"res\" and \"ver\"")
         {
-            game, version, outDir,
+            game, version, outDir, scripts, scriptKey,
         };
         command.SetAction(result =>
         {
+            var project = result.GetValue(scripts)?.FullName;
+            var key = project is null ? null : ScriptBuild.KeyFrom(result.GetValue(scriptKey));
             var report = ContentBuild.Run(result.GetRequiredValue(game).FullName, result.GetRequiredValue(version),
-                result.GetRequiredValue(outDir).FullName, output.WriteLine);
+                result.GetRequiredValue(outDir).FullName, output.WriteLine, project, key);
             output.WriteLine($"Built version {report.Version}: {report.Assets} assets in {report.Bundles} bundles, " +
                 $"{report.Bytes} bytes, in {report.Output}");
             return 0;

@@ -22,22 +22,33 @@ public static class ContentBuild
     public const string ManifestName = "Manifest.asset";
 
     /// <summary>Builds <paramref name="gameDirectory"/> as <paramref name="version"/> into <paramref name="output"/>,
-    /// telling <paramref name="progress"/> after each bundle.</summary>
+    /// telling <paramref name="progress"/> after each bundle. With a script project, its assembly is compiled and
+    /// packed with <paramref name="scriptKey"/> as "Dll/HotUpdateScripts.bytes" first, in place of any such file of
+    /// the game folder.</summary>
     /// <exception cref="BuildException">The game's files cannot be built; the message names the file.</exception>
     /// <exception cref="IOException">The output cannot be written; nothing of it is left half-written.</exception>
-    public static BuildReport Run(string gameDirectory, int version, string output, Action<string> progress)
+    public static BuildReport Run(string gameDirectory, int version, string output, Action<string> progress,
+        string? scriptProject = null, string? scriptKey = null)
     {
         var target = Path.TrimEndingDirectorySeparator(Path.GetFullPath(output));
         CheckTarget(target);
         var assets = AssetFolder.Read(Path.GetFullPath(gameDirectory));
-        var plan = BundlePlan.Make(assets);
         var parent = Path.GetDirectoryName(target)!;
         Directory.CreateDirectory(parent);
-        // A dot-name, so a server of the parent folder never offers the unfinished build.
+        // Dot-names, so a server of the parent folder never offers the unfinished build.
         var staging = Path.Combine(parent, $".{Path.GetFileName(target)}.building-{Guid.NewGuid():N}");
+        var scripts = Path.Combine(parent, $".{Path.GetFileName(target)}.scripts-{Guid.NewGuid():N}");
         Directory.CreateDirectory(staging);
         try
         {
+            if (scriptProject is not null)
+            {
+                var packed = ScriptBuild.Pack(scriptProject, scriptKey ?? ScriptBuild.KeyFrom(null), scripts, progress);
+                assets.RemoveAll(a => a.FullName == packed.FullName);
+                assets.Add(packed);
+                assets = [.. assets.OrderBy(a => a.Bundle, StringComparer.Ordinal).ThenBy(a => a.Name, StringComparer.Ordinal)];
+            }
+            var plan = BundlePlan.Make(assets);
             var bytes = WriteBundles(plan, staging, progress);
             Publisher.WriteVersions(staging, version);
             MoveIntoPlace(staging, target);
@@ -45,9 +56,12 @@ public static class ContentBuild
         }
         finally
         {
-            if (Directory.Exists(staging))
+            foreach (var folder in new[] { staging, scripts })
             {
-                Directory.Delete(staging, recursive: true);
+                if (Directory.Exists(folder))
+                {
+                    Directory.Delete(folder, recursive: true);
+                }
             }
         }
     }

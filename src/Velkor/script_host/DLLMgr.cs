@@ -11,7 +11,8 @@ public static class DLLMgr
     /// <summary>Where the packing step finds the key when <see cref="PackKey"/> is not set.</summary>
     public const string PackKeyVariable = "VELKOR_SCRIPT_KEY";
 
-    public const string BytesPath = "Assets/HotUpdateResources/Dll/HotUpdateScripts.bytes";
+    /// <summary>Where the packing step writes; a build step points it into its own staging copy.</summary>
+    public static string BytesPath = "Assets/HotUpdateResources/Dll/HotUpdateScripts.bytes";
 
     public static string DllPath = "Assets/HotUpdateResources/Dll/Hidden~/HotUpdateScripts.dll";
 

@@ -32,7 +32,11 @@ public sealed class Init : Behaviour
     /// <summary>Set once the script domain is fully prepared; never cleared during a run.</summary>
     public static bool Inited;
 
-    /// <summary>The AES key text of the encrypted script assembly, set in the scene. Never logged.</summary>
+    /// <summary>
+    /// The AES key text of the encrypted script assembly, set in the scene; when the scene leaves it empty, the
+    /// environment variable <see cref="DLLMgr.PackKeyVariable"/> gives it (the desktop demo passes the same key to
+    /// the build and to the player that way). Never logged.
+    /// </summary>
     public string Key = "";
 
     /// <summary>Development: load the debug symbols with the assembly when they are current.</summary>
@@ -41,9 +45,12 @@ public sealed class Init : Behaviour
     MemoryStream? fs;
     MemoryStream? pdb;
 
+    // The domain is not collectible, so unloading it only stops its types answering lookups by name: a later
+    // runtime's scripts must not find this one's.
     static Init() => ClassWideReset.Register(() =>
     {
         Instance = null;
+        appdomain?.Unload();
         appdomain = null;
         Inited = false;
     });
@@ -51,6 +58,10 @@ public sealed class Init : Behaviour
     public void Load()
     {
         Instance = this;
+        if (string.IsNullOrEmpty(Key))
+        {
+            Key = Environment.GetEnvironmentVariable(DLLMgr.PackKeyVariable) ?? "";
+        }
         GameStats.Init();
         LoadHotFixAssembly();
     }
@@ -58,6 +69,8 @@ public sealed class Init : Behaviour
     void LoadHotFixAssembly()
     {
         // The domain lives as long as the game, and collectible code is not recompiled at the runtime's faster tier.
+        // A failed attempt's domain holds nothing live; it stops answering lookups by name.
+        appdomain?.Unload();
         appdomain = new ScriptDomain("HotUpdateScripts", collectible: false);
         pdb = null;
         if (Assets.runtimeMode)

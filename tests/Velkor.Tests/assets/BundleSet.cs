@@ -21,10 +21,13 @@ sealed class BundleSet
     }
 
     /// <summary>Adds a file to the bundle added last.</summary>
-    public BundleSet File(string path, string text, Type? type = null)
+    public BundleSet File(string path, string text, Type? type = null) => File(path, Encoding.UTF8.GetBytes(text), type);
+
+    /// <summary>Adds a file of these exact bytes to the bundle added last.</summary>
+    public BundleSet File(string path, byte[] content, Type? type = null)
     {
         var dir = Path.GetDirectoryName(path)!.Replace('\\', '/');
-        _bundles[^1].Files.Add((dir, Path.GetFileName(path), type ?? typeof(TextAsset), Encoding.UTF8.GetBytes(text)));
+        _bundles[^1].Files.Add((dir, Path.GetFileName(path), type ?? typeof(TextAsset), content));
         return this;
     }
 

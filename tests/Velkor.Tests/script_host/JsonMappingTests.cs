@@ -40,7 +40,7 @@ public sealed class JsonMappingTests : IDisposable
     [Fact]
     public void A_float_is_written_as_the_text_of_the_number_and_read_back()
     {
-        RegisterJsonMapperHelper.HelperRegister(null);
+        RegisterJsonMapperHelper.HelperRegister(null!);
 
         var json = JsonMapper.ToJson(new Player { name = "甲", speed = 1.5f, marks = [0.1f, -2] });
         var back = JsonMapper.ToObject<Player>(json)!;
@@ -53,7 +53,7 @@ public sealed class JsonMappingTests : IDisposable
     [Fact]
     public void Floats_keep_a_decimal_point_whatever_the_culture()
     {
-        RegisterJsonMapperHelper.HelperRegister(null);
+        RegisterJsonMapperHelper.HelperRegister(null!);
         var culture = CultureInfo.CurrentCulture;
         CultureInfo.CurrentCulture = new CultureInfo("de-DE");
         try
@@ -70,7 +70,7 @@ public sealed class JsonMappingTests : IDisposable
     [Fact]
     public void A_float_written_as_a_plain_number_still_reads()
     {
-        RegisterJsonMapperHelper.HelperRegister(null);
+        RegisterJsonMapperHelper.HelperRegister(null!);
 
         Assert.Equal(2.25f, JsonMapper.ToObject<Player>("""{"speed":2.25}""")!.speed);
     }
@@ -79,14 +79,14 @@ public sealed class JsonMappingTests : IDisposable
     public void A_malformed_float_text_fails_with_the_parsers_error() =>
         Assert.ThrowsAny<FormatException>(() =>
         {
-            RegisterJsonMapperHelper.HelperRegister(null);
+            RegisterJsonMapperHelper.HelperRegister(null!);
             JsonMapper.ToObject<Player>("""{"speed":"1.5x"}""");
         });
 
     [Fact]
     public void Every_protected_type_is_written_as_its_plain_text_and_read_back()
     {
-        RegisterJsonMapperHelper.HelperRegister(null);
+        RegisterJsonMapperHelper.HelperRegister(null!);
         var vault = new Vault
         {
             gold = -7,
@@ -138,7 +138,7 @@ public sealed class JsonMappingTests : IDisposable
     public void A_protected_text_that_does_not_parse_fails_as_its_construction_does() =>
         Assert.ThrowsAny<OverflowException>(() =>
         {
-            RegisterJsonMapperHelper.HelperRegister(null);
+            RegisterJsonMapperHelper.HelperRegister(null!);
             JsonMapper.ToObject<Vault>("""{"level":"300"}""");
         });
 
@@ -170,7 +170,7 @@ public sealed class JsonMappingTests : IDisposable
     [Fact]
     public void An_importer_is_chosen_by_the_kind_of_json_value()
     {
-        RegisterJsonMapperHelper.HelperRegister(null);
+        RegisterJsonMapperHelper.HelperRegister(null!);
         JsonMapper.RegisterImporter<long, Vault>(gold => new Vault { gold = (int)gold });
         JsonMapper.RegisterImporter<string, Vault>(title => new Vault { title = title });
 

@@ -1,4 +1,5 @@
 using Velkor.Engine;
+using Velkor.Engine.Scripting;
 
 /// <summary>Lets script classes derive from <see cref="Behaviour"/>: each script object lives in the scene as an <see cref="Adaptor"/>.</summary>
 public sealed class BehaviourAdapter : CrossBindingAdaptor
@@ -8,7 +9,7 @@ public sealed class BehaviourAdapter : CrossBindingAdaptor
     public override Type AdaptorType => typeof(Adaptor);
 
     /// <summary>The component for a script object, not yet on any scene object.</summary>
-    public override object CreateInstance(object? appdomain, object instance) => new Adaptor(appdomain, instance);
+    public override object CreateInstance(ScriptDomain? appdomain, object instance) => new Adaptor(appdomain, instance);
 
     /// <summary>
     /// The component that carries a script object in the scene and forwards the engine's lifecycle to the script
@@ -24,7 +25,7 @@ public sealed class BehaviourAdapter : CrossBindingAdaptor
     public sealed class Adaptor : Behaviour, IAdaptorInstance
     {
         object? instance;
-        object? appdomain;
+        ScriptDomain? appdomain;
 
         /// <summary>The script class derives from the script-side behaviour base; only creation is forwarded.</summary>
         public bool isVkBehaviour;
@@ -48,7 +49,7 @@ public sealed class BehaviourAdapter : CrossBindingAdaptor
             ForgetMethods();
         }
 
-        public Adaptor(object? appdomain, object instance)
+        public Adaptor(ScriptDomain? appdomain, object instance)
         {
             this.appdomain = appdomain;
             this.instance = instance;
@@ -77,7 +78,7 @@ public sealed class BehaviourAdapter : CrossBindingAdaptor
             }
         }
 
-        public object? AppDomain
+        public ScriptDomain? AppDomain
         {
             get => appdomain;
             set => appdomain = value;

@@ -1,4 +1,5 @@
 using System.Reflection;
+using Velkor.Engine.Scripting;
 
 namespace ProjectAdapter;
 
@@ -12,7 +13,7 @@ public sealed class ExampleAPIAdapter : CrossBindingAdaptor
 
     public override Type AdaptorType => typeof(Adapter);
 
-    public override object CreateInstance(object? appdomain, object instance) => new Adapter(appdomain, instance);
+    public override object CreateInstance(ScriptDomain? appdomain, object instance) => new Adapter(appdomain, instance);
 
     /// <summary>
     /// Runs the script's override of <see cref="ExampleAPI.ExampleMethod"/>, or the host's own method when the
@@ -22,10 +23,10 @@ public sealed class ExampleAPIAdapter : CrossBindingAdaptor
     public sealed class Adapter : ExampleAPI, IAdaptorInstance
     {
         readonly object instance;
-        readonly object? appdomain;
+        readonly ScriptDomain? appdomain;
         readonly MethodInfo? _override;
 
-        public Adapter(object? appdomain, object instance)
+        public Adapter(ScriptDomain? appdomain, object instance)
         {
             this.instance = instance;
             this.appdomain = appdomain;
@@ -35,7 +36,7 @@ public sealed class ExampleAPIAdapter : CrossBindingAdaptor
 
         public object Instance => instance;
 
-        public object? AppDomain => appdomain;
+        public ScriptDomain? AppDomain => appdomain;
 
         public override void ExampleMethod()
         {

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Reflection;
 using System.Runtime.Serialization;
+using Velkor.Engine.Scripting;
 
 /// <summary>Lets script classes derive from <see cref="Exception"/>.</summary>
 public sealed class ExceptionAdapter : CrossBindingAdaptor
@@ -9,7 +10,7 @@ public sealed class ExceptionAdapter : CrossBindingAdaptor
 
     public override Type AdaptorType => typeof(Adaptor);
 
-    public override object CreateInstance(object? appdomain, object instance) => new Adaptor(appdomain, instance);
+    public override object CreateInstance(ScriptDomain? appdomain, object instance) => new Adaptor(appdomain, instance);
 
     /// <summary>
     /// A standard exception carrying a script exception. Its members are declared anew rather than overridden:
@@ -18,10 +19,10 @@ public sealed class ExceptionAdapter : CrossBindingAdaptor
     /// have gives null, and a setter it lacks does nothing.
     /// </summary>
     /// <remarks>A script member whose result is not of the member's type fails with an <see cref="InvalidCastException"/>.</remarks>
-    public sealed class Adaptor(object? appdomain, object instance) : Exception, IAdaptorInstance
+    public sealed class Adaptor(ScriptDomain? appdomain, object instance) : Exception, IAdaptorInstance
     {
         readonly object instance = instance;
-        readonly object? appdomain = appdomain;
+        readonly ScriptDomain? appdomain = appdomain;
         ScriptMethod _message = new("get_Message", 0);
         ScriptMethod _data = new("get_Data", 0);
         ScriptMethod _getBaseException = new(nameof(GetBaseException), 0);
@@ -38,7 +39,7 @@ public sealed class ExceptionAdapter : CrossBindingAdaptor
 
         public object Instance => instance;
 
-        public object? AppDomain => appdomain;
+        public ScriptDomain? AppDomain => appdomain;
 
         public new string? Message => _message.Call<string>(instance);
 

@@ -1,5 +1,6 @@
 using System.Reflection;
 using System.Runtime.CompilerServices;
+using Velkor.Engine.Scripting;
 
 /// <summary>Gives the standard async method builders a script state machine as a standard one.</summary>
 public sealed class IAsyncStateMachineClassInheritanceAdaptor : CrossBindingAdaptor
@@ -8,23 +9,23 @@ public sealed class IAsyncStateMachineClassInheritanceAdaptor : CrossBindingAdap
 
     public override Type AdaptorType => typeof(IAsyncStateMachineAdaptor);
 
-    public override object CreateInstance(object? appdomain, object instance) =>
+    public override object CreateInstance(ScriptDomain? appdomain, object instance) =>
         new IAsyncStateMachineAdaptor(appdomain, instance);
 
     /// <summary>
     /// Forwards the two state-machine members. A method that was not found is looked up again on the next call, and
     /// advancing a state machine without an advance method fails.
     /// </summary>
-    public sealed class IAsyncStateMachineAdaptor(object? appDomain, object instance) : IAsyncStateMachine, IAdaptorInstance
+    public sealed class IAsyncStateMachineAdaptor(ScriptDomain? appDomain, object instance) : IAsyncStateMachine, IAdaptorInstance
     {
         readonly object instance = instance;
-        readonly object? appDomain = appDomain;
+        readonly ScriptDomain? appDomain = appDomain;
         MethodInfo? _moveNext;
         MethodInfo? _setStateMachine;
 
         public object Instance => instance;
 
-        public object? AppDomain => appDomain;
+        public ScriptDomain? AppDomain => appDomain;
 
         /// <exception cref="MissingMethodException">The script class has no advance method.</exception>
         public void MoveNext()

@@ -1,4 +1,5 @@
 using System.Collections;
+using Velkor.Engine.Scripting;
 
 /// <summary>Gives host code (the routine runner first of all) a script iterator as a standard one.</summary>
 public sealed class IteratorAdapter : CrossBindingAdaptor
@@ -9,16 +10,16 @@ public sealed class IteratorAdapter : CrossBindingAdaptor
 
     public override Type AdaptorType => typeof(Adaptor);
 
-    public override object CreateInstance(object? appdomain, object instance) => new Adaptor(appdomain, instance);
+    public override object CreateInstance(ScriptDomain? appdomain, object instance) => new Adaptor(appdomain, instance);
 
     /// <summary>
     /// Forwards each iterator member to the script method of the same role. An iterator class without an advance
     /// method ends at once; one without a current item yields null.
     /// </summary>
-    public sealed class Adaptor(object? appdomain, object instance) : IEnumerator<object?>, IAdaptorInstance
+    public sealed class Adaptor(ScriptDomain? appdomain, object instance) : IEnumerator<object?>, IAdaptorInstance
     {
         readonly object instance = instance;
-        readonly object? appdomain = appdomain;
+        readonly ScriptDomain? appdomain = appdomain;
         ScriptMethod _current = new("get_Current", 0, "System.Collections.IEnumerator.get_Current");
         ScriptMethod _dispose = new("Dispose", 0, "System.IDisposable.Dispose");
         ScriptMethod _moveNext = new("MoveNext", 0);
@@ -26,7 +27,7 @@ public sealed class IteratorAdapter : CrossBindingAdaptor
 
         public object Instance => instance;
 
-        public object? AppDomain => appdomain;
+        public ScriptDomain? AppDomain => appdomain;
 
         public object? Current => _current.Call<object>(instance);
 

@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Reflection;
 using Velkor.Core;
+using Velkor.Engine.Scripting;
+using Velkor.Interface;
 
 namespace Velkor.Helper;
 
@@ -8,11 +10,11 @@ namespace Velkor.Helper;
 /// The JSON forms scripts rely on: 32-bit floats as the text of the number in a JSON string, and every protected
 /// value type as the text of the plain value it holds, also in a JSON string.
 /// </summary>
-public sealed class RegisterJsonMapperHelper
+public sealed class RegisterJsonMapperHelper : IRegisterHelper
 {
     public static RegisterJsonMapperHelper? Instance { get; private set; }
 
-    public static void HelperRegister(object? appdomain)
+    public static void HelperRegister(ScriptDomain appdomain)
     {
         Instance ??= new RegisterJsonMapperHelper();
         Instance.Register(appdomain);
@@ -20,7 +22,7 @@ public sealed class RegisterJsonMapperHelper
 
     /// <summary>Registers the float's exporter and importer, then each protected type's, in the fixed order.</summary>
     /// <param name="appdomain">Unused: the mappings are the JSON mapper's, not the domain's.</param>
-    public void Register(object? appdomain)
+    public void Register(ScriptDomain appdomain)
     {
         _ = appdomain;
         // Invariant both ways: the text must read back the same on a device whose culture writes "1,5".

@@ -1,4 +1,5 @@
 using Velkor.Engine;
+using Velkor.Engine.Scripting;
 
 namespace Velkor.Tests.script_host.adaptors;
 
@@ -215,7 +216,7 @@ public sealed class BehaviourAdapterTests
     [Fact]
     public void The_adaptor_class_makes_unattached_components_holding_domain_and_script()
     {
-        var domain = new object();
+        var domain = new ScriptDomain();
         var script = new FullScript();
         var adapter = new BehaviourAdapter();
 
@@ -227,5 +228,6 @@ public sealed class BehaviourAdapterTests
         Assert.Equal(typeof(BehaviourAdapter.Adaptor), adapter.AdaptorType);
         Assert.True(made.isEngineBehaviour);
         Assert.Throws<InvalidOperationException>(() => made.SceneObject);
+        domain.Unload();
     }
 }

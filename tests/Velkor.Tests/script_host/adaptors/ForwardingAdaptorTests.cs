@@ -1,6 +1,7 @@
 using System.Collections;
 using ProjectAdapter;
 using Velkor.Engine;
+using Velkor.Engine.Scripting;
 
 namespace Velkor.Tests.script_host.adaptors;
 

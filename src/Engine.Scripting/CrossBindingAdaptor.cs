@@ -1,5 +1,7 @@
+namespace Velkor.Engine.Scripting;
+
 /// <summary>
-/// What the script domain asks of an adaptor for a host base: which host type (or types) script classes may derive
+/// What a script domain asks of an adaptor for a host base: which host type (or types) script classes may derive
 /// from, the host class of the adaptor instances, and how to make one for a script object.
 /// </summary>
 public abstract class CrossBindingAdaptor
@@ -13,5 +15,8 @@ public abstract class CrossBindingAdaptor
     public abstract Type AdaptorType { get; }
 
     /// <summary>A new adaptor instance holding the domain and the script object.</summary>
-    public abstract object CreateInstance(object? appdomain, object instance);
+    public abstract object CreateInstance(ScriptDomain? appdomain, object instance);
+
+    /// <summary>Whether script classes deriving from or implementing <paramref name="hostType"/> are served.</summary>
+    public bool Serves(Type hostType) => BaseType == hostType || (BaseTypes is { } bases && Array.IndexOf(bases, hostType) >= 0);
 }

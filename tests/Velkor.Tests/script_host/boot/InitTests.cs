@@ -1,0 +1,195 @@
+using System.Text;
+using Velkor.Core;
+using Velkor.Engine;
+using Velkor.Engine.Scripting;
+
+namespace Velkor.Tests.script_host.boot;
+
+public sealed class InitTests
+{
+    [Theory]
+    [InlineData("sixteen-byte-key")]
+    [InlineData("twenty-four-byte-key-ok!")]
+    [InlineData("a-thirty-two-byte-key-for-aes!!!")]
+    public void The_packed_scripts_decrypt_load_get_registered_and_start_once(string key)
+    {
+        using var boot = ScriptBoot.Runtime(CryptoHelper.AesEncrypt(ScriptBoot.Image, key)!);
+
+        var init = boot.Load(key);
+
+        Assert.True(Init.Inited);
+        Assert.Same(init, Init.Instance);
+        Assert.Equal(1, boot.EntryCalls);
+        Assert.Contains("HotUpdateScripts.Counter", Init.appdomain!.Types.Keys);
+        Assert.False(Init.appdomain.IsCollectible);
+        Assert.Empty(boot.Engine.Errors);
+    }
+
+    [Theory]
+    [InlineData("fifteen-chars!!")]
+    [InlineData("seventeen-chars!!")]
+    [InlineData("sixteen-bytes-é")] // fifteen characters, sixteen bytes in UTF-8, yet not the packing key
+    [InlineData("another-key-16by")]
+    public void A_wrong_key_logs_one_error_and_nothing_starts(string key)
+    {
+        using var boot = ScriptBoot.Runtime(CryptoHelper.AesEncrypt(ScriptBoot.Image, "sixteen-byte-key")!);
+
+        boot.Load(key);
+
+        Assert.Single(boot.Engine.Errors);
+        Assert.Equal(0, boot.EntryCalls);
+        Assert.False(Init.Inited);
+        Assert.DoesNotContain(boot.Engine.Log, e => e.Message.Contains(key, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_key_is_counted_in_utf8_bytes_not_characters()
+    {
+        const string Key = "clé-de-seize-by"; // fifteen characters, sixteen bytes
+        Assert.Equal(16, Encoding.UTF8.GetByteCount(Key));
+        using var boot = ScriptBoot.Runtime(CryptoHelper.AesEncrypt(ScriptBoot.Image, Key)!);
+
+        boot.Load(Key);
+
+        Assert.Equal(1, boot.EntryCalls);
+    }
+
+    [Fact]
+    public void A_missing_script_asset_is_logged_and_nothing_starts()
+    {
+        using var boot = ScriptBoot.Runtime(CryptoHelper.AesEncrypt(ScriptBoot.Image, "sixteen-byte-key")!, "Other.bytes");
+
+        boot.Load("sixteen-byte-key");
+
+        // The asset manager says why in its own words; the boot loader passes on the request's error.
+        var error = Assert.Single(boot.Engine.Errors, e => e.Message.StartsWith(Log.ErrorPrefix, StringComparison.Ordinal));
+        Assert.Contains("HotUpdateScripts.bytes", error.Message);
+        Assert.False(Init.Inited);
+        Assert.Equal(0, boot.EntryCalls);
+    }
+
+    [Fact]
+    public void A_packed_image_that_is_no_assembly_is_reported_and_nothing_starts()
+    {
+        using var boot = ScriptBoot.Runtime(CryptoHelper.AesEncrypt(Encoding.UTF8.GetBytes("not an assembly"), "sixteen-byte-key")!);
+
+        boot.Load("sixteen-byte-key", usePdb: true);
+
+        Assert.Single(boot.Engine.Errors);
+        Assert.False(Init.Inited);
+        Assert.Equal(0, boot.EntryCalls);
+    }
+
+    public static TheoryData<string, bool, int, bool> Symbols => new()
+    {
+        { "written 29 seconds before the assembly", true, 29, true },
+        { "written 30 seconds before the assembly", true, 30, false },
+        { "written after the assembly", true, -10, true },
+        { "current, but symbols are off", false, 0, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Symbols))]
+    public void Development_symbols_are_loaded_only_when_current_and_asked_for(string _, bool usePdb, int ageSeconds, bool lines)
+    {
+        using var boot = ScriptBoot.Development(ScriptBoot.Symbols, TimeSpan.FromSeconds(ageSeconds));
+
+        boot.Load(usePdb: usePdb);
+
+        var entry = Assert.Single(boot.Engine.Log, e => e.Message.StartsWith(ScriptBoot.Entry, StringComparison.Ordinal));
+        Assert.Contains("at HotUpdateScripts.Program.RunGame()", entry.Message);
+        Assert.Equal(lines, entry.Message.Contains("Program.cs:line ", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Symbols_that_fail_to_load_earn_one_retry_without_them_in_a_new_domain()
+    {
+        using var boot = ScriptBoot.Development(Encoding.UTF8.GetBytes("not symbols"), TimeSpan.Zero);
+
+        var init = boot.Load(usePdb: true);
+
+        Assert.False(init.UsePdb);
+        Assert.True(Init.Inited);
+        Assert.Equal(1, boot.EntryCalls);
+        // One registration: the signature the method helper records twice is there twice, not four times.
+        Assert.Equal(2, Init.appdomain!.DelegateAdapters.Count(t => t == typeof(Action<bool>)));
+        Assert.Single(Init.appdomain.Assemblies);
+        Assert.Empty(boot.Engine.Errors);
+    }
+
+    [Fact]
+    public void Without_a_development_build_nothing_happens()
+    {
+        using var boot = ScriptBoot.Development(null, TimeSpan.Zero);
+        File.Delete(Path.Combine(ScriptBoot.Dll, "Hidden~", "HotUpdateScripts.dll"));
+
+        boot.Load();
+
+        Assert.False(Init.Inited);
+        Assert.Empty(boot.Engine.Log);
+    }
+
+    [Fact]
+    public void An_assembly_without_the_entry_type_is_logged_and_the_app_goes_on()
+    {
+        using var boot = ScriptBoot.Runtime(CryptoHelper.AesEncrypt(ScriptBoot.OtherImage, "sixteen-byte-key")!);
+
+        boot.Load("sixteen-byte-key");
+        boot.Engine.Frames(1);
+
+        Assert.True(Init.Inited);
+        var error = Assert.Single(boot.Engine.Errors);
+        Assert.Contains("HotUpdateScripts.Program", error.Message);
+    }
+
+    [Fact]
+    public void An_entry_point_that_throws_is_logged_with_the_scripts_stack_and_the_app_goes_on()
+    {
+        using var boot = ScriptBoot.Development(ScriptBoot.Symbols, TimeSpan.Zero);
+        _ = new SceneObject("fail-on-start");
+
+        boot.Load(usePdb: true);
+        boot.Engine.Frames(2);
+
+        Assert.True(Init.Inited);
+        var error = Assert.Single(boot.Engine.Errors);
+        Assert.StartsWith(Log.ErrorPrefix, error.Message);
+        Assert.Contains("the game could not start", error.Message);
+        Assert.Contains("HotUpdateScripts.Program.Fail()", error.Message);
+        Assert.Contains("Program.cs:line", error.Message);
+    }
+
+    [Fact]
+    public void A_scene_that_leaves_the_key_empty_takes_the_one_in_the_environment()
+    {
+        const string Key = "environment-key!";
+        using var boot = ScriptBoot.Runtime(CryptoHelper.AesEncrypt(ScriptBoot.Image, Key)!);
+        Environment.SetEnvironmentVariable(DLLMgr.PackKeyVariable, Key);
+        try
+        {
+            boot.Load("");
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable(DLLMgr.PackKeyVariable, null);
+        }
+
+        Assert.Equal(1, boot.EntryCalls);
+    }
+
+    [Fact]
+    public void When_the_runtime_ends_its_scripts_no_longer_answer_by_name()
+    {
+        ScriptDomain domain;
+        using (var boot = ScriptBoot.Runtime(CryptoHelper.AesEncrypt(ScriptBoot.Image, "sixteen-byte-key")!))
+        {
+            boot.Load("sixteen-byte-key");
+            domain = Init.appdomain!;
+            Assert.Same(domain.Types["HotUpdateScripts.Counter"], TypeResolver.Find("HotUpdateScripts.Counter"));
+        }
+
+        Assert.True(domain.IsUnloaded);
+        Assert.Null(Init.appdomain);
+        Assert.Null(TypeResolver.Find("HotUpdateScripts.Counter"));
+    }
+}
