@@ -8,12 +8,7 @@ public class FontCoverageTests
     [Fact]
     public void The_shipped_font_has_a_glyph_for_every_character_the_sources_and_scenes_write()
     {
-        var root = new DirectoryInfo(AppContext.BaseDirectory);
-        while (root is not null && !File.Exists(Path.Combine(root.FullName, "Velkor.slnx")))
-        {
-            root = root.Parent;
-        }
-        Assert.NotNull(root);
+        var root = new DirectoryInfo(RepositoryFile.Root);
         var metrics = FontMetrics.Of(Text.DefaultFont);
         var missing = new SortedSet<string>();
         var files = Directory.EnumerateFiles(Path.Combine(root.FullName, "src"), "*", SearchOption.AllDirectories)
