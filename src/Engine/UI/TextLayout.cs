@@ -64,7 +64,7 @@ public sealed class TextLayout
         var fonts = new FontChoice(style, metrics);
         var missing = new List<int>();
 
-        var broken = new List<(int[] Runes, float[] Advances, Font?[] Fonts, int Start, int End)>();
+        var broken = new List<(int[] Runes, float[] Advances, Font?[] SetIn, int Start, int End)>();
         foreach (var paragraph in text.ReplaceLineEndings("\n").Split('\n'))
         {
             var runes = Runes(paragraph);
@@ -80,6 +80,12 @@ public sealed class TextLayout
                 {
                     setIn[i] = found.Font;
                     advances[i] = found.Metrics.Advance(runes[i]) * found.Metrics.ScaleFor(style.Size);
+                }
+                else if (IsInvisible(runes[i]))
+                {
+                    // Joiners, zero-width spaces and emoji variation selectors only steer other characters; a font
+                    // without them loses nothing, so they take no room and are not reported.
+                    advances[i] = 0;
                 }
                 else
                 {
@@ -202,6 +208,10 @@ public sealed class TextLayout
         c is >= 0x2E80 and <= 0x9FFF or >= 0xAC00 and <= 0xD7AF or >= 0xF900 and <= 0xFAFF or >= 0xFF00 and <= 0xFFEF
             or >= 0x20000 and <= 0x3FFFF;
 
+    static bool IsInvisible(int c) =>
+        Rune.GetUnicodeCategory(new Rune(c)) == System.Globalization.UnicodeCategory.Format
+            || c is >= 0xFE00 and <= 0xFE0F or >= 0xE0100 and <= 0xE01EF;
+
     static int[] Runes(string text)
     {
         var runes = new List<int>(text.Length);
@@ -215,7 +225,7 @@ public sealed class TextLayout
         return runes.ToArray();
     }
 
-    /// <summary>The fonts a text is set in, first choice first, and how far each one's glyphs move down to share the
+    /// <summary>The fonts a text is set in, first choice first, and how far each one's glyphs move to stand on the
     /// first one's baseline (every font places its glyphs from its own ascender line).</summary>
     sealed class FontChoice
     {

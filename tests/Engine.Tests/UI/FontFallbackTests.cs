@@ -87,16 +87,24 @@ public sealed class FontFallbackTests : IDisposable
         Assert.Empty(world.Errors);
     }
 
-    [Fact]
-    public void A_missing_character_keeps_its_room_so_the_gap_shows_where_it_belongs()
+    [Theory]
+    // A character no font has keeps its room, so the gap shows where it belongs.
+    [InlineData("翠鑫望", "鑫", true)]
+    // Characters that only steer others (a zero-width space, a joiner, an emoji variation selector) take no room
+    // and are no loss when no font has them.
+    [InlineData("翠\u200B望", "", false)]
+    [InlineData("翠\u200D望", "", false)]
+    [InlineData("翠\uFE0F望", "", false)]
+    public void Characters_no_font_has_are_left_out_of_the_drawing(string text, string missing, bool leavesGap)
     {
         var style = new TextStyle(Text.DefaultFont, 20, HorizontalOverflow: HorizontalWrapMode.Overflow);
-        var with = TextLayout.Compute("翠鑫望", style, new(500, 100));
-        var without = TextLayout.Compute("翠望", style, new(500, 100));
+        var layout = TextLayout.Compute(text, style, new(500, 100));
+        var plain = TextLayout.Compute("翠望", style, new(500, 100));
 
-        Assert.Equal(['翠', '望'], with.Glyphs.Select(g => g.Codepoint));
-        Assert.True(with.Glyphs[1].Position.X > without.Glyphs[1].Position.X + 10);
-        Assert.Equal([(int)'鑫'], with.Missing);
+        Assert.Equal(['翠', '望'], layout.Glyphs.Select(g => g.Codepoint));
+        Assert.Equal(missing.EnumerateRunes().Select(r => r.Value), layout.Missing);
+        Assert.Equal(leavesGap, layout.Glyphs[1].Position.X > plain.Glyphs[1].Position.X + 10);
+        Assert.Equal(leavesGap, layout.Width > plain.Width);
     }
 
     [Fact]
