@@ -5,8 +5,9 @@ The game's texts arrive with hot updates, so the set is wide rather than fitted 
 of GB2312 (both levels of hanzi, 6763, which hold the common characters of modern Chinese, with its Greek,
 Cyrillic, kana, pinyin and box-drawing rows), the 5401 common traditional characters of Big5, Latin with its
 extensions and combining accents, Greek and Cyrillic, and the punctuation, currency, arrows, maths, enclosed
-numbers, shapes and full-width forms that game texts use, plus every character of the app's own font so the game
-font never covers less than it. Characters the source face lacks are left out by the subsetter.
+numbers, shapes and full-width forms that game texts use, every character the game's own files write (its
+scenes, tables and scripts), and every character of the app's own font so the game font never covers less than it.
+Characters the source face lacks are left out by the subsetter.
 """
 import pathlib
 import sys
@@ -15,6 +16,9 @@ from fontTools.ttLib import TTFont
 
 ROOT = pathlib.Path(__file__).resolve().parents[2]
 APP_FONT = ROOT / "src/Engine/UI/Fonts/VelkorSans-Regular.otf"
+GAME = ROOT / "game"
+SCANNED = {".cs", ".json", ".csv", ".txt", ".xml"}
+SKIPPED_DIRS = {"bin", "obj"}
 
 RANGES = [
     (0x0020, 0x007E),  # ASCII
@@ -53,12 +57,21 @@ def decoded(codec, leads, trails):
     return chars
 
 
+def game_texts():
+    found = set()
+    for path in GAME.rglob("*"):
+        if path.suffix in SCANNED and path.is_file() and not SKIPPED_DIRS & set(path.relative_to(GAME).parts):
+            found.update(path.read_text(encoding="utf-8", errors="ignore"))
+    return found
+
+
 def main():
     chars = {chr(c) for first, last in RANGES for c in range(first, last + 1)}
     chars.update(decoded("gb2312", range(0xA1, 0xF8), range(0xA1, 0xFF)))
     # Big5 level 1, the common characters, runs from A440 to C67E.
     chars.update(ch for ch in decoded("big5", range(0xA4, 0xC7), list(range(0x40, 0x7F)) + list(range(0xA1, 0xFF)))
                  if ch.encode("big5") <= b"\xc6\x7e")
+    chars.update(game_texts())
     chars.update(chr(c) for c in TTFont(APP_FONT).getBestCmap())
     sys.stdout.write("".join(sorted(c for c in chars if c.isprintable() or c == " ")))
 
