@@ -1,10 +1,10 @@
 #!/usr/bin/env python3
-"""Gives a font subset its own family name: usage rename_font.py IN OUT."""
+"""Gives a font subset its own family name: usage rename_font.py IN OUT [FAMILY POSTSCRIPT-NAME]."""
 import sys
 from fontTools.ttLib import TTFont
 
-FAMILY = "Velkor Sans"
-POSTSCRIPT = "VelkorSans-Regular"
+FAMILY = sys.argv[3] if len(sys.argv) > 4 else "Velkor Sans"
+POSTSCRIPT = sys.argv[4] if len(sys.argv) > 4 else "VelkorSans-Regular"
 
 font = TTFont(sys.argv[1])
 names = font["name"]

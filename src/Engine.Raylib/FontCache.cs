@@ -6,7 +6,8 @@ namespace Velkor.Engine.Raylib;
 /// <summary>
 /// Fonts rasterized for the pixel sizes texts are drawn at, with exactly the characters those texts use. A size
 /// that meets a new character is rasterized again with it, before the frame is painted, so no text ever shows a
-/// character the atlas lacks.
+/// character the atlas lacks. Layout hands each font only the characters it has glyphs for (the others go to the
+/// app's font or are left out), so no atlas holds a missing-glyph box.
 /// </summary>
 internal sealed class FontCache : IDisposable
 {
@@ -73,8 +74,10 @@ internal sealed class FontCache : IDisposable
         return found;
     }
 
+    /// <summary>Releases the atlases of fonts whose asset is gone (an unloaded bundle's), and forgets them.</summary>
     public void ForgetDestroyed()
     {
+        _unusable.RemoveWhere(f => !EngineObject.IsAlive(f));
         foreach (var key in _atlases.Keys.Where(k => !EngineObject.IsAlive(k.Font)).ToArray())
         {
             UnloadFont(_atlases[key].Atlas);

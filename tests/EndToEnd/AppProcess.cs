@@ -42,6 +42,9 @@ sealed class AppProcess : IDisposable
     public static AppProcess Player(string display, params string[] arguments) =>
         new(Path.Combine(PlayerDirectory, "velkor-player.dll"), display, arguments);
 
+    /// <summary>A copy of the player, in another folder, on a display.</summary>
+    public static AppProcess PlayerAt(string dll, string display, params string[] arguments) => new(dll, display, arguments);
+
     /// <summary>The player without a window, with extra environment variables.</summary>
     public static AppProcess HeadlessPlayer(IReadOnlyDictionary<string, string> environment, params string[] arguments) =>
         new(Path.Combine(PlayerDirectory, "velkor-player.dll"), null, ["--headless", .. arguments], environment);

@@ -1,16 +1,23 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Velkor.Engine;
 
 /// <summary>
 /// A text in its rectangle: font, size, colour, one of nine alignments, word wrap (that also breaks between CJK
 /// characters) and what happens to lines that do not fit. Without a font it uses <see cref="DefaultFont"/>, the
-/// font the app ships, which covers Latin and Chinese.
+/// font the app ships, which covers Latin and Chinese; with one (from a bundle or the app's resources) each
+/// character its font lacks comes from <see cref="DefaultFont"/>. A character no font has is logged once, with the
+/// text's name, and drawn as nothing (see <see cref="TextLayout"/>).
 /// </summary>
 public sealed class Text : Graphic
 {
-    static readonly HashSet<Font> ReportedBadFonts = [];
+    // Weak, so a bundle's font that is unloaded is not kept alive by having once been reported.
+    static readonly ConditionalWeakTable<Font, object> ReportedBadFonts = new();
+    static readonly HashSet<int> ReportedMissing = [];
     static Font? _defaultFont;
+
+    static Text() => ClassWideReset.Register(ForgetReports);
 
     [Serialized] string text = "";
     [Serialized] Font? font;
@@ -108,8 +115,27 @@ public sealed class Text : Graphic
         {
             _layout = TextLayout.Compute(text, style, area);
             _laidOutFor = key;
+            ReportMissing(_layout, style.Font);
         }
         return _layout;
+    }
+
+    void ReportMissing(TextLayout layout, Font font)
+    {
+        foreach (var codepoint in layout.Missing)
+        {
+            if (ReportedMissing.Add(codepoint))
+            {
+                var fonts = font == DefaultFont ? $"'{font.Name}'" : $"'{font.Name}' and '{DefaultFont.Name}'";
+                Debug.LogWarning($"Text '{Name}': no font has a glyph for '{char.ConvertFromUtf32(codepoint)}' (U+{codepoint:X4}), looked up in {fonts}; it is drawn as a gap.");
+            }
+        }
+    }
+
+    static void ForgetReports()
+    {
+        ReportedBadFonts.Clear();
+        ReportedMissing.Clear();
     }
 
     /// <summary>The font to lay out with: the one set, unless it is gone or unreadable (reported once).</summary>
@@ -126,7 +152,7 @@ public sealed class Text : Graphic
         }
         catch (InvalidDataException e)
         {
-            if (ReportedBadFonts.Add(font!))
+            if (ReportedBadFonts.TryAdd(font!, e))
             {
                 Debug.LogError($"Text '{Name}': {e.Message} It is shown in the default font.");
             }
@@ -148,7 +174,11 @@ public sealed class Text : Graphic
         var style = Style with { Size = pixelSize, WholePixels = true };
         var layout = LayoutIn(style, placement.LocalSize * scale);
         var origin = new System.Numerics.Vector2(MathF.Round(placement.Screen.Min.X), MathF.Round(placement.Screen.Min.Y));
-        var glyphs = layout.Glyphs.Select(g => g with { Position = origin + new System.Numerics.Vector2(MathF.Round(g.Position.X), MathF.Round(g.Position.Y)) });
-        list.AddText(style.Font, pixelSize, placement.Screen, placement.Clip, color, glyphs);
+        // One command per font: the backend rasterizes each font apart.
+        foreach (var run in layout.Glyphs.GroupBy(g => g.Font))
+        {
+            var glyphs = run.Select(g => g with { Position = origin + new System.Numerics.Vector2(MathF.Round(g.Position.X), MathF.Round(g.Position.Y)) });
+            list.AddText(run.Key, pixelSize, placement.Screen, placement.Clip, color, glyphs);
+        }
     }
 }

@@ -12,20 +12,25 @@ namespace Velkor.Engine;
 /// Lines break at "\n" and, when wrapping, after spaces and between Chinese, Japanese or Korean characters, never
 /// before closing punctuation ("，", "。", ")"…) nor after opening punctuation ("（", "《"…). A word wider than the
 /// whole line is broken between characters. Spaces at the end of a wrapped line take no room.
+/// <para>Each character is set in the style's font when it has a glyph for it, otherwise in the app's own font
+/// (<see cref="Text.DefaultFont"/>) on the same baseline. A character neither has is listed in
+/// <see cref="Missing"/> and left out of <see cref="Glyphs"/>: it keeps the room of the font's missing-glyph box, so
+/// the gap shows where it belongs, but no box is drawn.</para>
 /// </remarks>
 public sealed class TextLayout
 {
     const string NoBreakBefore = ",.!?;:)]}%…、。，．！？；：）］｝」』】》〉〕〗〞”’·ー～々〆ゝゞ";
     const string NoBreakAfter = "([{（［｛「『【《〈〔〖〝“‘";
-    static readonly HashSet<(string Font, int Codepoint)> ReportedMissing = [];
 
     readonly List<TextLine> _lines;
     readonly List<PlacedGlyph> _glyphs;
+    readonly List<int> _missing;
 
-    TextLayout(List<TextLine> lines, List<PlacedGlyph> glyphs, float width, float height, int droppedLines)
+    TextLayout(List<TextLine> lines, List<PlacedGlyph> glyphs, List<int> missing, float width, float height, int droppedLines)
     {
         _lines = lines;
         _glyphs = glyphs;
+        _missing = missing;
         Width = width;
         Height = height;
         DroppedLines = droppedLines;
@@ -35,6 +40,9 @@ public sealed class TextLayout
 
     /// <summary>Every visible character with its place; spaces are left out, they draw nothing.</summary>
     public IReadOnlyList<PlacedGlyph> Glyphs => _glyphs;
+
+    /// <summary>Characters of the text that no font has a glyph for, each once, in the order they first appear.</summary>
+    public IReadOnlyList<int> Missing => _missing;
 
     /// <summary>Width of the widest line.</summary>
     public float Width { get; }
@@ -53,24 +61,45 @@ public sealed class TextLayout
         var scale = metrics.ScaleFor(style.Size);
         var lineHeight = (metrics.Ascent - metrics.Descent + metrics.LineGap) * scale * style.LineSpacing;
         var wrap = style.HorizontalOverflow == HorizontalWrapMode.Wrap;
+        var fonts = new FontChoice(style, metrics);
+        var missing = new List<int>();
 
-        var broken = new List<(int[] Runes, float[] Advances, int Start, int End)>();
+        var broken = new List<(int[] Runes, float[] Advances, Font?[] SetIn, int Start, int End)>();
         foreach (var paragraph in text.ReplaceLineEndings("\n").Split('\n'))
         {
             var runes = Runes(paragraph);
             var advances = new float[runes.Length];
+            var setIn = new Font?[runes.Length];
             for (var i = 0; i < runes.Length; i++)
             {
-                advances[i] = runes[i] == '\t' ? metrics.Advance(' ') * 4 * scale : metrics.Advance(runes[i]) * scale;
-                advances[i] = style.WholePixels ? MathF.Round(advances[i]) : advances[i];
-                if (runes[i] > ' ' && !metrics.HasGlyph(runes[i]) && ReportedMissing.Add((style.Font.Name, runes[i])))
+                if (runes[i] == '\t')
                 {
-                    Debug.LogWarning($"The font '{style.Font.Name}' has no glyph for '{char.ConvertFromUtf32(runes[i])}' (U+{runes[i]:X4}); it shows as a box.");
+                    advances[i] = metrics.Advance(' ') * 4 * scale;
                 }
+                else if (fonts.For(runes[i]) is { } found)
+                {
+                    setIn[i] = found.Font;
+                    advances[i] = found.Metrics.Advance(runes[i]) * found.Metrics.ScaleFor(style.Size);
+                }
+                else if (IsInvisible(runes[i]))
+                {
+                    // Joiners, zero-width spaces and emoji variation selectors only steer other characters; a font
+                    // without them loses nothing, so they take no room and are not reported.
+                    advances[i] = 0;
+                }
+                else
+                {
+                    advances[i] = metrics.Advance(runes[i]) * scale;
+                    if (runes[i] > ' ' && !IsSpace(runes[i]) && !missing.Contains(runes[i]))
+                    {
+                        missing.Add(runes[i]);
+                    }
+                }
+                advances[i] = style.WholePixels ? MathF.Round(advances[i]) : advances[i];
             }
             foreach (var (start, end) in wrap ? Wrap(runes, advances, area.X) : [(0, runes.Length)])
             {
-                broken.Add((runes, advances, start, end));
+                broken.Add((runes, advances, setIn, start, end));
             }
         }
 
@@ -91,7 +120,7 @@ public sealed class TextLayout
         var widest = 0f;
         for (var l = 0; l < shown; l++)
         {
-            var (runes, advances, start, end) = broken[l];
+            var (runes, advances, setIn, start, end) = broken[l];
             var trimmed = end;
             while (trimmed > start && IsSpace(runes[trimmed - 1]))
             {
@@ -109,16 +138,16 @@ public sealed class TextLayout
             for (var i = start; i < trimmed; i++)
             {
                 shownText.Append(char.ConvertFromUtf32(runes[i]));
-                if (!IsSpace(runes[i]))
+                if (!IsSpace(runes[i]) && setIn[i] is { } font)
                 {
-                    glyphs.Add(new PlacedGlyph(runes[i], new System.Numerics.Vector2(pen, y)));
+                    glyphs.Add(new PlacedGlyph(runes[i], new System.Numerics.Vector2(pen, y + fonts.BaselineShift(font)), font));
                 }
                 pen += advances[i];
             }
             lines.Add(new TextLine(shownText.ToString(), x, y, width));
             widest = Math.Max(widest, width);
         }
-        return new TextLayout(lines, glyphs, widest, height, broken.Count - shown);
+        return new TextLayout(lines, glyphs, missing, widest, height, broken.Count - shown);
     }
 
     /// <summary>Greedy line breaking: each line takes as much as fits, broken at the last place a break is allowed.</summary>
@@ -179,6 +208,10 @@ public sealed class TextLayout
         c is >= 0x2E80 and <= 0x9FFF or >= 0xAC00 and <= 0xD7AF or >= 0xF900 and <= 0xFAFF or >= 0xFF00 and <= 0xFFEF
             or >= 0x20000 and <= 0x3FFFF;
 
+    static bool IsInvisible(int c) =>
+        Rune.GetUnicodeCategory(new Rune(c)) == System.Globalization.UnicodeCategory.Format
+            || c is >= 0xFE00 and <= 0xFE0F or >= 0xE0100 and <= 0xE01EF;
+
     static int[] Runes(string text)
     {
         var runes = new List<int>(text.Length);
@@ -190,5 +223,50 @@ public sealed class TextLayout
             }
         }
         return runes.ToArray();
+    }
+
+    /// <summary>The fonts a text is set in, first choice first, and how far each one's glyphs move to stand on the
+    /// first one's baseline (every font places its glyphs from its own ascender line).</summary>
+    sealed class FontChoice
+    {
+        readonly TextStyle _style;
+        readonly FontMetrics _metrics;
+        readonly Font? _fallback;
+        readonly FontMetrics? _fallbackMetrics;
+
+        public FontChoice(TextStyle style, FontMetrics metrics)
+        {
+            _style = style;
+            _metrics = metrics;
+            var fallback = Text.DefaultFont;
+            if (fallback != style.Font)
+            {
+                _fallback = fallback;
+                _fallbackMetrics = FontMetrics.Of(fallback);
+            }
+        }
+
+        public (Font Font, FontMetrics Metrics)? For(int codepoint)
+        {
+            if (_metrics.HasGlyph(codepoint))
+            {
+                return (_style.Font, _metrics);
+            }
+            if (_fallbackMetrics?.HasGlyph(codepoint) == true)
+            {
+                return (_fallback!, _fallbackMetrics);
+            }
+            return null;
+        }
+
+        public float BaselineShift(Font font)
+        {
+            if (font == _style.Font)
+            {
+                return 0;
+            }
+            var shift = _metrics.Ascent * _metrics.ScaleFor(_style.Size) - _fallbackMetrics!.Ascent * _fallbackMetrics.ScaleFor(_style.Size);
+            return _style.WholePixels ? MathF.Round(shift) : shift;
+        }
     }
 }

@@ -108,7 +108,7 @@ public class TextLayoutTests
         Assert.Equal(MathF.Round(Size * 2), command.FontPixelSize);
         Assert.Equal(Text.DefaultFont, command.Font);
         Assert.Equal(text.Color, command.Color);
-        Assert.Equal([new PlacedGlyph('你', new(20, 20)), new PlacedGlyph('好', new(40, 20))], list.GlyphsOf(command).ToArray());
+        Assert.Equal([new PlacedGlyph('你', new(20, 20), Text.DefaultFont), new PlacedGlyph('好', new(40, 20), Text.DefaultFont)], list.GlyphsOf(command).ToArray());
     }
 
     [Theory]

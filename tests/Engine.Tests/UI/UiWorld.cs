@@ -30,6 +30,8 @@ sealed class UiWorld : IDisposable
 
     public IEnumerable<LogEntry> Errors => _log.Where(e => e.Level >= LogLevel.Error);
 
+    public IEnumerable<LogEntry> Warnings => _log.Where(e => e.Level == LogLevel.Warning);
+
     public void Frames(int count = 1)
     {
         for (var i = 0; i < count; i++)
