@@ -28,6 +28,14 @@ sealed class BundleSet
         return this;
     }
 
+    /// <summary>Adds a file of raw bytes to the bundle added last.</summary>
+    public BundleSet File(string path, byte[] content, Type type)
+    {
+        var dir = Path.GetDirectoryName(path)!.Replace('\\', '/');
+        _bundles[^1].Files.Add((dir, Path.GetFileName(path), type, content));
+        return this;
+    }
+
     /// <summary>Adds a scene document at <paramref name="path"/> (ending in ".scene.json") to the bundle added last.</summary>
     public BundleSet Scene(string path, string json)
     {
