@@ -120,4 +120,17 @@ public sealed class HandOverTests : IDisposable
         _flow.Frames(2);
         Assert.True(_flow.Engine.Runtime.IsQuitRequested);
     }
+
+    [Fact]
+    public void Clearing_the_downloaded_data_also_forgets_the_asset_managers_manifest()
+    {
+        PublishGame("scene.bundle");
+        StartWithBootLoader();
+        _flow.RunUntil(() => UpdateFlow.Box("Notice") is { ActiveSelf: true });
+        Assert.Contains(AssetWorld.Root + "/Dll/HotUpdateScripts.bytes", Assets.GetAllAssetPaths());
+
+        _flow.Updater!.OnClear();
+
+        Assert.Empty(Assets.GetAllAssetPaths());
+    }
 }
