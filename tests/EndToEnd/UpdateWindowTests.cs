@@ -39,10 +39,10 @@ public class UpdateWindowTests
         {
             ["downloading"] = SceneLayout.TextWidth(string.Format("downloading...{0}/{1}, speed：{2}",
                 Downloader.GetDisplaySize(1_100_000), Downloader.GetDisplaySize(2_100_000), Downloader.GetDisplaySpeed(150 * 1024)), 24),
-            ["complete"] = SceneLayout.TextWidth("Update complete", 24),
+            ["Notice"] = SceneLayout.TextWidth("Notice", 30),
+            ["确定"] = SceneLayout.TextWidth("确定", 26),
             ["cleared"] = SceneLayout.TextWidth("数据清除完毕", 24),
             ["version-1"] = SceneLayout.TextWidth("Version: v0.1.0res-1", 20),
-            ["version2"] = SceneLayout.TextWidth("Version: v0.1.0res2", 20),
             ["提示"] = SceneLayout.TextWidth("提示", 30),
             ["content"] = SceneLayout.TextWidth("清除数据后所有数据需要重新下载，请确认！", 24),
             ["清除"] = SceneLayout.TextWidth("清除", 26),
@@ -52,7 +52,7 @@ public class UpdateWindowTests
     });
 
     [Fact]
-    public void The_update_screen_shows_the_download_its_end_the_chat_panel_and_the_Chinese_clear_box()
+    public void The_update_screen_shows_the_download_the_chat_panel_the_Chinese_clear_box_and_its_end_handing_over_to_the_game()
     {
         var layout = Measure();
         var rects = layout.Rects;
@@ -85,18 +85,8 @@ public class UpdateWindowTests
             var fill = during.Share(rects["Canvas/Progress"], Fill);
             Assert.InRange(fill, 0.05, 0.95);
             AssertTextWidth(during, rects["Canvas/Message"], MessageColour, layout.Widths["downloading"], "the download line");
-            var versionAtStart = during.ColumnsOf(rects["Canvas/Version"], VersionColour);
             AssertTextWidth(during, rects["Canvas/Version"], VersionColour, layout.Widths["version-1"], "the version line at start");
             Assert.True(during.Share(rects["Canvas/Start"], StartColour) < 0.05, "the start button shows during the update");
-
-            // Done: the bar is full, the line says "Update complete" and the version line names resource version 2.
-            var complete = CaptureUntil(display.Name, id, "complete", s => s.Share(rects["Canvas/Progress"], Fill) > 0.99
-                && Near(s.ColumnsOf(rects["Canvas/Message"], MessageColour), layout.Widths["complete"]));
-            Assert.Equal(2, Versions.LoadVersion(Path.Combine(data, "DLC", "ver")));
-            AssertTextWidth(complete, rects["Canvas/Version"], VersionColour, layout.Widths["version2"], "the version line at the end");
-            // The line is right-aligned: a shorter line starts further right by the difference of the two texts.
-            var shift = complete.ColumnsOf(rects["Canvas/Version"], VersionColour)!.Value.First - versionAtStart!.Value.First;
-            Assert.InRange(shift, layout.Widths["version-1"] - layout.Widths["version2"] - 2, layout.Widths["version-1"] - layout.Widths["version2"] + 2);
 
             // The support button opens the desktop chat panel over the screen; its close button takes it away.
             Click(display.Name, window, rects["Canvas/Service"]);
@@ -119,9 +109,21 @@ public class UpdateWindowTests
             AssertTextWidth(cleared, rects["Canvas/Message"], MessageColour, layout.Widths["cleared"], "the line 数据清除完毕");
             Assert.False(Directory.Exists(Path.Combine(data, "DLC")), "the update directory is still there");
 
-            X11.RequestClose(display.Name, id);
+            // Started again, the update runs to its end (version 2 on the device) and the game's hand-over follows
+            // at once; this release holds no game, so its box says the resources cannot be initialized, and either
+            // button quits. The box's backdrop dims the screen behind it, so the bar and the version line are read
+            // from the device and the log rather than from their colours.
+            Click(display.Name, window, rects["Canvas/Start"]);
+            var complete = CaptureUntil(display.Name, id, "complete", s => s.Share(rects["MessageBox/Panel/Header"], BoxHeader) > 0.6);
+            Assert.Equal(2, Versions.LoadVersion(Path.Combine(data, "DLC", "ver")));
+            Assert.Contains("Update complete: resources of version 2", player.Output);
+            AssertTextWidth(complete, rects["MessageBox/Title"], MessageColour, layout.Widths["Notice"], "the box title Notice");
+            AssertTextWidth(complete, rects["MessageBox/Buttons/Ok"], OkLabel, layout.Widths["确定"], "the Ok label 确定");
+            Click(display.Name, window, rects["MessageBox/Buttons/No"]);
             Assert.Equal(0, player.WaitForExit(30));
-            Assert.DoesNotContain("ERROR", player.Output);
+            // The one error is the hand-over's: the release has no manifest bundle to open.
+            Assert.All(player.Output.Split('\n').Where(l => l.Contains("ERROR", StringComparison.Ordinal)),
+                l => Assert.Contains("The manifest bundle could not be opened", l));
         }
         finally
         {
