@@ -40,6 +40,7 @@ public class CrateGame : Behaviour
         languageButton?.OnClick.AddListener(SwitchLanguage);
         helpButton?.OnClick.AddListener(ShowHelp);
         crate?.SetActive(false);
+        _timeLeft = roundSeconds;
         if (scoreText is not null)
         {
             scoreText.Color = Color.ParseHex(Rules.ScoreColour);

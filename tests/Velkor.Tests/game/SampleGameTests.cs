@@ -80,7 +80,7 @@ public sealed class SampleGameTests : IDisposable
         // The hint comes from the credits the script is bound to: once it shows, the game's script runs.
         _flow.RunUntil(() => SceneObject.Find("Canvas/Hint") is { } hint && hint.GetComponent<Text>()!.Value.Length > 0);
         Assert.Equal("Catch the crate", TextOf("Canvas/Title"));
-        Assert.Equal("Score: 0", TextOf("Canvas/Score"));
+        Assert.Equal(("Score: 0", "Time: 30s"), (TextOf("Canvas/Score"), TextOf("Canvas/Time")));
         Assert.Equal("Velkor sample game", TextOf("Canvas/Hint"));
         Assert.Null(SceneObject.Find("Canvas/Crate"));
 
