@@ -1,14 +1,17 @@
 #!/usr/bin/env python3
 """Lays out version N of the sample game's source folder, ready for `velkor build`.
 
-The folder gets the files kept in game/Assets/HotUpdateResources, then the changes of every later version up to N
-from game/Versions/<v>/ (version 2 gives the badge a new colour and the localization table a line), and the large
-panorama UI/Backgrounds/panorama.png that the game scene shows. The panorama is drawn here, never committed: a
+The folder gets the files kept in game/Assets/HotUpdateResources and the script project game/HotUpdateScripts,
+then the changes of every later version up to N from game/Versions/<v>/ (version 2 gives the badge a new colour and
+the localization table a line; version 3 paints the crate blue and its scripts' rules double the points and gild
+the score), and the large panorama UI/Backgrounds/panorama.png that the game scene shows. The folder must lie
+inside the repository, where the script project finds the engine it compiles against. The panorama is drawn here, never committed: a
 few megabytes of picture with a seed per version, so a device holding an older version has something to watch
 download.
 
     python3 game/make_sample.py --version 2 --out out/sample/game-v2
-    velkor build out/sample/game-v2 --version 2 --out out/sample/build-v2
+    velkor build out/sample/game-v2 --version 2 --out out/sample/build-v2 \
+        --scripts out/sample/game-v2/HotUpdateScripts/HotUpdateScripts.csproj
 """
 import argparse
 import pathlib
@@ -42,6 +45,7 @@ def main():
     if args.out.exists():
         shutil.rmtree(args.out)
     shutil.copytree(HERE / ASSETS, args.out / ASSETS)
+    shutil.copytree(HERE / "HotUpdateScripts", args.out / "HotUpdateScripts", ignore=shutil.ignore_patterns("bin", "obj"))
     for overlay in overlays(args.version):
         shutil.copytree(overlay, args.out, dirs_exist_ok=True)
     seed = PANORAMA_SEEDS[max(v for v in PANORAMA_SEEDS if v <= args.version)]

@@ -4,7 +4,8 @@
 The small ones are kept in the repository; run this script to redraw them:
   game/Assets/HotUpdateResources/UI/logo.png           the game's badge (version 1: teal)
   game/Versions/2/Assets/HotUpdateResources/UI/logo.png the badge as version 2 changes it (gold)
-  game/Assets/HotUpdateResources/UI/crate.png           the crate the template shows
+  game/Assets/HotUpdateResources/UI/crate.png           the crate the game and the template show
+  game/Versions/3/Assets/HotUpdateResources/UI/crate.png the crate as version 3 paints it (blue)
 
 The large panorama is never kept: game/make_sample.py draws it with `panorama` into the build's own folder, with a
 seed per version, so an update has a few megabytes to fetch.
@@ -53,8 +54,8 @@ def logo(colour):
     return rows, w, h
 
 
-def crate():
-    """A wooden crate seen from the front, 128 x 128."""
+def crate(tint=(1.0, 0.68, 0.38)):
+    """A crate seen from the front, 128 x 128: wood by default, painted in another colour by `tint`."""
     size = 128
     grain = random.Random(5)
     rows = []
@@ -69,7 +70,7 @@ def crate():
                 wood *= 0.72
             if plank_line and not frame:
                 wood *= 0.55
-            row[x * 3:x * 3 + 3] = bytes((clamp(wood), clamp(wood * 0.68), clamp(wood * 0.38)))
+            row[x * 3:x * 3 + 3] = bytes(clamp(wood * t) for t in tint)
         rows.append(bytes(row))
     return rows, size, size
 
@@ -103,9 +104,10 @@ def main():
     for colour, folder in (((40, 150, 150), GAME), ((214, 160, 60), GAME / "Versions" / "2")):
         rows, w, h = logo(colour)
         write_png(folder / UI / "logo.png", rows, w, h, alpha=True)
-    rows, w, h = crate()
-    write_png(GAME / UI / "crate.png", rows, w, h)
-    print("drew logo.png (two versions) and crate.png under game/")
+    for tint, folder in (((1.0, 0.68, 0.38), GAME), ((0.35, 0.6, 1.0), GAME / "Versions" / "3")):
+        rows, w, h = crate(tint)
+        write_png(folder / UI / "crate.png", rows, w, h)
+    print("drew logo.png and crate.png (each in two versions) under game/")
 
 
 if __name__ == "__main__":

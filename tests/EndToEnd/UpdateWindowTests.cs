@@ -45,10 +45,10 @@ public class UpdateWindowTests
         var scale = Math.Min(width / 1280f, height / 720f);
         var widths = new Dictionary<string, float>
         {
-            ["complete"] = SceneLayout.TextWidth("Update complete", 24, scale),
             ["cleared"] = SceneLayout.TextWidth("数据清除完毕", 24, scale),
             ["version-1"] = SceneLayout.TextWidth("Version: v0.1.0res-1", 20, scale),
-            ["version2"] = SceneLayout.TextWidth("Version: v0.1.0res2", 20, scale),
+            ["Notice"] = SceneLayout.TextWidth("Notice", 30, scale),
+            ["确定"] = SceneLayout.TextWidth("确定", 26, scale),
             ["Clear"] = SceneLayout.TextWidth("Clear data · 清除数据", 20, scale),
             ["Support"] = SceneLayout.TextWidth("Support · 客服", 20, scale),
             ["提示"] = SceneLayout.TextWidth("提示", 30, scale),
@@ -67,7 +67,7 @@ public class UpdateWindowTests
     [InlineData(1600, 1000)]
     [InlineData(1920, 1080)]
     [InlineData(2000, 1200)]
-    public void The_update_screen_shows_the_download_its_end_the_chat_panel_and_the_Chinese_clear_box(int width, int height)
+    public void The_update_screen_shows_the_download_the_chat_panel_the_Chinese_clear_box_and_its_end_handing_over_to_the_game(int width, int height)
     {
         var layout = Measure(width, height);
         var rects = layout.Rects;
@@ -78,9 +78,10 @@ public class UpdateWindowTests
         {
             // Version 2 of the resources on the server; the app ships none, so the first start fetches the whole disk.
             var built = Directory.CreateDirectory(Path.Combine(work, "built")).FullName;
-            for (var i = 0; i < 4; i++)
+            // Large enough that the chat panel and the clear box are tried while the download still runs.
+            for (var i = 0; i < 6; i++)
             {
-                var bytes = new byte[300_000];
+                var bytes = new byte[900_000];
                 new Random(i).NextBytes(bytes);
                 File.WriteAllBytes(Path.Combine(built, $"part{i}.bytes"), bytes);
             }
@@ -88,7 +89,7 @@ public class UpdateWindowTests
             {
                 Assert.Equal(0, publish.WaitForExit());
             }
-            using var server = AppProcess.Tool("serve", Path.Combine(work, "server"), "--port", "0", "--throttle", "200");
+            using var server = AppProcess.Tool("serve", Path.Combine(work, "server"), "--port", "0", "--throttle", "150");
             var address = server.ServedAddress();
             var data = Path.Combine(work, "data");
             using var player = AppProcess.Player(display.Name, "--data-dir", data, "--server", address, "--window", size);
@@ -107,13 +108,6 @@ public class UpdateWindowTests
             // The two buttons' labels fit inside them at every size.
             AssertTextWidth(during, rects["Canvas/Clear"], LabelColour, layout.Widths["Clear"], "the label Clear data · 清除数据");
             AssertTextWidth(during, rects["Canvas/Service"], LabelColour, layout.Widths["Support"], "the label Support · 客服");
-
-            // Done: the bar is full, the line says "Update complete" and the version line names resource version 2.
-            var complete = CaptureUntil(display.Name, id, $"{size}-complete", s => s.Share(rects["Canvas/Progress"], Fill) > 0.99
-                && Near(s.ColumnsOf(rects["Canvas/Message"], MessageColour, SmallText), layout.Widths["complete"]));
-            Assert.Equal(2, Versions.LoadVersion(Path.Combine(data, "DLC", "ver")));
-            AssertTextWidth(complete, rects["Canvas/Version"], VersionColour, layout.Widths["version2"], "the version line at the end");
-            Assert.Null(complete.ColumnsOf(RightPart(rects["Canvas/Remaining"]), RemainingColour));
 
             // The support button opens the chat panel, opaque over the screen; Escape closes it, and so does a
             // click outside it.
@@ -150,9 +144,21 @@ public class UpdateWindowTests
             Tools.XDoTool(display.Name, "mousemove", "--window", window, $"{(int)start.X + 12}", $"{(int)start.Y + 8}");
             CaptureUntil(display.Name, id, $"{size}-start-hovered", s => s.Share(start, StartHovered, tolerance: 20) > 0.4);
 
-            X11.RequestClose(display.Name, id);
+            // Started again, the update runs to its end (version 2 on the device) and the game's hand-over follows
+            // at once; this release holds no game, so its box says the resources cannot be initialized, and either
+            // button quits. The box's backdrop dims the screen behind it, so the bar and the version line are read
+            // from the device and the log rather than from their colours.
+            Click(display.Name, window, start);
+            var complete = CaptureUntil(display.Name, id, $"{size}-complete", s => s.Share(rects["MessageBox/Panel/Header"], BoxHeader) > 0.6);
+            Assert.Equal(2, Versions.LoadVersion(Path.Combine(data, "DLC", "ver")));
+            Assert.Contains("Update complete: resources of version 2", player.Output);
+            AssertTextWidth(complete, rects["MessageBox/Title"], MessageColour, layout.Widths["Notice"], "the box title Notice");
+            AssertTextWidth(complete, rects["MessageBox/Buttons/Ok"], OkLabel, layout.Widths["确定"], "the Ok label 确定");
+            Click(display.Name, window, rects["MessageBox/Buttons/No"]);
             Assert.Equal(0, player.WaitForExit(30));
-            Assert.DoesNotContain("ERROR", player.Output);
+            // The one error is the hand-over's: the release has no manifest bundle to open.
+            Assert.All(player.Output.Split('\n').Where(l => l.Contains("ERROR", StringComparison.Ordinal)),
+                l => Assert.Contains("The manifest bundle could not be opened", l));
             Assert.DoesNotContain("sampled once a frame", player.Output);
         }
         finally

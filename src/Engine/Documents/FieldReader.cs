@@ -71,10 +71,10 @@ internal sealed class FieldReader(string document, Func<string, Type, string, ob
             }
             return array;
         }
-        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
+        if (ListItemType(type) is { } listItem)
         {
             var list = (IList)Activator.CreateInstance(type)!;
-            foreach (var item in ReadItems(value, type.GetGenericArguments()[0], place))
+            foreach (var item in ReadItems(value, listItem, place))
             {
                 list.Add(item);
             }
@@ -86,6 +86,19 @@ internal sealed class FieldReader(string document, Func<string, Type, string, ob
             return value.ValueKind == JsonValueKind.Null && !type.IsValueType ? null : ReadRecord(value, type, place);
         }
         throw Fail(place, $"fields of type {type.FullName} cannot be read from a document");
+    }
+
+    /// <summary>The item type of a list field: a <see cref="List{T}"/> or a named list type derived from one.</summary>
+    internal static Type? ListItemType(Type type)
+    {
+        for (var t = type; t is not null; t = t.BaseType)
+        {
+            if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>))
+            {
+                return t.GetGenericArguments()[0];
+            }
+        }
+        return null;
     }
 
     /// <summary>Fills the serialized fields of an existing object from a JSON object of field values.</summary>

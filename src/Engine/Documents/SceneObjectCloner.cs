@@ -73,7 +73,7 @@ internal static class SceneObjectCloner
                     arrayCopy.SetValue(CopyValue(array.GetValue(i), map), i);
                 }
                 return arrayCopy;
-            case IList list when value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == typeof(List<>):
+            case IList list when FieldReader.ListItemType(value.GetType()) is not null:
                 var listCopy = (IList)Activator.CreateInstance(value.GetType())!;
                 foreach (var item in list)
                 {

@@ -22,8 +22,19 @@ public sealed class Updater : Behaviour, IUpdater, INetworkMonitorListener
         Download = 5,
     }
 
-    /// <summary>The built-in resources' own scene object, kept alive across scene changes for the hand-over.</summary>
-    const string BootLoaderObject = "Init";
+    /// <summary>The asset directories of the game's build, tried in this order for short asset names.</summary>
+    static readonly string[] SearchPaths =
+    [
+        "Assets/HotUpdateResources/Controller",
+        "Assets/HotUpdateResources/Dll",
+        "Assets/HotUpdateResources/Material",
+        "Assets/HotUpdateResources/Other",
+        "Assets/HotUpdateResources/Prefab",
+        "Assets/HotUpdateResources/Scene",
+        "Assets/HotUpdateResources/ScriptableObject",
+        "Assets/HotUpdateResources/TextAsset",
+        "Assets/HotUpdateResources/UI",
+    ];
 
     /// <summary>Where the server's list is fetched to before it is accepted.</summary>
     const string ListDownload = "ver.download";
@@ -70,10 +81,12 @@ public sealed class Updater : Behaviour, IUpdater, INetworkMonitorListener
     protected override void OnCreate()
     {
         Screen.Orientation = ScreenOrientation.LandscapeLeft;
-        // The boot loader's object must outlive this scene: the hand-over finds it again in the game scene.
-        if (SceneObject.Find(BootLoaderObject) is { } bootLoader)
+        // The boot loader has no per-frame work and must outlive this scene: the hand-over finds it again once the
+        // game scene has loaded and starts it then.
+        if (SceneObject.FindComponent<Init>() is { } bootLoader)
         {
-            DontDestroyOnLoad(bootLoader.Transform.Root.SceneObject);
+            bootLoader.Enabled = false;
+            DontDestroyOnLoad(bootLoader.SceneObject.Transform.Root.SceneObject);
         }
     }
 
@@ -140,6 +153,7 @@ public sealed class Updater : Behaviour, IUpdater, INetworkMonitorListener
         OnProgress(0);
         _versions.Clear();
         _downloader.Clear();
+        Assets.Clear();
         _step = Step.Wait;
         _reachabilityChanged = false;
         _completed = false;
@@ -564,6 +578,78 @@ public sealed class Updater : Behaviour, IUpdater, INetworkMonitorListener
         {
             OnVersion("Version: v" + Application.Version + "res" + v);
         }
+        StartCoroutine(LoadGameScene());
+    }
+
+    /// <summary>
+    /// The hand-over: the asset manager on the updated resources, then the game scene in place of this one; the
+    /// boot loader starts the scripts once it has loaded. A scene that cannot be opened is said in a box that
+    /// offers to try again, since the user would otherwise be left on this screen with nothing happening.
+    /// </summary>
+    IEnumerator LoadGameScene()
+    {
+        OnMessage("Initializing");
+        Assets.runtimeMode = !development;
+        var request = Assets.Initialize();
+        yield return request;
+        if (!string.IsNullOrEmpty(request.error))
+        {
+            request.Release();
+            yield return MessageBox.Show("Notice", "Initialization exception：" + request.error, "确定", "取消");
+            Quit();
+            yield break;
+        }
+        foreach (var path in SearchPaths)
+        {
+            Assets.AddSearchPath(path);
+        }
+        request.Release();
+        while (true)
+        {
+            OnProgress(0);
+            OnMessage("Loading the game scene");
+            var scene = Assets.LoadSceneAsync(gameScene, false);
+            string? failure = "no game scene is set";
+            if (scene is not null)
+            {
+                scene.completed += OnGameSceneLoaded;
+                while (!scene.isDone)
+                {
+                    OnProgress(scene.progress);
+                    yield return null;
+                }
+                failure = FailureOf(scene);
+            }
+            if (string.IsNullOrEmpty(failure))
+            {
+                yield break;
+            }
+            var box = MessageBox.Show("Notice", string.Format("Failed to open the game scene {0}：{1}", gameScene, failure), "retry", "exit");
+            yield return box;
+            if (!box.isOk)
+            {
+                Quit();
+                yield break;
+            }
+        }
+    }
+
+    /// <summary>Why a finished scene request left no scene open, or null when the scene is in.</summary>
+    static string? FailureOf(SceneAssetRequest scene) =>
+        !string.IsNullOrEmpty(scene.error) ? scene.error
+        : SceneManager.IsLoaded(scene.sceneName) ? null
+        : string.Format("there is no scene {0}", scene.sceneName);
+
+    /// <summary>The game scene is in: the boot loader kept from the first scene starts the scripts.</summary>
+    static void OnGameSceneLoaded(AssetRequest scene)
+    {
+        if (FailureOf((SceneAssetRequest)scene) is not null)
+        {
+            return;
+        }
+        var bootLoader = SceneObject.FindComponent<Init>()
+            ?? throw new InvalidOperationException("The game scene has loaded but there is no boot loader (Init) to start the scripts.");
+        bootLoader.Load();
     }
 
     /// <summary>

@@ -52,7 +52,7 @@ public sealed class FaultInjectionTests(ITestOutputHelper output) : IDisposable
             var expected = content.ToDictionary(c => c.Name, c => c.Content);
 
             StartUpdater();
-            for (var frame = 0; _flow.Screen.Messages.LastOrDefault() != "Update complete"; frame++)
+            for (var frame = 0; !_flow.Screen.Messages.Contains("Update complete"); frame++)
             {
                 Assert.True(frame < FrameLimit, $"release {version} did not complete; last message: {_flow.Screen.Messages.LastOrDefault()}");
                 _flow.Frames(1);

@@ -185,7 +185,8 @@ public sealed class InterruptedUpdateTests : IDisposable
         _flow.Engine.Backend.QueueFocus(true);
         _flow.Frames(60);
 
-        Assert.Equal("Update complete", _flow.Screen.Messages[^1]);
+        Assert.Equal(["Update complete", "Initializing"], _flow.Screen.Messages.TakeLast(2));
+        Assert.Single(_flow.Screen.Messages, m => m == "Update complete");
         Assert.Equal(requests, _flow.Server.RequestsSeen.Count);
     }
 

@@ -113,7 +113,15 @@ sealed class UpdateFlow : IDisposable
             $"errors: {string.Join(" | ", Engine.Errors.Select(e => e.Message))}; requests: {string.Join(", ", Server.RequestsSeen)}; step {Updater?.step}; log: {string.Join(" | ", Engine.Log.TakeLast(5).Select(e => e.Message))}");
     }
 
-    public void RunUntilComplete() => RunUntil(() => Screen.Messages.LastOrDefault() == "Update complete");
+    /// <summary>
+    /// The errors of the update itself: these flows publish no game, so the hand-over that follows a completed
+    /// update fails to open the game's manifest, which is not the update's doing.
+    /// </summary>
+    public IEnumerable<LogEntry> UpdateErrors =>
+        Engine.Errors.Where(e => !e.Message.StartsWith("The manifest bundle could not be opened", StringComparison.Ordinal));
+
+    /// <summary>Runs until the update has completed; the hand-over to the game starts right after.</summary>
+    public void RunUntilComplete() => RunUntil(() => Screen.Messages.Contains("Update complete"));
 
     void NoteStep()
     {

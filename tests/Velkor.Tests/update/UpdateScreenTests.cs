@@ -43,7 +43,7 @@ public sealed class UpdateScreenTests : IDisposable
         _flow.Engine.Frames(1);
 
         Assert.Equal(line, screen.version!.Value);
-        Assert.Empty(_flow.Engine.Errors);
+        Assert.Empty(_flow.UpdateErrors);
     }
 
     [Fact]
@@ -58,10 +58,9 @@ public sealed class UpdateScreenTests : IDisposable
         Assert.Same(screen, updater.listener);
         // The screen started first, so the controller's first call already hid the start button.
         Assert.False(screen.buttonStart!.SceneObject.ActiveSelf);
-        _flow.RunUntil(() => screen.progressText!.Value == "Update complete");
+        // The version line comes with the completion; the hand-over's messages follow at once.
+        _flow.RunUntil(() => screen.version!.Value == "Version: v1.0res3");
 
-        Assert.Equal(1f, screen.progressBar!.Value);
-        Assert.Equal("Version: v1.0res3", screen.version!.Value);
         Assert.False(screen.buttonStart.SceneObject.ActiveSelf);
 
         updater.Clear();
@@ -69,10 +68,10 @@ public sealed class UpdateScreenTests : IDisposable
 
         Assert.True(screen.buttonStart.SceneObject.ActiveSelf);
         Assert.Equal("数据清除完毕", screen.progressText!.Value);
-        Assert.Equal(0f, screen.progressBar.Value);
+        Assert.Equal(0f, screen.progressBar!.Value);
         // The cleared resources are gone from the version line too.
         _flow.Engine.Frames(1);
-        Assert.Equal("Version: v1.0res-1", screen.version.Value);
+        Assert.Equal("Version: v1.0res-1", screen.version!.Value);
     }
 
     [Fact]
@@ -138,7 +137,7 @@ public sealed class UpdateScreenTests : IDisposable
 
         Assert.Equal("Version: v1.0res-1", screen.version!.Value);
         Assert.True(screen.buttonStart!.SceneObject.ActiveSelf);
-        Assert.Empty(_flow.Engine.Errors);
+        Assert.Empty(_flow.UpdateErrors);
     }
 
     public sealed record ChatOptions(string room, int unread);

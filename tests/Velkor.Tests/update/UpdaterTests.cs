@@ -38,10 +38,11 @@ public sealed class UpdaterTests : IDisposable
         Assert.Equal(["res", "ver", "ver.tmp"], Directory.GetFiles(_flow.UpdateDirectory).Select(Path.GetFileName).Order());
         Assert.Equal(File.ReadAllBytes(Path.Combine(v5, "res")), File.ReadAllBytes(InUpdate("res")));
         Assert.Contains("Checking the version information...", _flow.Screen.Messages);
-        Assert.Equal("Update complete", _flow.Screen.Messages[^1]);
+        // The hand-over to the game follows at once.
+        Assert.Equal(["Update complete", "Initializing"], _flow.Screen.Messages.TakeLast(2));
         Assert.Equal(1f, _flow.Screen.Progress[^1]);
         Assert.Equal("Version: v1.0res5", _flow.Screen.Version);
-        Assert.Empty(_flow.Engine.Errors);
+        Assert.Empty(_flow.UpdateErrors);
     }
 
     [Fact]
@@ -208,7 +209,7 @@ public sealed class UpdaterTests : IDisposable
         _flow.Frames(100);
 
         Assert.Single(_flow.Screen.Messages, m => m == "Update complete");
-        Assert.Empty(_flow.Engine.Errors);
+        Assert.Empty(_flow.UpdateErrors);
     }
 
     [Theory]
