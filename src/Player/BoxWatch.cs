@@ -3,20 +3,14 @@ using Velkor.Engine;
 namespace Velkor.Player;
 
 /// <summary>
-/// Follows the app's message boxes for the player's exit status: a run that quits right after a box was answered
-/// with its second button ("exit") quit on a failure, and so does a run without a window that stops with a box
-/// still waiting. Without a window it can also answer every box itself, one a frame, as a person would.
+/// Follows the app's message boxes for the player's exit status: a run that the app quits after the last box was
+/// answered with its second button ("exit") quit on a failure, and so does a run without a window that stops with a
+/// box still waiting. Without a window it can also answer every box itself, one a frame, as a person would.
 /// </summary>
 public sealed class BoxWatch : Behaviour
 {
-    /// <summary>
-    /// Frames between a choice and the quit it causes: a handler quits in the frame of the choice, a routine that
-    /// waited on the box in the next one.
-    /// </summary>
-    const long QuitWindow = 2;
-
     BoxAnswer? _answer;
-    long? _secondButtonFrame;
+    EventId? _lastChoice;
 
     /// <summary>Puts a watch on its own object, kept across scene changes.</summary>
     public static BoxWatch Start(BoxAnswer? answer)
@@ -29,8 +23,10 @@ public sealed class BoxWatch : Behaviour
     }
 
     /// <summary>Whether the run that just stopped ended on a failure: quit on "exit", or stopped with a box open.</summary>
+    // The app quits only from its failure boxes; how many frames the quit takes after the choice (a handler quits at
+    // once, a routine waiting on the box a frame or more later) does not matter, only which button was last.
     public bool EndedOnFailure(Runtime runtime, bool boxesCount) =>
-        (runtime.IsQuitRequested && _secondButtonFrame is { } frame && runtime.FrameCount - frame <= QuitWindow) || (boxesCount && MessageBox.Shown.Count > 0);
+        (runtime.IsQuitRequested && _lastChoice == EventId.No) || (boxesCount && MessageBox.Shown.Count > 0);
 
     protected override void OnCreate() => MessageBox.Answered += Record;
 
@@ -44,11 +40,5 @@ public sealed class BoxWatch : Behaviour
         }
     }
 
-    void Record(MessageBox box, EventId id)
-    {
-        if (id == EventId.No)
-        {
-            _secondButtonFrame = Runtime.Current.FrameCount;
-        }
-    }
+    void Record(MessageBox box, EventId id) => _lastChoice = id;
 }

@@ -146,7 +146,7 @@ public class UpdateWindowTests
 
             // Started again, the update runs to its end (version 2 on the device) and the game's hand-over follows
             // at once; this release holds no game, so its box says the resources cannot be initialized, and either
-            // button quits. The box's backdrop dims the screen behind it, so the bar and the version line are read
+            // button quits: its second one with the failure status. The box's backdrop dims the screen behind it, so the bar and the version line are read
             // from the device and the log rather than from their colours.
             Click(display.Name, window, start);
             var complete = CaptureUntil(display.Name, id, $"{size}-complete", s => s.Share(rects["MessageBox/Panel/Header"], BoxHeader) > 0.6);
@@ -155,7 +155,7 @@ public class UpdateWindowTests
             AssertTextWidth(complete, rects["MessageBox/Title"], MessageColour, layout.Widths["Notice"], "the box title Notice");
             AssertTextWidth(complete, rects["MessageBox/Buttons/Ok"], OkLabel, layout.Widths["确定"], "the Ok label 确定");
             Click(display.Name, window, rects["MessageBox/Buttons/No"]);
-            Assert.Equal(0, player.WaitForExit(30));
+            Assert.Equal(3, player.WaitForExit(30));
             // The one error is the hand-over's: the release has no manifest bundle to open.
             Assert.All(player.Output.Split('\n').Where(l => l.Contains("ERROR", StringComparison.Ordinal)),
                 l => Assert.Contains("The manifest bundle could not be opened", l));

@@ -95,10 +95,16 @@ public sealed class HotUpdateTests : IDisposable
             var carrier = new SceneObject("Updater");
             carrier.AddComponent<Downloader>();
             carrier.AddComponent<NetworkMonitor>();
+            carrier.AddComponent<Init>();
             var updater = carrier.AddComponent<Updater>();
             updater.baseURL = new Uri(server.Address, "DLC/").ToString();
             updater.listener = screen;
-            engine.FramesUntil(() => screen.Messages.LastOrDefault() == "Update complete", limit: 5000);
+            // The update ends and the hand-over follows at once: the asset manager on the update directory, the
+            // nine search paths, the game scene out of the merged disk.
+            engine.FramesUntil(() => SceneManager.GetActiveScene().Name == "Game", limit: 5000);
+            var completedAt = screen.Messages.IndexOf("Update complete");
+            Assert.True(completedAt >= 0, string.Join(" | ", screen.Messages));
+            Assert.Equal(["Initializing", "Loading the game scene"], screen.Messages.Skip(completedAt + 1).Distinct());
 
             // Every downloaded file went into the disk: nothing below can be read but through it.
             var updateDirectory = Path.Combine(data, "DLC") + Path.DirectorySeparatorChar;
@@ -111,15 +117,7 @@ public sealed class HotUpdateTests : IDisposable
             }
             Assert.Equal(["/DLC/Linux/manifest.bundle", "/DLC/Linux/other.bundle", "/DLC/Linux/textasset.bundle", "/DLC/Linux/ui.bundle", "/DLC/Linux/ver"],
                 fetched.Order(StringComparer.Ordinal));
-
-            Assets.updatePath = updateDirectory;
-            var manifest = Assets.Initialize();
-            engine.FramesUntil(() => manifest.isDone);
-            Assert.True(string.IsNullOrEmpty(manifest.error), manifest.error);
-            foreach (var path in SearchPaths)
-            {
-                Assets.AddSearchPath(path);
-            }
+            Assert.Equal(updateDirectory, Assets.updatePath);
 
             var logo = Assets.LoadAsset("Logo.png", typeof(Texture2D))!;
             var table = Assets.LoadAsset("Localization.csv", typeof(TextAsset))!;
@@ -138,15 +136,13 @@ public sealed class HotUpdateTests : IDisposable
             Assert.Equal("Crate", copy.Name);
             Assert.Equal(expectedLogo.Pixels, copy.GetComponent<Image>()!.Texture!.Pixels);
 
-            var scene = Assets.LoadSceneAsync("Game.scene.json", additive: false)!;
-            Assert.Equal(Root + "/Scene/Game.scene.json", scene.url);
-            engine.FramesUntil(() => scene.isDone);
-            Assert.True(string.IsNullOrEmpty(scene.error), scene.error);
-            Assert.Equal("Game", SceneManager.GetActiveScene().Name);
             var gameRoot = SceneObject.Find("GameRoot")!;
             Assert.Equal(expectedLogo.Pixels, gameRoot.GetComponent<Image>()!.Texture!.Pixels);
             Assert.Equal("Velkor", gameRoot.Transform.Find("Title")!.SceneObject.GetComponent<Text>()!.Value);
-            Assert.Empty(engine.Errors);
+            // The hand-over started the boot loader; this fixture's script asset is a stand-in and no key is set, so
+            // the one error is the boot loader's refusal to decrypt it.
+            Assert.Contains(engine.Errors, e => e.Message.Contains("AES takes 16, 24 or 32", StringComparison.Ordinal));
+            Assert.All(engine.Errors, e => Assert.Contains("AES takes 16, 24 or 32", e.Message));
         }
     }
 
