@@ -148,7 +148,6 @@ public sealed class Text : Graphic
         var style = Style with { Size = pixelSize, WholePixels = true };
         var layout = LayoutIn(style, placement.LocalSize * scale);
         var origin = new System.Numerics.Vector2(MathF.Round(placement.Screen.Min.X), MathF.Round(placement.Screen.Min.Y));
-        var glyphs = layout.Glyphs.Select(g => g with { Position = origin + new System.Numerics.Vector2(MathF.Round(g.Position.X), MathF.Round(g.Position.Y)) });
-        list.AddText(style.Font, pixelSize, placement.Screen, placement.Clip, color, glyphs);
+        list.AddText(style.Font, pixelSize, placement.Screen, placement.Clip, color, layout.Glyphs, origin);
     }
 }
