@@ -1,8 +1,8 @@
 using System.Text;
 using NSec.Cryptography;
-using Key = NSec.Cryptography.Key;
 using Velkor.Engine;
 using zarn;
+using Key = NSec.Cryptography.Key;
 
 namespace Velkor.Tests.update;
 
