@@ -39,7 +39,8 @@ static class IdleBench
             throw new InvalidOperationException("the player's update scene did not load");
         }
         Application.ReachabilityProvider = new InterfaceReachabilityProvider("http://127.0.0.1:7888/DLC/");
-        for (var i = 0; i < 120; i++)
+        // Long enough for the frame's code to reach its optimized form: the figures are of a screen left open.
+        for (var i = 0; i < 20_000; i++)
         {
             Frame(backend, runtime);
         }
