@@ -1,5 +1,4 @@
-using BenchmarkDotNet.Attributes;
-using Velkor.Engine;
+using Update.Bench;
 
 namespace Velkor.Engine.Bench;
 
@@ -7,46 +6,44 @@ namespace Velkor.Engine.Bench;
 /// What one frame costs with ten thousand behaviours that declare Update, against a plain loop that calls the
 /// same per-frame method on the same objects. The ratio of the two is the engine's overhead per behaviour.
 /// </summary>
-[MemoryDiagnoser]
-public class FrameCostBenchmark
+static class FrameCostBenchmark
 {
     const int Count = 10_000;
+    const int FramesPerRound = 300;
 
-    Runtime _runtime = null!;
-    HeadlessBackend _backend = null!;
-    List<Mover> _movers = null!;
-
-    [GlobalSetup]
-    public void Setup()
+    public static void Run()
     {
         Debug.WriteToConsole = false;
-        _backend = new HeadlessBackend();
-        _runtime = new Runtime(_backend, new RuntimeOptions { DataDirectory = Path.Combine(Path.GetTempPath(), "velkor-bench") });
-        _movers = new List<Mover>(Count);
+        var backend = new HeadlessBackend();
+        using var runtime = new Runtime(backend, new RuntimeOptions { DataDirectory = Path.Combine(Path.GetTempPath(), "velkor-bench") });
+        var movers = new List<Mover>(Count);
         for (var i = 0; i < Count; i++)
         {
-            _movers.Add(new SceneObject($"mover {i}").AddComponent<Mover>());
+            movers.Add(new SceneObject($"mover {i}").AddComponent<Mover>());
         }
-        _runtime.Step(); // starts them all
-    }
+        runtime.Step(); // starts them all
 
-    [GlobalCleanup]
-    public void Cleanup() => _runtime.Dispose();
-
-    [Benchmark(Baseline = true)]
-    public void PlainLoop()
-    {
-        var movers = _movers;
-        for (var i = 0; i < movers.Count; i++)
+        void PlainLoop()
         {
-            movers[i].Move(1f / 60);
+            for (var frame = 0; frame < FramesPerRound; frame++)
+            {
+                for (var i = 0; i < movers.Count; i++)
+                {
+                    movers[i].Move(1f / 60);
+                }
+            }
         }
-    }
 
-    [Benchmark]
-    public void EngineFrame()
-    {
-        _backend.ManualClock.Advance(1.0 / 60);
-        _runtime.Step();
+        void EngineFrames()
+        {
+            for (var frame = 0; frame < FramesPerRound; frame++)
+            {
+                backend.ManualClock.Advance(1.0 / 60);
+                runtime.Step();
+            }
+        }
+
+        Measure.Compare($"{FramesPerRound} frames of {Count:N0} behaviours with Update",
+            "a plain loop calling the same method", PlainLoop, "Runtime.Step", EngineFrames, warmups: 3, rounds: 9);
     }
 }

@@ -1,4 +1,3 @@
-using BenchmarkDotNet.Running;
-
-// With no arguments every benchmark of the assembly runs; arguments are the switcher's own (--filter, --list …).
-BenchmarkSwitcher.FromAssembly(typeof(Velkor.Engine.Bench.FrameCostBenchmark).Assembly).Run(args.Length > 0 ? args : ["--filter", "*"]);
+// The frame cost of behaviours against a plain loop. Run in Release:
+//   dotnet run -c Release --project bench/Engine.Bench
+Velkor.Engine.Bench.FrameCostBenchmark.Run();

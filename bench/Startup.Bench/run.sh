@@ -1,8 +1,8 @@
 #!/usr/bin/env bash
 # Start-up of the player against a `dotnet` hello-world, for the player as built and as published ReadyToRun (as
 # ./run.sh ships it): the time from starting the process to the end of its first headless frame, and to the log's
-# "Update complete" when the resource server holds the version the app already has. The player's server address is
-# fixed (127.0.0.1:7888), so the second figure is measured only when that port is free.
+# "Update complete" when the resource server holds the version the app already has. The server listens on a
+# loopback port the system picks at run time, and the player is given it with --server.
 #   bench/Startup.Bench/run.sh [rounds, default 9]
 set -euo pipefail
 here="$(cd "$(dirname "$0")" && pwd)"
@@ -27,19 +27,20 @@ for player in built r2r; do
     dotnet "$tool" publish "$work/v1" --version 1 --out "$work/shipped-$player" --builtin "$work/$player/builtin" >/dev/null
 done
 dotnet "$tool" publish "$work/v1" --version 1 --out "$work/server" >/dev/null
-serve_pid=""
-if ! (echo >/dev/tcp/127.0.0.1/7888) 2>/dev/null; then
-    dotnet "$tool" serve "$work/server" --port 7888 >"$work/serve.log" 2>&1 &
-    serve_pid=$!
-    until grep -q '^Serving ' "$work/serve.log" 2>/dev/null; do sleep 0.1; done
-else
-    echo "port 7888 is taken: start -> \"Update complete\" is not measured"
-fi
-trap '[ -n "$serve_pid" ] && kill "$serve_pid" 2>/dev/null; rm -rf "$work"' EXIT
+dotnet "$tool" serve "$work/server" --port 0 >"$work/serve.log" 2>&1 &
+serve_pid=$!
+trap 'kill "$serve_pid" 2>/dev/null; rm -rf "$work"' EXIT
+serve_url=""
+for _ in $(seq 100); do
+    serve_url="$(grep -o 'http://[0-9.:]*/' "$work/serve.log" | head -1 || true)"
+    [ -n "$serve_url" ] && break
+    sleep 0.1
+done
+[ -n "$serve_url" ] || { echo "velkor serve did not start:"; cat "$work/serve.log"; exit 1; }
 
-python3 - "$work" "$rounds" "$serve_pid" <<'PY'
+python3 - "$work" "$rounds" "${serve_url}DLC/" <<'PY'
 import statistics, subprocess, sys, time
-work, rounds, serving = sys.argv[1], int(sys.argv[2]), sys.argv[3] != ""
+work, rounds, server = sys.argv[1], int(sys.argv[2]), sys.argv[3]
 
 def until_complete(command):
     """Runs the player until its log says the update is complete, then ends it."""
@@ -60,11 +61,10 @@ cases = {
     "player, first headless frame (built)": ["dotnet", f"{work}/built/velkor-player.dll", "--headless", "--frames", "1", "--data-dir", f"{work}/data"],
     "player, first headless frame (ReadyToRun)": ["dotnet", f"{work}/r2r/velkor-player.dll", "--headless", "--frames", "1", "--data-dir", f"{work}/data"],
 }
-if serving:
-    for player in ["built", "ReadyToRun"]:
-        folder = "built" if player == "built" else "r2r"
-        cases[f"player, to \"Update complete\" ({player})"] = until_complete(
-            ["dotnet", f"{work}/{folder}/velkor-player.dll", "--headless", "--data-dir", f"{work}/data-{folder}"])
+for player in ["built", "ReadyToRun"]:
+    folder = "built" if player == "built" else "r2r"
+    cases[f"player, to \"Update complete\" ({player})"] = until_complete(
+        ["dotnet", f"{work}/{folder}/velkor-player.dll", "--headless", "--server", server, "--data-dir", f"{work}/data-{folder}"])
 names = list(cases)
 times = {name: [] for name in names}
 def run(name):

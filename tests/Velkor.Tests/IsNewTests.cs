@@ -17,11 +17,11 @@ public class IsNewTests
     [InlineData("built-in", "a.bundle", 9L, "CBF43926", false)]
     [InlineData("built-in", "a.bundle", 10L, Crc, true)]
     [InlineData("built-in", "a.bundle", 9L, "00000000", true)]
-    [InlineData("built-in", "d/a.bundle", 9L, Crc, true)]
+    [InlineData("built-in", "d/a.bundle", 9L, "CBF43926", false)]
     [InlineData("disk", "a.bundle", 9L, "CBF43926", false)]
     [InlineData("disk", "a.bundle", 10L, Crc, true)]
     [InlineData("disk", "a.bundle", 9L, "00000000", true)]
-    [InlineData("disk", "d/a.bundle", 9L, Crc, true)]
+    [InlineData("disk", "d/a.bundle", 9L, "CBF43926", false)]
     [InlineData("loose", "a.bundle", 9L, "CBF43926", false)]
     [InlineData("loose", "a.bundle", 9L, "cbf43927", true)]
     [InlineData("loose", "a.bundle", 8L, Crc, true)]
@@ -54,15 +54,21 @@ public class IsNewTests
     }
 
     [Fact]
-    public void OnlyTheLooseFileDecidesANameWithADirectoryPart()
+    public void A_name_with_a_directory_part_is_matched_whole_not_by_its_last_part()
     {
         using var dir = new TempDir();
         ResetVersions(dir);
-        WriteList(dir["ver.tmp"], 1, Record("d/a.bundle", 9, Crc));
+        WriteList(dir["ver.tmp"], 1, Record("a.bundle", 9, Crc));
         Versions.LoadVersions(dir["ver.tmp"], false);
+        WriteDisk(dir["res"], 0, Record("a.bundle", 9, Crc));
+        Versions.LoadDisk(dir["res"]);
+        // The flat record of the same file name is another file.
         Assert.True(Versions.IsNew(dir["d/a.bundle"], 9, Crc));
 
-        File.WriteAllText(dir["d/a.bundle"], Content);
+        WriteList(dir["ver.tmp"], 1, Record("d/a.bundle", 9, Crc));
+        Versions.LoadVersions(dir["ver.tmp"], false);
         Assert.False(Versions.IsNew(dir["d/a.bundle"], 9, Crc));
+        // The flat file is still in the disk.
+        Assert.False(Versions.IsNew(dir["a.bundle"], 9, Crc));
     }
 }

@@ -8,24 +8,39 @@ namespace Velkor.Engine;
 /// other working interface with an address (loopback aside) as a local network. Given the server the app talks
 /// to, it also counts the route to it: a server on this machine (a loopback address or "localhost") is reached
 /// through a working loopback interface, so a local server works on a machine with no other network.
+/// Reading the machine's interfaces costs about half a millisecond and tens of kilobytes, and the app asks twice a
+/// second, so the machine's answer is kept until the system reports a change of addresses or availability.
 /// </summary>
 public sealed class InterfaceReachabilityProvider : IReachabilityProvider
 {
+    /// <summary>Changes the system has reported; -1 when it cannot report them, so every question reads again.</summary>
+    static int _changes = WatchMachine();
+
     readonly bool _serverIsLocal;
     readonly Func<IEnumerable<Link>> _links;
+    readonly bool _keepUntilChange;
+    NetworkReachability _kept;
+    int _keptAt = -1;
 
     /// <param name="server">The address of the server the app depends on; null counts only the outside networks.</param>
     public InterfaceReachabilityProvider(string? server = null)
-        : this(server, MachineLinks)
+        : this(server, MachineLinks, keepUntilChange: true)
     {
     }
 
     /// <param name="server">As above.</param>
     /// <param name="links">The interfaces to ask, read again at every question.</param>
     public InterfaceReachabilityProvider(string? server, Func<IEnumerable<Link>> links)
+        : this(server, links, keepUntilChange: false)
+    {
+    }
+
+    /// <param name="keepUntilChange">Whether an answer holds until <see cref="NetworkChanged"/> is next called.</param>
+    internal InterfaceReachabilityProvider(string? server, Func<IEnumerable<Link>> links, bool keepUntilChange)
     {
         _serverIsLocal = IsOnThisMachine(server);
         _links = links;
+        _keepUntilChange = keepUntilChange;
     }
 
     /// <summary>What the provider needs to know of one network interface.</summary>
@@ -35,38 +50,80 @@ public sealed class InterfaceReachabilityProvider : IReachabilityProvider
     {
         get
         {
-            var best = NetworkReachability.NotReachable;
-            IEnumerable<Link> links;
-            try
+            var changes = Volatile.Read(ref _changes);
+            if (_keepUntilChange && changes >= 0 && _keptAt == changes)
             {
-                links = _links().ToArray();
+                return _kept;
             }
-            catch (NetworkInformationException e)
+            // The count is taken before reading: a change during the read makes the next question read again. An
+            // unreadable answer is not kept.
+            if (TryRead(out var reachability) && _keepUntilChange)
             {
-                Debug.LogWarning($"Network interfaces could not be read: {e.Message}");
-                return best;
+                _kept = reachability;
+                _keptAt = changes;
             }
-            foreach (var link in links)
-            {
-                if (!link.Up || !link.HasAddress)
-                {
-                    continue;
-                }
-                if (link.Type == NetworkInterfaceType.Loopback)
-                {
-                    best = _serverIsLocal ? NetworkReachability.ViaLocalAreaNetwork : best;
-                }
-                else if (link.Type is NetworkInterfaceType.Wwanpp or NetworkInterfaceType.Wwanpp2 or NetworkInterfaceType.Ppp)
-                {
-                    best = best == NetworkReachability.NotReachable ? NetworkReachability.ViaCarrierDataNetwork : best;
-                }
-                else
-                {
-                    return NetworkReachability.ViaLocalAreaNetwork;
-                }
-            }
-            return best;
+            return reachability;
         }
+    }
+
+    /// <summary>Called when the system reports that addresses or availability changed: kept answers are read again.</summary>
+    internal static void NetworkChanged()
+    {
+        if (Volatile.Read(ref _changes) >= 0)
+        {
+            Interlocked.Increment(ref _changes);
+        }
+    }
+
+    static int WatchMachine()
+    {
+        try
+        {
+            NetworkChange.NetworkAddressChanged += (_, _) => NetworkChanged();
+            NetworkChange.NetworkAvailabilityChanged += (_, _) => NetworkChanged();
+            return 0;
+        }
+        catch (Exception e) when (e is PlatformNotSupportedException or NetworkInformationException)
+        {
+            return -1;
+        }
+    }
+
+    /// <summary>Asks the interfaces; false, with a warning, when they cannot be read.</summary>
+    bool TryRead(out NetworkReachability reachability)
+    {
+        reachability = NetworkReachability.NotReachable;
+        IEnumerable<Link> links;
+        try
+        {
+            links = _links().ToArray();
+        }
+        catch (NetworkInformationException e)
+        {
+            Debug.LogWarning($"Network interfaces could not be read: {e.Message}");
+            return false;
+        }
+        foreach (var link in links)
+        {
+            if (!link.Up || !link.HasAddress)
+            {
+                continue;
+            }
+            if (link.Type == NetworkInterfaceType.Loopback)
+            {
+                reachability = _serverIsLocal ? NetworkReachability.ViaLocalAreaNetwork : reachability;
+            }
+            else if (link.Type is NetworkInterfaceType.Wwanpp or NetworkInterfaceType.Wwanpp2 or NetworkInterfaceType.Ppp)
+            {
+                reachability = reachability == NetworkReachability.NotReachable ? NetworkReachability.ViaCarrierDataNetwork : reachability;
+            }
+            else
+            {
+                reachability = NetworkReachability.ViaLocalAreaNetwork;
+                return true;
+            }
+        }
+        return true;
     }
 
     /// <summary>Whether the address names this machine: a loopback address, or "localhost" and its sub-domains.</summary>

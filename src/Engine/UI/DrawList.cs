@@ -38,10 +38,22 @@ public sealed class DrawList
         }
     }
 
-    internal void AddText(Font font, float pixelSize, Rect bounds, Rect clip, Color color, IEnumerable<PlacedGlyph> glyphs)
+    /// <summary>A text's glyphs, each moved by <paramref name="origin"/> from where its layout put it and stood on a whole pixel.</summary>
+    internal void AddText(Font font, float pixelSize, Rect bounds, Rect clip, Color color, IReadOnlyList<PlacedGlyph> glyphs,
+        System.Numerics.Vector2 origin)
     {
         var start = _glyphs.Count;
-        _glyphs.AddRange(glyphs);
+        // Indexed rather than enumerated: a text drawn every frame allocates nothing here. Only this font's glyphs go
+        // into its command.
+        for (var i = 0; i < glyphs.Count; i++)
+        {
+            var glyph = glyphs[i];
+            if (glyph.Font != font)
+            {
+                continue;
+            }
+            _glyphs.Add(glyph with { Position = origin + new System.Numerics.Vector2(MathF.Round(glyph.Position.X), MathF.Round(glyph.Position.Y)) });
+        }
         if (_glyphs.Count > start)
         {
             _commands.Add(new DrawCommand(DrawCommandKind.Text, bounds, clip, color, Font: font, FontPixelSize: pixelSize,

@@ -29,6 +29,7 @@ public sealed class Text : Graphic
 
     (string Text, TextStyle Style, System.Numerics.Vector2 Area)? _laidOutFor;
     TextLayout? _layout;
+    readonly List<Font> _fonts = [];
 
     /// <summary>The app's own font ("Velkor Sans", Latin and Chinese), shipped inside the engine.</summary>
     public static Font DefaultFont
@@ -174,11 +175,19 @@ public sealed class Text : Graphic
         var style = Style with { Size = pixelSize, WholePixels = true };
         var layout = LayoutIn(style, placement.LocalSize * scale);
         var origin = new System.Numerics.Vector2(MathF.Round(placement.Screen.Min.X), MathF.Round(placement.Screen.Min.Y));
-        // One command per font: the backend rasterizes each font apart.
-        foreach (var run in layout.Glyphs.GroupBy(g => g.Font))
+        // One command per font, in the order the fonts first appear: the backend rasterizes each font apart. The
+        // list of fonts is kept between frames, so a text drawn every frame allocates nothing here.
+        _fonts.Clear();
+        for (var i = 0; i < layout.Glyphs.Count; i++)
         {
-            var glyphs = run.Select(g => g with { Position = origin + new System.Numerics.Vector2(MathF.Round(g.Position.X), MathF.Round(g.Position.Y)) });
-            list.AddText(run.Key, pixelSize, placement.Screen, placement.Clip, color, glyphs);
+            if (!_fonts.Contains(layout.Glyphs[i].Font))
+            {
+                _fonts.Add(layout.Glyphs[i].Font);
+            }
+        }
+        foreach (var font in _fonts)
+        {
+            list.AddText(font, pixelSize, placement.Screen, placement.Clip, color, layout.Glyphs, origin);
         }
     }
 }

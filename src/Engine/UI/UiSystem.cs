@@ -11,6 +11,11 @@ internal sealed class UiSystem
     readonly HashSet<Transform> _clipping = new(ReferenceEqualityComparer.Instance);
     readonly PointerDispatcher _pointer;
 
+    // Kept between frames, so laying out an unchanged screen allocates nothing.
+    readonly List<(Canvas Canvas, List<int> Path)> _roots = [];
+    readonly List<List<int>> _paths = [];
+    readonly List<Canvas> _drawingOrder = [];
+
     public UiSystem(Runtime runtime)
     {
         Color.RegisterDocumentReader();
@@ -82,8 +87,10 @@ internal sealed class UiSystem
         var screenRect = canvas.ToScreen(mapping.Apply(local));
         var pixelsPerUnit = System.Numerics.Vector2.Abs(mapping.Scale) * canvasScale;
         var placement = new UiPlacement(screenRect, clip, pixelsPerUnit, local.Size);
-        foreach (var component in node.SceneObject.GetComponents())
+        var components = node.SceneObject.GetComponents();
+        for (var i = 0; i < components.Count; i++)
         {
+            var component = components[i];
             if (component is Graphic { IsActiveAndEnabled: true } graphic)
             {
                 graphic.Populate(DrawList, placement);
@@ -98,8 +105,10 @@ internal sealed class UiSystem
             }
         }
         var childClip = _clipping.Contains(node) ? clip.Intersect(screenRect) : clip;
-        foreach (var child in node.Children)
+        var children = node.Children;
+        for (var i = 0; i < children.Count; i++)
         {
+            var child = children[i];
             if (!child.SceneObject.ActiveSelf)
             {
                 continue;
@@ -120,12 +129,17 @@ internal sealed class UiSystem
     /// <summary>Canvases that are not inside another rectangle, by sorting order, then by place in the hierarchy.</summary>
     List<Canvas> RootCanvasesInDrawingOrder()
     {
-        var roots = new List<(Canvas Canvas, List<int> Path)>();
+        var roots = _roots;
+        roots.Clear();
         foreach (var canvas in _canvases)
         {
             if (canvas.Transform is RectTransform rect && rect.Parent is not RectTransform && canvas.SceneObject.ActiveInHierarchy)
             {
-                roots.Add((canvas, HierarchyPath(canvas.Transform)));
+                if (_paths.Count <= roots.Count)
+                {
+                    _paths.Add([]);
+                }
+                roots.Add((canvas, HierarchyPath(canvas.Transform, _paths[roots.Count])));
             }
         }
         roots.Sort((a, b) =>
@@ -137,13 +151,18 @@ internal sealed class UiSystem
             }
             return order != 0 ? order : a.Path.Count.CompareTo(b.Path.Count);
         });
-        return roots.ConvertAll(r => r.Canvas);
+        _drawingOrder.Clear();
+        foreach (var root in roots)
+        {
+            _drawingOrder.Add(root.Canvas);
+        }
+        return _drawingOrder;
     }
 
-    /// <summary>The scene's place among the open scenes, then the sibling index at every level from the root.</summary>
-    List<int> HierarchyPath(Transform transform)
+    /// <summary>The scene's place among the open scenes, then the sibling index at every level from the root, into <paramref name="path"/>.</summary>
+    List<int> HierarchyPath(Transform transform, List<int> path)
     {
-        var path = new List<int>();
+        path.Clear();
         for (var t = transform; t is not null; t = t.Parent)
         {
             path.Add(t.GetSiblingIndex());

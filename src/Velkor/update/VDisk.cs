@@ -40,8 +40,28 @@ public class VDisk
 
     public void AddFile(string path, long len, string hash) => AddFile(new VFile { name = path, len = len, hash = hash });
 
-    /// <summary>The record stored under the file name of <paramref name="path"/> (its last part); the hash plays no part.</summary>
-    public VFile? GetFile(string path, string hash) => _data.GetValueOrDefault(Path.GetFileName(path));
+    /// <summary>
+    /// The record of the file at <paramref name="path"/>: named by the path below the disk's directory, or by its
+    /// last part for a path elsewhere. The hash plays no part.
+    /// </summary>
+    public VFile? GetFile(string path, string hash) =>
+        _data.GetAlternateLookup<ReadOnlySpan<char>>().TryGetValue(RecordName(path, Path.GetDirectoryName(name.AsSpan())), out var file) ? file : null;
+
+    /// <summary>
+    /// The record name of the file at <paramref name="path"/>: the part below <paramref name="directory"/> (records
+    /// name their files relative to their list's folder, "extra/n1.bundle" included), or the last part of a path
+    /// elsewhere. A slice of the path, so lookups on long lists allocate nothing.
+    /// </summary>
+    internal static ReadOnlySpan<char> RecordName(ReadOnlySpan<char> path, ReadOnlySpan<char> directory)
+    {
+        if (directory.Length > 0 && path.Length > directory.Length + 1 && path.StartsWith(directory, StringComparison.Ordinal)
+            && path[directory.Length] is '/' or '\\')
+        {
+            var below = path[(directory.Length + 1)..];
+            return below.TrimStart('/');
+        }
+        return Path.GetFileName(path);
+    }
 
     public void Clear()
     {

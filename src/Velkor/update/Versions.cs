@@ -27,6 +27,9 @@ public static class Versions
     /// <summary>Records of the built-in list, trusted by <see cref="IsNew"/> without looking at the device.</summary>
     static readonly Dictionary<string, VFile> _baseData = new();
 
+    /// <summary>The folder of the server's list as its path named it: the update directory that record names are below.</summary>
+    static string _updateDirectory = string.Empty;
+
     // A runtime's disk and lists belong to its update directory; the next runtime reads its own.
     static Versions() => ClassWideReset.Register(Reset);
 
@@ -36,6 +39,7 @@ public static class Versions
         _disk.name = string.Empty;
         _updateData.Clear();
         _baseData.Clear();
+        _updateDirectory = string.Empty;
     }
 
     /// <summary>The version number of a version list; -1 when it is missing or cannot be read.</summary>
@@ -99,6 +103,10 @@ public static class Versions
         foreach (var file in list)
         {
             data[file.name] = file;
+        }
+        if (update)
+        {
+            _updateDirectory = Path.GetDirectoryName(filename) ?? string.Empty;
         }
         return list;
     }
@@ -190,14 +198,15 @@ public static class Versions
 
     /// <summary>
     /// Whether the file at <paramref name="path"/> in the update directory must be downloaded: not when the
-    /// built-in list, the loaded disk or a loose file already has it with the same length and hash.
+    /// built-in list, the loaded disk or a loose file already has it with the same length and hash. Records are
+    /// matched by the path below the folder of the server's list.
     /// </summary>
     public static bool IsNew(string path, long len, string hash)
     {
-        var key = Path.GetFileName(path);
-        if (_baseData.TryGetValue(key, out var builtIn))
+        var key = VDisk.RecordName(path, _updateDirectory);
+        if (_baseData.GetAlternateLookup<ReadOnlySpan<char>>().TryGetValue(key, out var builtIn))
         {
-            if (key == Dataname)
+            if (key.SequenceEqual(Dataname))
             {
                 return false;
             }

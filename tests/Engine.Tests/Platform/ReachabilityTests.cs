@@ -36,4 +36,22 @@ public class ReachabilityTests
     [Fact]
     public void A_loopback_server_is_reachable_on_this_machine() =>
         Assert.NotEqual(NetworkReachability.NotReachable, new InterfaceReachabilityProvider("http://127.0.0.1:7888/DLC/").Current);
+
+    [Fact]
+    public void The_machine_s_answer_is_kept_until_the_system_reports_a_change()
+    {
+        Link[] links = [Loopback];
+        var provider = new InterfaceReachabilityProvider("https://cdn.example.com/DLC/", () => links, keepUntilChange: true);
+        Assert.Equal(NetworkReachability.NotReachable, provider.Current);
+
+        links = [Loopback, Ethernet];
+        Assert.Equal(NetworkReachability.NotReachable, provider.Current);
+
+        InterfaceReachabilityProvider.NetworkChanged();
+        Assert.Equal(NetworkReachability.ViaLocalAreaNetwork, provider.Current);
+
+        links = [];
+        InterfaceReachabilityProvider.NetworkChanged();
+        Assert.Equal(NetworkReachability.NotReachable, provider.Current);
+    }
 }

@@ -59,6 +59,7 @@ sealed class UpdateFlow : IDisposable
         Directory.CreateDirectory(folder);
         foreach (var (name, content) in files)
         {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(folder, name))!);
             File.WriteAllBytes(Path.Combine(folder, name), content);
         }
         Versions.BuildVersions(folder, files.Select(f => f.Name).ToArray(), version);

@@ -73,6 +73,64 @@ public sealed class UpdaterTests : IDisposable
         Assert.Equal("Version: v1.0res2", _flow.Screen.Version);
     }
 
+    static byte[] NoteBundle(string text)
+    {
+        var writer = new AssetBundleWriter();
+        writer.Add("note.txt", typeof(TextAsset), System.Text.Encoding.UTF8.GetBytes(text));
+        var path = Path.GetTempFileName();
+        try
+        {
+            writer.WriteTo(path);
+            return File.ReadAllBytes(path);
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
+    string? NoteInDisk(string name)
+    {
+        Assert.False(File.Exists(InUpdate(name)), $"{name} is a loose file, not packed in the disk");
+        var bundle = Versions.LoadAssetBundleFromFile(InUpdate(name));
+        try
+        {
+            return bundle?.LoadAsset<TextAsset>("note.txt")?.Text;
+        }
+        finally
+        {
+            bundle?.Unload(true);
+        }
+    }
+
+    [Fact]
+    public void A_record_in_a_sub_directory_is_fetched_only_when_it_changes_and_opens_from_the_disk()
+    {
+        var nested = ("extra/n1.bundle", NoteBundle("nested, version 1"));
+        var v1 = _flow.Publish(1, A, nested);
+        _flow.ShipBuiltIn(v1);
+        _flow.Serve(v1);
+        _flow.Start();
+        _flow.RunUntilComplete();
+
+        Assert.Equal(["ver"], _flow.Fetched());
+        Assert.Equal("nested, version 1", NoteInDisk("extra/n1.bundle"));
+
+        // Version 2 changes only the flat file: the nested one is kept from the disk, not fetched again.
+        var v2 = _flow.Publish(2, ("a.bundle", Content(3100, 30)), nested);
+        _flow.Serve(v2);
+        EngineObject.DestroyImmediate(_flow.Updater!.SceneObject);
+        _flow.Server.RequestsSeen.Clear();
+        _flow.Screen.Messages.Clear();
+        _flow.Start();
+        _flow.RunUntilComplete();
+
+        Assert.Equal(["ver", "a.bundle"], _flow.Fetched());
+        Assert.Equal(File.ReadAllBytes(Path.Combine(v2, "res")), File.ReadAllBytes(InUpdate("res")));
+        Assert.Equal("nested, version 1", NoteInDisk("extra/n1.bundle"));
+        Assert.Empty(_flow.Engine.Errors);
+    }
+
     [Fact]
     public void A_server_that_is_down_gets_a_retry_box_and_retry_succeeds_once_it_is_back()
     {
