@@ -41,7 +41,9 @@ public sealed class HeadlessPlayerTests : IDisposable
         var address = server.ServedAddress();
         var data = Path.Combine(_work, "data");
         var environment = new Dictionary<string, string>();
-        var arguments = new List<string> { "--data-dir", data, "--frames", $"{Frames}", "--on-box", "no" };
+        // The release holds no game, so the hand-over after the update asks with its initialization box; its first
+        // button quits without the failure status.
+        var arguments = new List<string> { "--data-dir", data, "--frames", $"{Frames}", "--on-box", "ok" };
         if (byOption)
         {
             arguments.AddRange(["--server", address]);
@@ -57,7 +59,7 @@ public sealed class HeadlessPlayerTests : IDisposable
 
         Assert.Equal(0, player.WaitForExit(90));
         Assert.Contains($"Resource server: {address}", player.Output);
-        Assert.DoesNotContain("Message box", player.Output);
+        AssertOnlyTheHandOverAsked(player.Output);
         Assert.Equal(2, Versions.LoadVersion(Path.Combine(data, "DLC", "ver")));
         Assert.True(File.Exists(Path.Combine(data, "DLC", "res")));
     }
@@ -128,7 +130,7 @@ public sealed class HeadlessPlayerTests : IDisposable
             for i in $(seq 200); do grep -q '^Serving ' '{{_work}}/serve.log' && break; sleep 0.1; done
             address=$(sed -n 's/^Serving .* at \(http[^ ]*\).*/\1/p' '{{_work}}/serve.log')
             set +e
-            dotnet '{{AppProcess.PlayerDll}}' --headless --data-dir '{{data}}' --frames {{Frames}} --on-box no --server "${address%/}/DLC/"
+            dotnet '{{AppProcess.PlayerDll}}' --headless --data-dir '{{data}}' --frames {{Frames}} --on-box ok --server "${address%/}/DLC/"
             status=$?
             kill %1
             exit $status
@@ -141,8 +143,16 @@ public sealed class HeadlessPlayerTests : IDisposable
         var (output, errors) = ((await reading)[0], (await reading)[1]);
 
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}:\n{output}\n{errors}");
-        Assert.DoesNotContain("Message box", output);
+        AssertOnlyTheHandOverAsked(output);
         Assert.Equal(2, Versions.LoadVersion(Path.Combine(data, "DLC", "ver")));
+    }
+
+    /// <summary>The update asked nothing (no network or server box); the one box is the hand-over's, for a release without a game.</summary>
+    static void AssertOnlyTheHandOverAsked(string output)
+    {
+        var boxes = output.Split('\n').Where(l => l.Contains("[Velkor] Message box", StringComparison.Ordinal) && !l.Contains(" answered ", StringComparison.Ordinal)).ToList();
+        Assert.Single(boxes);
+        Assert.Contains("Initialization exception", boxes[0]);
     }
 
     static bool CanMakeANetworkOfItsOwn()

@@ -86,7 +86,7 @@ public sealed class SampleGameTests : IDisposable
         var manifest = manifestBundle.LoadAsset<Manifest>(ContentBuild.ManifestName)!;
         manifestBundle.Unload(true);
         string[] DepsOf(string bundle) => [.. manifest.bundles.Single(b => b.name == bundle).deps.Select(i => manifest.bundles[i].name)];
-        Assert.Equal(["ui.bundle", "ui_backgrounds.bundle"], DepsOf("scene.bundle"));
+        Assert.Equal(["ui.bundle", "ui_backgrounds.bundle", "ui_fonts.bundle"], DepsOf("scene.bundle"));
         Assert.Equal(["ui.bundle"], DepsOf("prefab.bundle"));
         var folders = manifest.dirs.Select(d => d["Assets/HotUpdateResources/".Length..].Split('/')[0]).Distinct().Order();
         Assert.Equal(["Controller", "Dll", "Material", "Other", "Prefab", "Scene", "ScriptableObject", "TextAsset", "UI"], folders);

@@ -73,7 +73,8 @@ public sealed class HandOverTests : IDisposable
         Assert.Equal(sceneProgress.Order(), sceneProgress);
         var script = SceneObject.Find("GameRoot")!.GetComponent<BehaviourAdapter.Adaptor>()!.Instance!;
         Assert.Equal("bound in the game scene", script.GetType().GetField("text")!.GetValue(script));
-        Assert.Contains(_flow.Engine.Log, e => e.Message == "[Velkor] shell scripts started");
+        // A script's Log.Print carries its stack trace after the text, in the same entry.
+        Assert.Contains(_flow.Engine.Log, e => e.Message.StartsWith("[Velkor] shell scripts started\n", StringComparison.Ordinal));
         Assert.Empty(_flow.Engine.Errors);
     }
 

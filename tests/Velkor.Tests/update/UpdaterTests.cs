@@ -128,7 +128,7 @@ public sealed class UpdaterTests : IDisposable
         Assert.Equal(["ver", "a.bundle"], _flow.Fetched());
         Assert.Equal(File.ReadAllBytes(Path.Combine(v2, "res")), File.ReadAllBytes(InUpdate("res")));
         Assert.Equal("nested, version 1", NoteInDisk("extra/n1.bundle"));
-        Assert.Empty(_flow.Engine.Errors);
+        Assert.Empty(_flow.UpdateErrors);
     }
 
     [Fact]
