@@ -92,7 +92,7 @@ internal sealed class GrownMetadata
         return Add(TableIndex.MemberRef, [.. Coded(parent, wide), .. StringIndex(name), .. BlobIndex(signature)]);
     }
 
-    public int AddMethodSpec(int memberRefToken, byte[] instantiation)
+    public int AddMethodInstantiation(int memberRefToken, byte[] instantiation)
     {
         var method = (MetadataTokens.GetRowNumber(MetadataTokens.EntityHandle(memberRefToken)) << 1) | 1;
         return Add(TableIndex.MethodSpec, [.. Coded(method, Wide(15, TableIndex.MethodDef, TableIndex.MemberRef)), .. BlobIndex(instantiation)]);

@@ -73,7 +73,7 @@ internal sealed class ImagePatch
                 var delegateType = reference.Parent.Kind == HandleKind.TypeReference
                     ? TypeBlob(0x12, (TypeReferenceHandle)reference.Parent)
                     : _metadata.GetBlobBytes(_metadata.GetTypeSpecification((TypeSpecificationHandle)reference.Parent).Signature);
-                replaced[MetadataTokens.GetToken(handle)] = _grown.AddMethodSpec(factory.Value, [0x0A, 2, .. delegateType, .. marker]);
+                replaced[MetadataTokens.GetToken(handle)] = _grown.AddMethodInstantiation(factory.Value, [0x0A, 2, .. delegateType, .. marker]);
                 continue;
             }
             if (!redirectedNames.Contains(name))
@@ -99,11 +99,11 @@ internal sealed class ImagePatch
         // Calls of a generic method go through an instantiation of it: the handler gets the same type arguments.
         for (var row = 1; row <= _metadata.GetTableRowCount(TableIndex.MethodSpec); row++)
         {
-            var spec = _metadata.GetMethodSpecification(MetadataTokens.MethodSpecificationHandle(row));
-            if (handlersOf.TryGetValue(MetadataTokens.GetToken(spec.Method), out var handler))
+            var instantiation = _metadata.GetMethodSpecification(MetadataTokens.MethodSpecificationHandle(row));
+            if (handlersOf.TryGetValue(MetadataTokens.GetToken(instantiation.Method), out var handler))
             {
                 replaced[MetadataTokens.GetToken(MetadataTokens.MethodSpecificationHandle(row))] =
-                    _grown.AddMethodSpec(handler, _metadata.GetBlobBytes(spec.Signature));
+                    _grown.AddMethodInstantiation(handler, _metadata.GetBlobBytes(instantiation.Signature));
             }
         }
         if (replaced.Count == 0)

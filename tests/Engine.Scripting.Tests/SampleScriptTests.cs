@@ -17,7 +17,7 @@ public sealed class SampleScriptTests
 
         Assert.Contains(engine.Log, e => e.Message == Log.PrintPrefix + "HotUpdateScripts started");
         var behaviour = domain.Types["Velkor.Core.VkBehaviour"];
-        Assert.NotNull(behaviour.GetField("_gameObject"));
+        Assert.NotNull(behaviour.GetField("_sceneObject"));
         Assert.NotNull(behaviour.GetField("_instanceID", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic));
         domain.Unload();
     }

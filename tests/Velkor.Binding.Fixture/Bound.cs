@@ -24,10 +24,10 @@ public class Bound : VkBehaviour
     public Panel? panel;
     public EngineObject? asset;
     int hidden;
-    public string? GameObjectSeenByConstructor;
+    public string? SceneObjectSeenByConstructor;
     public string? SeenAtCreation;
 
-    public Bound() => GameObjectSeenByConstructor = _gameObject?.Name ?? "none";
+    public Bound() => SceneObjectSeenByConstructor = _sceneObject?.Name ?? "none";
 
     public string? Title { get; set; }
 

@@ -7,7 +7,7 @@ public class VkBehaviour
 {
     static int _lastInstanceID;
 
-    public SceneObject? _gameObject;
+    public SceneObject? _sceneObject;
 
     protected readonly int _instanceID = ++_lastInstanceID;
 }

@@ -84,7 +84,7 @@ public sealed class ClassBind : Behaviour
         if (isVk)
         {
             adaptor.isVkBehaviour = true;
-            FindField(type, "_gameObject")!.SetValue(instance, SceneObject);
+            FindField(type, "_sceneObject")!.SetValue(instance, SceneObject);
         }
         if (_class.RequireBindFields)
         {

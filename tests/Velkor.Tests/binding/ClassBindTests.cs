@@ -301,8 +301,8 @@ public sealed class ClassBindTests : IDisposable
 
         var bound = ScriptOn(host, 0);
         Assert.Equal(ShellScripts.Get(bound, "InstanceId")!.ToString(), vkId);
-        Assert.Same(host, ShellScripts.Get(bound, "_gameObject"));
-        Assert.Equal("none", ShellScripts.Get(bound, "GameObjectSeenByConstructor"));
+        Assert.Same(host, ShellScripts.Get(bound, "_sceneObject"));
+        Assert.Equal("none", ShellScripts.Get(bound, "SceneObjectSeenByConstructor"));
         Assert.Null(plainId);
         Assert.Equal("Outside", ScriptOn(host, 2).GetType().FullName);
         Assert.NotNull(outsideId);
@@ -319,7 +319,7 @@ public sealed class ClassBindTests : IDisposable
 
         binder.AddClass(new _ClassBind { Class = "Bound", UseConstructor = false });
 
-        Assert.Equal((0, null), ((int)ShellScripts.Get(ScriptOn(host), "i")!, ShellScripts.Get(ScriptOn(host), "GameObjectSeenByConstructor")));
+        Assert.Equal((0, null), ((int)ShellScripts.Get(ScriptOn(host), "i")!, ShellScripts.Get(ScriptOn(host), "SceneObjectSeenByConstructor")));
     }
 
     [Theory]
