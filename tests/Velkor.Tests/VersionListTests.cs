@@ -239,7 +239,7 @@ public class VersionListTests
             .Select(path => Path.GetRelativePath(dir.Path, path)).Order(StringComparer.Ordinal));
     }
 
-    public static TheoryData<string, byte[]> ImpossibleSizes => new()
+    public static TheoryData<string, byte[]> DamagedBytes => new()
     {
         { "negative count", [.. Int(1), .. Int(-1)] },
         { "count beyond the bytes left", [.. Int(1), .. Int(1_000_000_000), .. new byte[40]] },
@@ -247,11 +247,12 @@ public class VersionListTests
         { "name length too long to encode", [.. Int(1), .. Int(1), 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0x01, .. new byte[20]] },
         { "negative file length", [.. Int(1), .. Int(1), 1, (byte)'a', .. Long(-5), .. StoredHash] },
         { "record cut short", [.. Int(1), .. Int(1), 20, .. "abcdefghijklmnopqrst"u8, 5, 0, 0] },
+        { "name that is not UTF-8", [.. Int(1), .. Int(1), 3, (byte)'a', 0xFF, (byte)'b', .. Long(5), .. StoredHash] },
     };
 
     [Theory]
-    [MemberData(nameof(ImpossibleSizes))]
-    public void CountOrLengthTheFileCannotHoldFailsWithAnError(string what, byte[] bytes)
+    [MemberData(nameof(DamagedBytes))]
+    public void AListWhoseBytesCannotBeReadFailsWithAnError(string what, byte[] bytes)
     {
         _ = what; // names the case in the test list
         using var dir = new TempDir();

@@ -37,6 +37,12 @@ static class RecordFormat
 
     static readonly SearchValues<char> HexDigits = SearchValues.Create("0123456789abcdefABCDEF");
 
+    /// <summary>
+    /// A damaged byte in a name must not be read as a replacement character: the record would name a file the
+    /// server does not have, and a partial file would be left for it.
+    /// </summary>
+    static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
     public static int ReadCount(BinaryReader reader)
     {
         var count = reader.ReadInt32();
@@ -62,7 +68,14 @@ static class RecordFormat
         // Short texts are decoded from the stack: a list of many thousand records should not leave a heap of arrays.
         Span<byte> bytes = length <= 512 ? stackalloc byte[length] : new byte[length];
         reader.BaseStream.ReadExactly(bytes);
-        return Encoding.UTF8.GetString(bytes);
+        try
+        {
+            return StrictUtf8.GetString(bytes);
+        }
+        catch (DecoderFallbackException)
+        {
+            throw new InvalidDataException($"a text of {length} bytes is not UTF-8");
+        }
     }
 
     /// <summary>

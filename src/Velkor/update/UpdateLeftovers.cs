@@ -27,19 +27,25 @@ public static class UpdateLeftovers
 
     /// <summary>
     /// Keeps the lists, the disk, every loose file the server's <paramref name="records"/> name with the same length
-    /// and hash, and the partial download of every listed hash; removes every other file below the update
-    /// directory. Links are neither followed nor removed.
+    /// and hash, and the partial file of every job in <paramref name="downloads"/>; removes every other file below
+    /// the update directory. A partial file of a listed hash whose file needs no download is removed too: nothing
+    /// would ever finish it. Links are neither followed nor removed.
     /// </summary>
-    public static void Sweep(string savePath, IReadOnlyList<VFile> records)
+    public static void Sweep(string savePath, IReadOnlyList<VFile> records, IReadOnlyList<Download> downloads)
     {
         var root = Path.GetFullPath(savePath);
         var listed = new Dictionary<string, VFile>();
-        var partials = new HashSet<string>();
         foreach (var record in records)
         {
             listed[record.name] = record;
-            var directory = Path.GetDirectoryName(record.name) is { Length: > 0 } dir ? dir.Replace('\\', '/') + "/" : "";
-            partials.Add(directory + record.hash);
+        }
+        var partials = new HashSet<string>();
+        foreach (var download in downloads)
+        {
+            if (download.HasSafeHash)
+            {
+                partials.Add(Path.GetRelativePath(root, Path.GetFullPath(download.tempPath)).Replace('\\', '/'));
+            }
         }
         var options = new EnumerationOptions { RecurseSubdirectories = true, AttributesToSkip = FileAttributes.ReparsePoint };
         foreach (var path in Directory.EnumerateFiles(root, "*", options).ToList())

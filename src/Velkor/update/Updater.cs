@@ -437,8 +437,8 @@ public sealed class Updater : Behaviour, IUpdater, INetworkMonitorListener
             OnComplete();
             return;
         }
-        UpdateLeftovers.Sweep(_savePath, _versions);
         PrepareDownloads();
+        UpdateLeftovers.Sweep(_savePath, _versions, _downloader.downloads);
         _step = Step.Prepared;
     }
 

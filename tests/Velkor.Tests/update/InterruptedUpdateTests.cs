@@ -67,11 +67,13 @@ public sealed class InterruptedUpdateTests : IDisposable
     {
         CompleteVersion1();
         // What a kill at various moments leaves: a half-written merge, a half-fetched list, the partial download
-        // of a hash no list names any more, a loose download of a file the list dropped, and a loose file of a
+        // of a hash no list names any more, the partial download of a listed file that is already whole (a
+        // damaged list once asked for it), a loose download of a file the list dropped, and a loose file of a
         // listed name whose content the list no longer has.
         File.WriteAllBytes(InUpdate("res.tmp"), Content(7000, 9));
         File.WriteAllBytes(InUpdate("ver.download"), Content(10, 9));
         File.WriteAllBytes(InUpdate("0badf00d"), Content(100, 9));
+        File.WriteAllBytes(InUpdate(Utility.GetCRC32Hash(new MemoryStream(B.Content))), Content(100, 9));
         File.WriteAllBytes(InUpdate("gone.bundle"), Content(300, 9));
         File.WriteAllBytes(InUpdate("a.bundle"), B2.Content);
 
