@@ -264,12 +264,17 @@ public sealed class Downloader : Behaviour
         return false;
     }
 
+    /// <summary>
+    /// A job stays under way until the manager's step has taken up its end: one that ended in the frame's network
+    /// step, before that, is neither free to start again nor finished with its partial file.
+    /// </summary>
     bool IsUnderWay(Download download) =>
-        _tostart.Contains(download) || _progressing.Contains(download) && !download.finished || _retrying.Exists(r => r.Job == download);
+        _tostart.Contains(download) || _progressing.Contains(download) || _retrying.Exists(r => r.Job == download);
 
     bool SharesPartialFile(Download download)
     {
-        foreach (var other in _tostart.Concat(_progressing.Where(p => !p.finished)).Concat(_retrying.Select(r => r.Job)))
+        // A job that succeeded has moved its partial file into place; one that failed still holds it until its retry.
+        foreach (var other in _tostart.Concat(_progressing.Where(p => !p.Succeeded)).Concat(_retrying.Select(r => r.Job)))
         {
             if (other != download && other.tempPath == download.tempPath)
             {

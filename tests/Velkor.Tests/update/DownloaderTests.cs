@@ -186,6 +186,38 @@ public sealed class DownloaderTests : IDisposable
         Assert.Equal(0, _finishedCalls);
     }
 
+    [Fact]
+    public void A_job_whose_check_fails_while_another_succeeds_in_the_same_frame_waits_for_its_retry()
+    {
+        // All bodies end on the network before the next frame, so that frame's network step ends every job, in an
+        // order that turns from frame to frame. Failed and good jobs alternate, so in any order a success queues
+        // the next job while a failed one has not yet been taken up by the manager.
+        _downloader.maxDownloads = 4;
+        var good = new[] { Content(1000, seed: 2), Content(1000, seed: 3) };
+        for (var i = 0; i < 2; i++)
+        {
+            _server.AddFile($"bad{i}.bundle", Content(1000));
+            _downloader.AddDownload(_server.Url($"range/bad{i}.bundle"), $"bad{i}.bundle", Saved($"bad{i}.bundle"), $"0badc0d{i}", 1000);
+            Add($"good{i}.bundle", good[i]);
+        }
+        _downloader.StartDownload();
+        _engine.Frames(1);
+        Assert.True(SpinWait.SpinUntil(() => _server.RequestsSeen.Count == 4, 5000));
+        Thread.Sleep(300);
+        int BadRequests() => _server.RequestsSeen.Count(r => r.Path.Contains("/bad"));
+
+        // Half the retry delay: a failed job is not asked for again yet.
+        _engine.Frames(10, Downloader.RetryDelay / 20);
+        Assert.Equal(2, BadRequests());
+        RunUntilFinished();
+
+        var failed = Assert.Single(_failed);
+        Assert.Equal(Downloader.MaxTries, _server.RequestsSeen.Count(r => r.Path.EndsWith("/" + failed.name)));
+        Assert.False(File.Exists(failed.tempPath));
+        Assert.Equal(good[0], File.ReadAllBytes(Saved("good0.bundle")));
+        Assert.Equal(good[1], File.ReadAllBytes(Saved("good1.bundle")));
+    }
+
     [Theory]
     [InlineData("")]
     [InlineData("../keep")]
