@@ -4,6 +4,7 @@
 //   dotnet run -c Release --project bench/Adaptor.Bench
 using System.Diagnostics;
 using Adaptor.Bench;
+using Velkor.Bench;
 using Velkor.Engine;
 
 const int Count = 10_000;
@@ -22,8 +23,10 @@ using (var runtime = new Runtime(backend, new RuntimeOptions { DataDirectory = d
     var empty = new SceneObject("empty");
     empty.SetActive(false);
 
-    Compare("per-frame method, adaptor / host", script, host);
-    Compare("no per-frame method, adaptors / empty scene", idle, empty);
+    Measure.Compare($"{FramesPerRound} frames, a per-frame method", "10,000 host behaviours", () => FrameTime(host),
+        "10,000 script behaviours through adaptors", () => FrameTime(script), WarmupRounds, Rounds);
+    Measure.Compare($"{FramesPerRound} frames, no per-frame method", "an empty scene", () => FrameTime(empty),
+        "10,000 adaptors of scripts without one", () => FrameTime(idle), WarmupRounds, Rounds);
 
     SceneObject Group(string name, Action<SceneObject> make)
     {
@@ -38,38 +41,8 @@ using (var runtime = new Runtime(backend, new RuntimeOptions { DataDirectory = d
         return root;
     }
 
-    void Compare(string what, SceneObject measured, SceneObject anchor)
-    {
-        var ratios = new List<double>();
-        var measuredTimes = new List<double>();
-        var anchorTimes = new List<double>();
-        for (var round = 0; round < WarmupRounds + Rounds; round++)
-        {
-            // Alternate which side goes first, so neither always meets a warm or a cold cache.
-            double m, a;
-            if (round % 2 == 0)
-            {
-                m = FrameMicroseconds(measured);
-                a = FrameMicroseconds(anchor);
-            }
-            else
-            {
-                a = FrameMicroseconds(anchor);
-                m = FrameMicroseconds(measured);
-            }
-            if (round >= WarmupRounds)
-            {
-                ratios.Add(m / a);
-                measuredTimes.Add(m);
-                anchorTimes.Add(a);
-            }
-        }
-        ratios.Sort();
-        Console.WriteLine($"{what}: ratio median {Median(ratios):F2} (range {ratios[0]:F2} to {ratios[^1]:F2}) over {Rounds} rounds;"
-            + $" frame {Median(measuredTimes):F1} µs against {Median(anchorTimes):F1} µs");
-    }
-
-    double FrameMicroseconds(SceneObject group)
+    // The time of a round's steady frames.
+    TimeSpan FrameTime(SceneObject group)
     {
         group.SetActive(true);
         Step(); // their first frame: starts, not steady frames
@@ -81,7 +54,7 @@ using (var runtime = new Runtime(backend, new RuntimeOptions { DataDirectory = d
         clock.Stop();
         group.SetActive(false);
         Step();
-        return clock.Elapsed.TotalMicroseconds / FramesPerRound;
+        return clock.Elapsed;
     }
 
     void Step()
@@ -97,10 +70,4 @@ static void Carry(SceneObject obj, Behaviour script)
     var adaptor = obj.AddComponent<BehaviourAdapter.Adaptor>();
     adaptor.Instance = script;
     adaptor.RunCreation();
-}
-
-static double Median(List<double> values)
-{
-    var sorted = values.Order().ToList();
-    return sorted[sorted.Count / 2];
 }

@@ -4,7 +4,7 @@
 //       1,000 loose files.
 // idle: one frame of a runtime whose manager caches 10,000 finished requests, against one with none cached.
 using System.Text;
-using AssetLoading.Bench;
+using Velkor.Bench;
 using Velkor.Engine;
 using zarn;
 
@@ -66,10 +66,10 @@ try
         var loose = Path.Combine(work, "loose");
         var held = new List<AssetRequest>();
         long bytes = 0;
-        Rounds.Compare(
+        Measure.Compare(
             $"Loading {names.Length} small assets from {Bundles} bundles packed in one resource disk",
             "File.ReadAllBytes of the same bytes as loose files",
-            () => Rounds.Timed(() =>
+            () => Measure.Time(() =>
             {
                 foreach (var name in names)
                 {
@@ -80,7 +80,7 @@ try
             () =>
             {
                 Start();
-                var elapsed = Rounds.Timed(() =>
+                var elapsed = Measure.Time(() =>
                 {
                     foreach (var name in names)
                     {
@@ -91,7 +91,8 @@ try
                 });
                 Forget(held);
                 return elapsed;
-            });
+            },
+            warmups: 2, rounds: 7);
         Console.WriteLine($"  ({bytes} bytes read in all rounds)");
     }
 
@@ -99,14 +100,14 @@ try
     {
         const int FramesPerRound = 2000;
         var held = new List<AssetRequest>();
-        TimeSpan Frames() => Rounds.Timed(() =>
+        TimeSpan Frames() => Measure.Time(() =>
         {
             for (var i = 0; i < FramesPerRound; i++)
             {
                 Frame();
             }
         });
-        Rounds.Compare(
+        Measure.Compare(
             $"{FramesPerRound} frames of a runtime whose manager holds finished requests",
             "no request cached",
             () =>
@@ -129,7 +130,7 @@ try
                 Frame();
                 return Frames();
             },
-            rounds: 5);
+            warmups: 2, rounds: 5);
         Forget(held);
     }
 }

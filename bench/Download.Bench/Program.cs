@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using Velkor.Bench;
 using Velkor.Engine;
 using zarn;
 using Debug = Velkor.Engine.Debug;
@@ -37,12 +38,12 @@ var curlRates = new List<double>();
 var managerRates = new List<double>();
 var frameMedians = new List<double>();
 var frameMaxima = new List<double>();
-var firstFrame = 0.0;
-for (var round = 0; round <= rounds; round++)
+double? firstFrame = null;
+Measure.Alternate(1, rounds, curlFirst =>
 {
     double curlSeconds, managerSeconds;
     List<double> frames;
-    if (round % 2 == 0)
+    if (curlFirst)
     {
         curlSeconds = RunCurl(Path.Combine(root, "curl"));
         (managerSeconds, frames) = RunManager(Path.Combine(root, "manager"));
@@ -52,25 +53,24 @@ for (var round = 0; round <= rounds; round++)
         (managerSeconds, frames) = RunManager(Path.Combine(root, "manager"));
         curlSeconds = RunCurl(Path.Combine(root, "curl"));
     }
-    if (round == 0)
-    {
-        // The warm-up's first frame is the first the download manager runs in this process.
-        firstFrame = frames[0];
-        continue;
-    }
+    // The warm-up's first frame is the first the download manager runs in this process.
+    firstFrame ??= frames[0];
     frames.Sort();
-    ratios.Add(curlSeconds / managerSeconds);
-    curlRates.Add(totalMegabytes / curlSeconds);
-    managerRates.Add(totalMegabytes / managerSeconds);
-    frameMedians.Add(frames[frames.Count / 2]);
-    frameMaxima.Add(frames[^1]);
-}
+    return () =>
+    {
+        ratios.Add(curlSeconds / managerSeconds);
+        curlRates.Add(totalMegabytes / curlSeconds);
+        managerRates.Add(totalMegabytes / managerSeconds);
+        frameMedians.Add(frames[frames.Count / 2]);
+        frameMaxima.Add(frames[^1]);
+    };
+});
 Console.WriteLine($"{baseUrl} at {hz} Hz, 3 × {length >> 20} MB, {rounds} rounds after a warm-up, alternating");
-Console.WriteLine($"  curl ×3 MB/s            {Spread(curlRates)}");
-Console.WriteLine($"  download manager MB/s   {Spread(managerRates)}");
-Console.WriteLine($"  manager / curl (speed)  {Spread(ratios)}");
-Console.WriteLine($"  frame work median ms    {Spread(frameMedians)}");
-Console.WriteLine($"  frame work max ms       {Spread(frameMaxima)}");
+Console.WriteLine($"  curl ×3 MB/s            {Measure.Spread(curlRates, "MB/s")}");
+Console.WriteLine($"  download manager MB/s   {Measure.Spread(managerRates, "MB/s")}");
+Console.WriteLine($"  manager / curl (speed)  {Measure.Spread(ratios, "x")}");
+Console.WriteLine($"  frame work median ms    {Measure.Spread(frameMedians, "ms")}");
+Console.WriteLine($"  frame work max ms       {Measure.Spread(frameMaxima, "ms")}");
 Console.WriteLine($"  first frame of the downloads in this fresh process {firstFrame:F2} ms");
 Console.WriteLine($"  peak memory of the process {PeakMegabytes()} MB");
 
@@ -168,10 +168,3 @@ static void Prepare(string root, int megabytes)
 static long PeakMegabytes() =>
     File.ReadLines("/proc/self/status").Where(l => l.StartsWith("VmHWM:", StringComparison.Ordinal))
         .Select(l => long.Parse(l.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture) / 1024).First();
-
-static string Spread(List<double> values)
-{
-    var sorted = values.Order().ToList();
-    var median = sorted.Count % 2 == 1 ? sorted[sorted.Count / 2] : (sorted[sorted.Count / 2 - 1] + sorted[sorted.Count / 2]) / 2;
-    return $"median {median,8:F2}  (range {sorted[0]:F2} – {sorted[^1]:F2})";
-}

@@ -1,4 +1,4 @@
-using Update.Bench;
+using Velkor.Bench;
 
 namespace Velkor.Engine.Bench;
 

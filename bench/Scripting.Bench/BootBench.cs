@@ -1,5 +1,6 @@
 using System.Reflection;
 using System.Runtime.Loader;
+using Velkor.Bench;
 using Velkor.Core;
 using Velkor.Engine;
 using Velkor.Engine.Scripting;
@@ -63,8 +64,9 @@ public static class BootBench
             domain.Unload();
         }
 
-        Rounds.Compare("decrypt + load + register + call", Anchor, Registered, warmups: 3, rounds: 15);
-        Rounds.Compare("decrypt + load + rewrite + call", Anchor, () => Boot(rewrite: true), warmups: 3, rounds: 15);
-        Rounds.Compare("decrypt + load + check + call", Anchor, () => Boot(rewrite: false), warmups: 3, rounds: 15);
+        const string Unavoidable = "decrypt + plain load + call";
+        Measure.Compare("The boot loader's whole start", Unavoidable, Anchor, "decrypt + load + register + call", Registered, warmups: 3, rounds: 15);
+        Measure.Compare("A redirection that rewrites call sites", Unavoidable, Anchor, "decrypt + load + rewrite + call", () => Boot(rewrite: true), warmups: 3, rounds: 15);
+        Measure.Compare("A redirection that finds no call site", Unavoidable, Anchor, "decrypt + load + check + call", () => Boot(rewrite: false), warmups: 3, rounds: 15);
     }
 }

@@ -1,3 +1,4 @@
+using Velkor.Bench;
 using Velkor.Engine.Scripting;
 
 namespace Scripting.Bench;
@@ -49,7 +50,9 @@ static class CpuBench
                 sink += host(1000) + script(1000);
             }
             Thread.Sleep(500);
-            Scripting.Bench.Rounds.Compare(name, () => sink += host(Rounds), () => sink += script(Rounds), higherIsBetter: true);
+            var ratio = Measure.Compare(name, "compiled into the host", () => sink += host(Rounds), "from the script domain", () => sink += script(Rounds),
+                warmups: 2, rounds: 7);
+            Console.WriteLine($"  script speed / host speed: {1 / ratio:F3}");
             GC.KeepAlive(sink);
         }
     }

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.IO.Hashing;
 using System.Text.RegularExpressions;
+using Velkor.Bench;
 using Velkor.Engine;
 using Velkor.Web.Bench;
 using Debug = Velkor.Engine.Debug;
@@ -53,36 +54,45 @@ try
     var frames = new List<FrameReport>();
     // The temporary directory's disk by default, as the game writes its downloads; /dev/shm leaves the disk out.
     output = Path.Combine(args.Length > 2 ? args[2] : work, $"velkor-web-bench-{Environment.ProcessId}.bin");
-    for (var round = 1; round <= rounds + 1; round++)
+    // One warm-up round (the server and the page cache), then rounds that alternate which download goes first.
+    // Each download starts with the disk written back, so neither pays for the other's dirty pages.
+    Measure.Alternate(1, rounds, curlFirst =>
     {
-        // The first round warms the server and the page cache up and is not counted.
-        // Each download starts with the disk written back, so neither pays for the other's dirty pages.
-        File.Delete(output);
-        Sync();
-        var curl = DownloadWithCurl(url, output);
-        Check(output, expectedCrc, "curl");
-        File.Delete(output);
-        Sync();
-        var ours = DownloadInChild(url, output, Path.Combine(work, "data"));
-        Check(output, expectedCrc, "engine");
-        if (round == 1)
+        double curl = 0;
+        FrameReport? ours = null;
+        for (var turn = 0; turn < 2; turn++)
         {
-            continue;
+            File.Delete(output);
+            Sync();
+            if (curlFirst == (turn == 0))
+            {
+                curl = DownloadWithCurl(url, output);
+                Check(output, expectedCrc, "curl");
+            }
+            else
+            {
+                ours = DownloadInChild(url, output, Path.Combine(work, "data"));
+                Check(output, expectedCrc, "engine");
+            }
         }
-        curlRates.Add(megabytes / curl);
-        ourRates.Add(megabytes / ours.Seconds);
-        frames.Add(ours);
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"round {round - 1}: curl {megabytes / curl,7:F0} MB/s   engine {megabytes / ours.Seconds,7:F0} MB/s ({ours.Frames} frames, " +
-            $"frame work mean {ours.MeanMs:F2} ms, p99 {ours.P99Ms:F2} ms, max {ours.MaxMs:F2} ms, peak memory +{ours.PeakGrowthMb:F1} MB)"));
-    }
+        var report = ours!;
+        return () =>
+        {
+            curlRates.Add(megabytes / curl);
+            ourRates.Add(megabytes / report.Seconds);
+            frames.Add(report);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"round {frames.Count}: curl {megabytes / curl,7:F0} MB/s   engine {megabytes / report.Seconds,7:F0} MB/s ({report.Frames} frames, " +
+                $"frame work mean {report.MeanMs:F2} ms, p99 {report.P99Ms:F2} ms, max {report.MaxMs:F2} ms, peak memory +{report.PeakGrowthMb:F1} MB)"));
+        };
+    });
 
-    var curlMedian = Median(curlRates);
-    var ourMedian = Median(ourRates);
-    var ratio = Median([.. ourRates.Zip(curlRates, (o, c) => o / c)]);
+    List<double> ratios = [.. ourRates.Zip(curlRates, (o, c) => o / c)];
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"""
 
-        median throughput: curl {curlMedian:F0} MB/s, engine {ourMedian:F0} MB/s; median ratio of a round {ratio:F2} (goal >= 0.8)
+        throughput, curl: {Measure.Spread(curlRates, "MB/s")}
+        throughput, engine: {Measure.Spread(ourRates, "MB/s")}
+        ratio of a round (engine / curl, goal >= 0.8): {Measure.Spread(ratios, "x")}
         main-thread frame work: worst {frames.Max(r => r.MaxMs):F2} ms, worst p99 {frames.Max(r => r.P99Ms):F2} ms (goal < 16 ms)
         process peak memory growth: worst {frames.Max(r => r.PeakGrowthMb):F1} MB (goal < 64 MB)
         """));
@@ -222,7 +232,6 @@ static void Check(string path, uint expected, string who)
     }
 }
 
-static double Median(List<double> values) => values.Order().ElementAt(values.Count / 2);
 
 sealed record FrameReport(double Seconds, int Frames, double MeanMs, double P99Ms, double MaxMs, double PeakGrowthMb)
 {
