@@ -42,6 +42,25 @@ public class HashTests
     }
 
     [Fact]
+    public void HashesTakenOnSeveralThreadsAtOnceAreEachRight()
+    {
+        // The shared hash objects keep running state; a tool or a host of tests may hash on many threads at once.
+        var inputs = Enumerable.Range(0, 64).Select(i => Encoding.UTF8.GetBytes(new string((char)('a' + i % 26), 5000 + i))).ToArray();
+        var expected = inputs.Select(b => (Crc: Utility.GetCRC32Hash(b), Md5: Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(b)))).ToArray();
+        var wrong = 0;
+        Parallel.For(0, 4000, new ParallelOptions { MaxDegreeOfParallelism = 8 }, i =>
+        {
+            var n = i % inputs.Length;
+            var crc = i % 2 == 0 ? Utility.GetCRC32Hash(new MemoryStream(inputs[n])) : Utility.GetCRC32Hash(inputs[n]);
+            if (crc != expected[n].Crc || Utility.GetMD5Hash(new MemoryStream(inputs[n])) != expected[n].Md5)
+            {
+                Interlocked.Increment(ref wrong);
+            }
+        });
+        Assert.Equal(0, wrong);
+    }
+
+    [Fact]
     public void StreamIsHashedFromItsCurrentPosition()
     {
         var stream = new MemoryStream(Encoding.UTF8.GetBytes("xyz123456789")) { Position = 3 };

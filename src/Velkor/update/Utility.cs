@@ -25,44 +25,51 @@ public static class Utility
     /// <summary>The CRC-32 text of a stream, from its current position to its end, read in blocks.</summary>
     public static string GetCRC32Hash(Stream input)
     {
-        var block = ArrayPool<byte>.Shared.Rent(StreamBlockSize);
-        try
+        // The shared hash object keeps running state between blocks: a hash taken on another thread meanwhile
+        // would mix into this one, so each computation holds it from start to end.
+        lock (crc32)
         {
-            crc32.Initialize();
-            int read;
-            while ((read = input.Read(block, 0, StreamBlockSize)) > 0)
+            var block = ArrayPool<byte>.Shared.Rent(StreamBlockSize);
+            try
             {
-                crc32.TransformBlock(block, 0, read, null, 0);
+                crc32.Initialize();
+                int read;
+                while ((read = input.Read(block, 0, StreamBlockSize)) > 0)
+                {
+                    crc32.TransformBlock(block, 0, read, null, 0);
+                }
+                crc32.TransformFinalBlock(block, 0, 0);
+                return ToHash(crc32.Hash!);
             }
-            crc32.TransformFinalBlock(block, 0, 0);
-            return ToHash(crc32.Hash!);
-        }
-        finally
-        {
-            ArrayPool<byte>.Shared.Return(block);
+            finally
+            {
+                ArrayPool<byte>.Shared.Return(block);
+            }
         }
     }
 
     public static string GetCRC32Hash(byte[] bytes)
     {
-        crc32.Initialize();
-        return ToHash(crc32.ComputeHash(bytes));
+        lock (crc32)
+        {
+            crc32.Initialize();
+            return ToHash(crc32.ComputeHash(bytes));
+        }
     }
 
     public static string GetCRC32Hash(string input) => GetCRC32Hash(Encoding.UTF8.GetBytes(input));
 
     public static uint GetCrc(byte[] bytes) => CRC32.Compute(bytes);
 
-    public static string GetMD5Hash(string input)
-    {
-        md5.Initialize();
-        return ToHash(md5.ComputeHash(Encoding.UTF8.GetBytes(input)));
-    }
+    public static string GetMD5Hash(string input) => GetMD5Hash(new MemoryStream(Encoding.UTF8.GetBytes(input)));
 
     public static string GetMD5Hash(Stream input)
     {
-        md5.Initialize();
-        return ToHash(md5.ComputeHash(input));
+        lock (md5)
+        {
+            md5.Initialize();
+            return ToHash(md5.ComputeHash(input));
+        }
     }
 
     public static bool VerifyMd5Hash(string input, string hash) => SameText(input, hash);
