@@ -4,6 +4,7 @@ using zarn;
 
 namespace Velkor.Tools.Tests;
 
+[Collection(EngineRuntimeCollection.Name)]
 public sealed class ContentBuildTests : IDisposable
 {
     const string Scene = """

@@ -3,6 +3,7 @@ using zarn;
 
 namespace Velkor.Tools.Tests;
 
+[Collection(EngineRuntimeCollection.Name)]
 public sealed class PublisherTests : IDisposable
 {
     readonly string _root = Directory.CreateTempSubdirectory("velkor-publish-").FullName;

@@ -4,6 +4,7 @@ using zarn;
 namespace Velkor.Tools.Tests;
 
 [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+[Collection(EngineRuntimeCollection.Name)]
 public sealed class ReleaseSignerTests : IDisposable
 {
     readonly string _root = Directory.CreateTempSubdirectory("velkor-sign-").FullName;
