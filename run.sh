@@ -13,9 +13,22 @@ export PATH="$HOME/.dotnet:$PATH" DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 if ! command -v python3 >/dev/null 2>&1; then
   apt-get update -qq && apt-get install -y -qq python3 >/dev/null
 fi
-dotnet build src/Player --nologo -v quiet -c Release
+# Published ReadyToRun: the player's code is compiled ahead, so the start does not wait for the JIT.
+player=out/player
+rid="linux-$(uname -m | sed "s/x86_64/x64/; s/aarch64/arm64/")"
+dotnet publish src/Player --nologo -v quiet -c Release -r "$rid" --self-contained false -p:PublishReadyToRun=true -o "$player"
+
+case "${1:-}" in
+  -h|--help)
+    echo "usage: ./run.sh [--next-version] [player options]"
+    echo "  --next-version      publish version 3 on the demo's server and open the player on the last run's data"
+    echo "Every other argument goes to the player:"
+    dotnet "$player/velkor-player.dll" --help
+    exit 0
+    ;;
+esac
+
 dotnet build src/Tools --nologo -v quiet -c Release
-player=src/Player/bin/Release/net10.0
 tool=src/Tools/bin/Release/net10.0/Velkor.Tools.dll
 
 next=0
