@@ -614,7 +614,7 @@ public sealed class Updater : Behaviour, IUpdater, INetworkMonitorListener
             string? failure = "no game scene is set";
             if (scene is not null)
             {
-                scene.completed += StartGame;
+                scene.completed += OnGameSceneLoaded;
                 while (!scene.isDone)
                 {
                     OnProgress(scene.progress);
@@ -647,7 +647,7 @@ public sealed class Updater : Behaviour, IUpdater, INetworkMonitorListener
     /// at the end of the last frame, so the frame now running is the first to draw it; once it is drawn, the log
     /// says so, which marks the end of the start for people and for measurements.
     /// </summary>
-    static void StartGame(AssetRequest request)
+    static void OnGameSceneLoaded(AssetRequest request)
     {
         var scene = (SceneAssetRequest)request;
         if (FailureOf(scene) is not null)
