@@ -24,6 +24,7 @@ public sealed class ScriptDomain : ITypeSource
     readonly List<Type> _delegateAdapters = [];
     readonly List<CrossBindingAdaptor> _adaptors = [];
     bool _unloaded;
+    bool _withSymbols;
 
     /// <summary>
     /// A new, empty domain. A collectible one can be unloaded and its code collected; the runtime does not
@@ -82,6 +83,7 @@ public sealed class ScriptDomain : ITypeSource
             throw new ScriptLoadException($"The script domain already holds an assembly named '{read.Name}'.");
         }
         _pending.Add(read);
+        _withSymbols |= symbols is not null;
     }
 
     /// <summary>
@@ -178,7 +180,10 @@ public sealed class ScriptDomain : ITypeSource
     /// The calling script code's stack, innermost first, one frame a line: host frames left out, file and line
     /// where the assembly was loaded with symbols.
     /// </summary>
-    public string StackTrace() => ScriptStackTrace.Of(new System.Diagnostics.StackTrace(1, fNeedFileInfo: true), _context);
+    // Files and lines are asked for only where there can be some: looking them up reads the symbol files of every
+    // host assembly on the stack, which without script symbols costs the first script log line of a game (its
+    // entry point's, as it starts) milliseconds for nothing.
+    public string StackTrace() => ScriptStackTrace.Of(new System.Diagnostics.StackTrace(1, fNeedFileInfo: _withSymbols), _context);
 
     /// <summary>
     /// Lets the assemblies go: the domain stops answering type lookups and, when collectible, the load context is

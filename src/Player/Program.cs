@@ -1,3 +1,4 @@
+using Velkor.Core;
 using Velkor.Engine;
 using Velkor.Engine.Raylib;
 using Velkor.Player;
@@ -65,6 +66,7 @@ catch (InvalidOperationException e)
 using (runtime)
 {
     Debug.Log($"Velkor player {Application.Version}, data in {Application.DataDirectory}");
+    StartupTrace.Mark("runtime up");
     // The update screen's pictures decode on the pool while the rest of the start goes on.
     Resources.PrefetchTextures("Backgrounds/Update", "Backgrounds/Shade");
     // The first scene names the shell's components by type, so the shell's assembly must be loaded before it is built.
@@ -78,6 +80,7 @@ using (runtime)
     void OnFirstScene(Scene loaded, LoadSceneMode mode)
     {
         SceneManager.SceneLoaded -= OnFirstScene;
+        StartupTrace.Mark($"first scene {loaded.Name} loaded");
         ConfigureUpdater(options.Server, releaseKey);
     }
     SceneManager.SceneLoaded += OnFirstScene;

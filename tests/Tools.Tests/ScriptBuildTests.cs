@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Text;
 using Velkor.Core;
 using Velkor.Engine;
 
@@ -51,6 +52,63 @@ public sealed class ScriptBuildTests : IDisposable
         Assert.Equal(["out"], Directory.GetFileSystemEntries(_root).Select(Path.GetFileName).Where(n => n != "game"));
         Assert.Contains("Convert Dlls in: ", _output.ToString());
         Assert.DoesNotContain(Key, _output.ToString() + _errors);
+    }
+
+    [Fact]
+    public async Task The_same_scripts_in_two_folders_build_to_the_same_packed_bytes_naming_neither_folder()
+    {
+        // The copies must lie in the repository, where the script project finds the engine it compiles against.
+        var copies = Path.Combine(AppContext.BaseDirectory, "script-copies-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            string[] folders = [Path.Combine(copies, "a"), Path.Combine(copies, "version-3", "deeper")];
+            var bundles = new List<byte[]>();
+            foreach (var (folder, index) in folders.Select((f, i) => (f, i)))
+            {
+                var scripts = Path.Combine(folder, "HotUpdateScripts");
+                CopyScripts(Path.GetDirectoryName(Project())!, scripts);
+                var output = In("out" + index);
+                Assert.Equal(0, await ToolCommands.RunAsync(
+                    ["build", In("game"), "--version", "1", "--out", output, "--scripts", Path.Combine(scripts, "HotUpdateScripts.csproj"), "--script-key", Key],
+                    _output, _errors));
+                bundles.Add(File.ReadAllBytes(Path.Combine(output, "dll.bundle")));
+
+                var bundle = AssetBundle.LoadFromFile(Path.Combine(output, "dll.bundle"));
+                try
+                {
+                    var image = Encoding.Latin1.GetString(CryptoHelper.AesDecrypt(bundle.LoadAsset<TextAsset>("HotUpdateScripts.bytes")!.Bytes, Key)!);
+                    Assert.DoesNotContain(copies, image);
+                }
+                finally
+                {
+                    bundle.Unload(true);
+                }
+            }
+            Assert.Equal(bundles[0], bundles[1]);
+        }
+        finally
+        {
+            if (Directory.Exists(copies))
+            {
+                Directory.Delete(copies, recursive: true);
+            }
+        }
+    }
+
+    /// <summary>The script project's sources, without what a build of it left behind.</summary>
+    static void CopyScripts(string from, string to)
+    {
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var relative = Path.GetRelativePath(from, file);
+            if (relative.Split(Path.DirectorySeparatorChar)[0] is "bin" or "obj")
+            {
+                continue;
+            }
+            var target = Path.Combine(to, relative);
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
     }
 
     [Theory]

@@ -47,6 +47,12 @@ internal sealed class SettingsStore(string path)
     void Set(string key, string kind, JsonNode value)
     {
         ArgumentNullException.ThrowIfNull(key);
+        // Storing what is there already changes nothing, and nothing is written: a game that sets its language at
+        // every start must not wait for the disk at every start.
+        if (Values.TryGetValue(key, out var stored) && stored.Kind == kind && JsonNode.DeepEquals(stored.Value, value))
+        {
+            return;
+        }
         Values[key] = (kind, value);
         _changed = true;
     }

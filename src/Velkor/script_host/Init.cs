@@ -86,6 +86,7 @@ public sealed class Init : Behaviour
                 return;
             }
             fs = new MemoryStream(plain, writable: false);
+            StartupTrace.Mark("script assembly read and decrypted");
         }
         else
         {
@@ -116,7 +117,9 @@ public sealed class Init : Behaviour
             LoadHotFixAssembly();
             return;
         }
+        StartupTrace.Mark("script assembly loaded");
         InitILrt.InitializeRuntime(appdomain);
+        StartupTrace.Mark("script domain prepared");
         OnHotFixLoaded();
     }
 
@@ -132,6 +135,7 @@ public sealed class Init : Behaviour
         {
             Log.PrintError(e);
         }
+        StartupTrace.Mark("scripts' entry point returned");
         HotFixLoadedHelper.Init();
     }
 }

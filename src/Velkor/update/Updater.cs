@@ -1,4 +1,5 @@
 using System.Collections;
+using Velkor.Core;
 using Velkor.Engine;
 
 namespace zarn;
@@ -592,6 +593,7 @@ public sealed class Updater : Behaviour, IUpdater, INetworkMonitorListener
         Assets.runtimeMode = !development;
         var request = Assets.Initialize();
         yield return request;
+        StartupTrace.Mark("manifest loaded");
         if (!string.IsNullOrEmpty(request.error))
         {
             request.Release();
@@ -640,16 +642,24 @@ public sealed class Updater : Behaviour, IUpdater, INetworkMonitorListener
         : SceneManager.IsLoaded(scene.sceneName) ? null
         : string.Format("there is no scene {0}", scene.sceneName);
 
-    /// <summary>The game scene is in: the boot loader kept from the first scene starts the scripts.</summary>
-    static void OnGameSceneLoaded(AssetRequest scene)
+    /// <summary>
+    /// The game scene is in: the boot loader kept from the first scene starts the scripts. The scene became active
+    /// at the end of the last frame, so the frame now running is the first to draw it; once it is drawn, the log
+    /// says so, which marks the end of the start for people and for measurements.
+    /// </summary>
+    static void OnGameSceneLoaded(AssetRequest request)
     {
-        if (FailureOf((SceneAssetRequest)scene) is not null)
+        var scene = (SceneAssetRequest)request;
+        if (FailureOf(scene) is not null)
         {
             return;
         }
+        StartupTrace.Mark("game scene loaded");
         var bootLoader = SceneObject.FindComponent<Init>()
             ?? throw new InvalidOperationException("The game scene has loaded but there is no boot loader (Init) to start the scripts.");
         bootLoader.Load();
+        // Work posted now runs at the start of the next frame, after this one is drawn.
+        Runtime.Current.Post(() => Debug.Log($"First frame of the game scene {scene.sceneName} drawn"));
     }
 
     /// <summary>

@@ -35,6 +35,47 @@ public class SettingsTests
     }
 
     [Theory]
+    [InlineData("language", "zh-cn", false)]
+    [InlineData("runs", 3, false)]
+    [InlineData("volume", 0.1f, false)]
+    [InlineData("language", "en", true)]
+    [InlineData("runs", 4, true)]
+    [InlineData("runs", 3f, true)] // the same number as another kind
+    [InlineData("new", 1, true)]
+    public void Storing_what_is_stored_already_leaves_the_file_unwritten_and_any_change_writes_it(string key, object value, bool written)
+    {
+        var dir = Directory.CreateTempSubdirectory("velkor-settings-").FullName;
+        try
+        {
+            // Written by hand, in a form the store never writes, so a rewrite shows.
+            const string Stored = """{"language":{"type":"string","value":"zh-cn"},"runs":{"type":"int","value":3},"volume":{"type":"float","value":0.1}}""";
+            var file = Path.Combine(dir, "settings.json");
+            File.WriteAllText(file, Stored);
+            using (var f = new EngineFixture(dataDirectory: dir))
+            {
+                switch (value)
+                {
+                    case string text:
+                        Settings.SetString(key, text);
+                        break;
+                    case int number:
+                        Settings.SetInt(key, number);
+                        break;
+                    case float number:
+                        Settings.SetFloat(key, number);
+                        break;
+                }
+                f.Frames(1);
+                Assert.Equal(written, File.ReadAllText(file) != Stored);
+            }
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Theory]
     [InlineData("{ \"runs\": { \"type\": \"int\", \"val")]
     [InlineData("[1, 2, 3]")]
     [InlineData("{ \"runs\": { \"type\": \"int\", \"value\": \"three\" } }")]

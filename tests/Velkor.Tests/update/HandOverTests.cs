@@ -78,6 +78,40 @@ public sealed class HandOverTests : IDisposable
         Assert.Empty(_flow.Engine.Errors);
     }
 
+    [Fact]
+    public void The_log_says_once_when_the_game_scene_has_had_its_first_frame_drawn()
+    {
+        PublishGame();
+        StartWithBootLoader();
+        long? activated = null;
+        var said = new List<long>();
+        void OnLoaded(Scene scene, LoadSceneMode mode) => activated ??= scene.Name == "Game" ? Runtime.Current.FrameCount : null;
+        void OnLogged(LogEntry entry)
+        {
+            if (entry.Message.StartsWith("First frame of the game scene", StringComparison.Ordinal))
+            {
+                said.Add(Runtime.Current.FrameCount);
+            }
+        }
+        SceneManager.SceneLoaded += OnLoaded;
+        Debug.MessageLogged += OnLogged;
+        try
+        {
+            _flow.RunUntil(() => said.Count > 0);
+            _flow.Frames(5);
+        }
+        finally
+        {
+            SceneManager.SceneLoaded -= OnLoaded;
+            Debug.MessageLogged -= OnLogged;
+        }
+
+        // Opened at the end of one frame, drawn in the next, said at the start of the one after, with the scripts running.
+        Assert.Equal([activated!.Value + 2], said);
+        Assert.True(Init.Inited);
+        Assert.Contains(_flow.Engine.Log, e => e.Message == "First frame of the game scene Game drawn");
+    }
+
     [Theory]
     [InlineData("Ok")]
     [InlineData("No")]

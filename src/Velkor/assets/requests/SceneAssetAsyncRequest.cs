@@ -1,3 +1,4 @@
+using Velkor.Core;
 using Velkor.Engine;
 
 namespace zarn;
@@ -78,6 +79,7 @@ public sealed class SceneAssetAsyncRequest : SceneAssetRequest
 
     void StartSceneLoad()
     {
+        StartupTrace.Mark($"scene {sceneName}: its bundles are open");
         try
         {
             _request = SceneManager.LoadSceneAsync(sceneName, loadSceneMode);

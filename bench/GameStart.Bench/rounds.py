@@ -1,0 +1,112 @@
+"""The rounds of bench/GameStart.Bench/run.sh: warm-ups, then rounds whose order turns, so no case always goes
+first; the median and range of each case, its ratio to the floor and to the hello-world round by round; then the
+player's phases from traced starts, as the times their log lines arrived after the process was started.
+
+    python3 rounds.py WORK ROUNDS SERVER_URL
+"""
+import os
+import re
+import statistics
+import subprocess
+import sys
+import time
+
+MARKER = "First frame of the game scene"
+UPDATED = "Update complete"
+TRACE = re.compile(r"Startup trace: \+[0-9.]+ ms, frame (\d+): (.*)$")
+work, rounds, server = sys.argv[1], int(sys.argv[2]), sys.argv[3]
+player = ["dotnet", f"{work}/player/velkor-player.dll", "--headless", "--server", server, "--data-dir", f"{work}/data"]
+
+
+def to_game_scene(command, env=None):
+    """Runs the player until its log says the game scene's first frame is drawn, then ends it; the lines seen, each
+    with the milliseconds since the start."""
+    start = time.perf_counter()
+    process = subprocess.Popen(command, stdout=subprocess.PIPE, stderr=subprocess.DEVNULL, text=True, env=env)
+    lines = []
+    try:
+        for line in process.stdout:
+            lines.append(((time.perf_counter() - start) * 1000, line.rstrip("\n")))
+            if MARKER in line:
+                return lines
+        raise RuntimeError("the player ended before the game scene's first frame:\n"
+                           + "\n".join(text for _, text in lines[-20:]))
+    finally:
+        process.kill()
+        process.wait()
+
+
+def to_exit(command):
+    """Runs a process to its end; its output."""
+    return subprocess.run(command, capture_output=True, text=True, check=True).stdout
+
+
+floor_steps = []
+
+
+def floor():
+    output = to_exit(["dotnet", f"{work}/floor/Floor.dll", f"{work}/build"])
+    found = re.search(r"in ([0-9.]+) ms; .* in ([0-9.]+) ms", output)
+    floor_steps.append((float(found.group(1)), float(found.group(2))))
+
+
+cases = {
+    "dotnet hello-world": lambda: to_exit(["dotnet", f"{work}/hello/Hello.dll"]),
+    "floor: runtime, decrypt, open the scene's bundles": floor,
+    "player to the game scene's first frame": lambda: to_game_scene(player),
+}
+names = list(cases)
+times = {name: [] for name in names}
+
+
+def run(name):
+    start = time.perf_counter()
+    cases[name]()
+    return (time.perf_counter() - start) * 1000
+
+
+for name in names * 2:  # warm-up: the files in the page cache, the data directory filled from the built-in copy
+    run(name)
+floor_steps.clear()
+for r in range(rounds):
+    order = names[r % len(names):] + names[:r % len(names)]
+    for name in order:
+        times[name].append(run(name))
+
+
+def spread(values, unit):
+    return f"median {statistics.median(values):7.1f}{unit} (range {min(values):.1f} – {max(values):.1f})"
+
+
+def ratio(values, anchor):
+    ratios = [a / b for a, b in zip(values, anchor)]
+    return f"{statistics.median(ratios):.2f}x (range {min(ratios):.2f} – {max(ratios):.2f})"
+
+
+hello, floor_times, game = (times[name] for name in names)
+print(f"Start to the game scene, player published ReadyToRun, headless at 60 frames a second, nothing to download; "
+      f"{rounds} rounds after two warm-ups, order turning each round")
+for name in names:
+    print(f"  {name:50} {spread(times[name], ' ms')}")
+print(f"  player vs floor        {ratio(game, floor_times)}")
+print(f"  player vs hello-world  {ratio(game, hello)}")
+print(f"  floor vs hello-world   {ratio(floor_times, hello)}")
+print(f"  inside the floor: decrypt {spread([d for d, _ in floor_steps], ' ms')}, "
+      f"open {spread([o for _, o in floor_steps], ' ms')}")
+
+# Where the player's time goes: each phase's arrival after the process started, median over traced starts.
+traced = dict(os.environ, VELKOR_STARTUP_TRACE="1")
+phases = {}
+for _ in range(max(5, rounds // 2)):
+    for at, text in to_game_scene(player, traced):
+        found = TRACE.search(text)
+        phase = (f"frame {found.group(1):>3}: {found.group(2)}" if found
+                 else next((line for line in (UPDATED, MARKER) if line in text), None))
+        if phase is not None:
+            phases.setdefault(phase.split(": ", 1)[-1], []).append((at, phase))
+print(f"Traced starts ({len(next(iter(phases.values())))}), each phase's line after the process started:")
+previous = 0.0
+for label, seen in sorted(phases.items(), key=lambda item: statistics.median(at for at, _ in item[1])):
+    at = statistics.median(a for a, _ in seen)
+    print(f"  {at:7.1f} ms  (+{at - previous:6.1f})  {seen[-1][1]}")
+    previous = at

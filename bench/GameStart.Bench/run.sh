@@ -1,0 +1,50 @@
+#!/usr/bin/env bash
+# Start of the player to the game scene, against the work no such start can skip, measured in the same run: from
+# starting the process to the log's "First frame of the game scene", with the player published ReadyToRun and
+# nothing to download (the sample game's version 1 is built into the player and is the newest on the resource
+# server, which listens on a loopback port the system picks). The floor is a process that starts the runtime, reads
+# and decrypts the script assembly with the real key and opens the game scene's bundles with the player's own code
+# on the build's files (Floor/); a dotnet hello-world shows the runtime's share of it. Then a few traced starts
+# (VELKOR_STARTUP_TRACE=1) show where the player's time goes, phase by phase.
+#   bench/GameStart.Bench/run.sh [rounds, default 9]
+set -euo pipefail
+here="$(cd "$(dirname "$0")" && pwd)"
+repo="$(cd "$here/../.." && pwd)"
+rounds="${1:-9}"
+export PATH="$HOME/.dotnet:$PATH" DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
+work="$(mktemp -d /tmp/velkor-gamestart-bench-XXXXXX)"
+trap 'rm -rf "$work"' EXIT
+
+rid="linux-$(uname -m | sed "s/x86_64/x64/; s/aarch64/arm64/")"
+publish() {
+    dotnet publish -c Release "$1" -r "$rid" --self-contained false -p:PublishReadyToRun=true -v quiet -nologo -o "$2" >/dev/null
+}
+dotnet build -c Release "$repo/bench/Startup.Bench/Hello" -v quiet -nologo -o "$work/hello" >/dev/null
+publish "$repo/src/Player" "$work/player"
+publish "$here/Floor" "$work/floor"
+dotnet build -c Release "$repo/src/Tools" -v quiet -nologo >/dev/null
+tool="$repo/src/Tools/bin/Release/net10.0/Velkor.Tools.dll"
+
+# The demo's key packs the scripts and opens them again, handed over in the environment as ./run.sh does.
+VELKOR_SCRIPT_KEY="$(tr -d '\r\n' < "$repo/game/script.key")"
+export VELKOR_SCRIPT_KEY
+# The sample's folder must lie in the repository, where its script project finds the engine.
+mkdir -p "$repo/out"
+sample="$(mktemp -d "$repo/out/gamestart-bench-XXXXXX")"
+trap 'rm -rf "$work" "$sample"' EXIT
+python3 "$repo/game/make_sample.py" --version 1 --out "$sample/game" >/dev/null
+dotnet "$tool" build "$sample/game" --version 1 --out "$work/build" --scripts "$sample/game/HotUpdateScripts/HotUpdateScripts.csproj" >/dev/null
+dotnet "$tool" publish "$work/build" --version 1 --out "$work/shipped" --builtin "$work/player/builtin" >/dev/null
+dotnet "$tool" publish "$work/build" --version 1 --out "$work/server" >/dev/null
+dotnet "$tool" serve "$work/server" --port 0 >"$work/serve.log" 2>&1 &
+serve_pid=$!
+trap 'kill "$serve_pid" 2>/dev/null; rm -rf "$work" "$sample"' EXIT
+serve_url=""
+for _ in $(seq 100); do
+    serve_url="$(grep -o 'http://[0-9.:]*/' "$work/serve.log" | head -1 || true)"
+    [ -n "$serve_url" ] && break
+    sleep 0.1
+done
+[ -n "$serve_url" ] || { echo "velkor serve did not start:"; cat "$work/serve.log"; exit 1; }
+
+python3 "$here/rounds.py" "$work" "$rounds" "${serve_url}DLC/"
