@@ -48,6 +48,7 @@ public sealed class GameWindowTests(ITestOutputHelper output)
             ["中文"] = Wide("中文", 24),
             ["English"] = Wide("English", 24),
             ["Start"] = Wide("Start", 24),
+            ["开始"] = Wide("开始", 24),
         };
         return new Layout(rects, widths);
     }, Width, Height, new DevelopmentLoader(game));
@@ -64,7 +65,7 @@ public sealed class GameWindowTests(ITestOutputHelper output)
             // The key the scripts are packed with, of this run only; the build and the player take it from the environment.
             var key = new Dictionary<string, string> { [DLLMgr.PackKeyVariable] = RandomNumberGenerator.GetString("abcdefghijklmnopqrstuvwxyz0123456789", 32) };
             // A player on an English desktop: the game's first language is the system's.
-            var english = new Dictionary<string, string>(key) { ["LANG"] = "en_US.UTF-8", ["LC_ALL"] = "en_US.UTF-8" };
+            var englishDesktop = new Dictionary<string, string>(key) { ["LANG"] = "en_US.UTF-8", ["LC_ALL"] = "en_US.UTF-8" };
             var builds = new[] { 1, 2, 3 }.ToDictionary(v => v, v => Build(work, v, key));
             var player = Path.Combine(work, "player");
             Repository.CopyDirectory(AppProcess.PlayerDirectory, player);
@@ -85,34 +86,46 @@ public sealed class GameWindowTests(ITestOutputHelper output)
             var firstChanges = ChangedFiles(builds[1], builds[2]);
             Assert.Equal(["manifest.bundle", "textasset.bundle", "ui.bundle", "ui_backgrounds.bundle"], firstChanges);
             Screenshot twoCatches;
-            using (var game = AppProcess.PlayerAt(dll, display.Name, english, arguments))
+            using (var game = AppProcess.PlayerAt(dll, display.Name, englishDesktop, arguments))
             {
                 game.WaitForLine("Update complete: resources of version 2", 120);
+                AssertFetched(server, 0, ["ver", .. firstChanges]);
                 game.WaitForLine("CrateGame created", 120);
-                Assert.Equal(["ver", .. firstChanges], Fetched(server.Output));
                 var window = PlayerWindow.Find(display.Name, Pictures, "game-v2");
-                var crate = new Screenshot(CratePicture(work, 2));
+                var crate = new Screenshot(Asset(work, 2, "UI/crate.png"));
 
                 // The scene is drawn where its document puts it: the panorama and the badge of version 2, the
-                // title, the start button with its label, the two buttons below; the crate waits for the round.
-                var panorama = new Screenshot(Path.Combine(work, "game-v2", "Assets", "HotUpdateResources", "UI", "Backgrounds", "panorama.png"));
-                var logo = new Screenshot(Path.Combine(work, "game-v2", "Assets", "HotUpdateResources", "UI", "logo.png"));
-                var crateSize = ((int)rects["Canvas/Crate"].Width, (int)rects["Canvas/Crate"].Height);
-                // The scene shows before the script takes it over; the crate is hidden once it has.
+                // title, the score, the start button with its label and the two buttons below. It shows before the
+                // script takes it over; the crate is hidden, waiting for the round, once it has.
+                var panorama = new Screenshot(Asset(work, 2, "UI/Backgrounds/panorama.png"));
                 var ready = window.CaptureUntil("ready", s => s.Share(rects["Canvas/StartButton"], StartColour) > 0.5
-                    && s.DistanceTo(panorama, rects["Canvas/Panorama"]) < 30 && s.Find(crate, crateSize.Item1, crateSize.Item2) is null);
-                Assert.True(ready.DistanceTo(logo, rects["Canvas/Logo"]) < 30, "the badge of version 2 is not drawn where the scene puts it");
+                    && s.DistanceTo(panorama, rects["Canvas/Panorama"]) < 30 && FindCrate(s, crate, layout) is null);
+                Assert.True(ready.DistanceTo(new Screenshot(Asset(work, 2, "UI/logo.png")), rects["Canvas/Logo"]) < 30,
+                    "the badge of version 2 is not drawn where the scene puts it");
                 AssertTextWidth(ready, rects["Canvas/Title"], Cream, layout.Widths["Catch the crate"], "the title");
-                AssertTextWidth(ready, rects["Canvas/StartButton"], LabelColour, layout.Widths["Start"], "the start button's label");
-                Assert.True(ready.Share(rects["Canvas/LanguageButton"], SideButtonColour) > 0.5, "the language button is not drawn");
-                Assert.True(ready.Share(rects["Canvas/HelpButton"], SideButtonColour) > 0.5, "the help button is not drawn");
-                AssertTextWidth(ready, rects["Canvas/LanguageButton"], LabelColour, layout.Widths["中文"], "the language button's label 中文");
                 Assert.NotNull(ready.ColumnsOf(rects["Canvas/Score"], Cream));
+                AssertTextWidth(ready, rects["Canvas/StartButton"], LabelColour, layout.Widths["Start"], "the start button's label");
+                Assert.True(ready.Share(rects["Canvas/HelpButton"], SideButtonColour) > 0.5, "the help button is not drawn");
+                Assert.True(ready.Share(rects["Canvas/LanguageButton"], SideButtonColour) > 0.5, "the language button is not drawn");
+                AssertTextWidth(ready, rects["Canvas/LanguageButton"], LabelColour, layout.Widths["中文"], "the language button's label 中文");
+
+                // The language button switches the texts to Chinese, and back to English.
+                window.Click(rects["Canvas/LanguageButton"]);
+                var chinese = window.CaptureUntil("chinese", s => s.ChangedFrom(ready, rects["Canvas/Title"]) > 100);
+                AssertTextWidth(chinese, rects["Canvas/Title"], Cream, layout.Widths["接住木箱"], "the title 接住木箱");
+                AssertTextWidth(chinese, rects["Canvas/StartButton"], LabelColour, layout.Widths["开始"], "the start button's label 开始");
+                AssertTextWidth(chinese, rects["Canvas/LanguageButton"], LabelColour, layout.Widths["English"], "the language button's label English");
+                Assert.True(chinese.ChangedFrom(ready, rects["Canvas/Score"]) > 30, "the score is not in Chinese");
+                Assert.True(chinese.ChangedFrom(ready, rects["Canvas/Time"]) > 30, "the time is not in Chinese");
+                window.Click(rects["Canvas/LanguageButton"]);
+                var english = window.CaptureUntil("english-again", s => s.ChangedFrom(ready, rects["Canvas/Title"]) < 20
+                    && s.ChangedFrom(ready, rects["Canvas/Score"]) < 20);
+                AssertTextWidth(english, rects["Canvas/LanguageButton"], LabelColour, layout.Widths["中文"], "the language button's label 中文 again");
 
                 // Start begins the round: the button goes, the crate shows and the time counts down.
                 window.Click(rects["Canvas/StartButton"]);
                 var started = window.CaptureUntil("started", s => s.Share(rects["Canvas/StartButton"], StartColour) < 0.5
-                    && s.ChangedFrom(ready, rects["Canvas/Time"]) > 30);
+                    && FindCrate(s, crate, layout) is not null && s.ChangedFrom(ready, rects["Canvas/Time"]) > 30);
                 window.CaptureUntil("counting-down", s => s.ChangedFrom(started, rects["Canvas/Time"]) > 30, seconds: 20);
 
                 // Each crate caught scores: the score changes on screen, and two catches read differently from one.
@@ -120,16 +133,6 @@ public sealed class GameWindowTests(ITestOutputHelper output)
                 Assert.True(oneCatch.ChangedFrom(ready, rects["Canvas/Score"]) > 30, "the score did not change on screen");
                 twoCatches = Catch(window, crate, layout, "two-catches");
                 Assert.True(Mismatch(oneCatch, twoCatches, rects["Canvas/Score"]) > 0.08, "one and two catches read the same");
-
-                // The language button switches the texts to Chinese, and back.
-                window.Click(rects["Canvas/LanguageButton"]);
-                var chinese = window.CaptureUntil("chinese", s => s.ChangedFrom(twoCatches, rects["Canvas/Title"]) > 100
-                    && s.ChangedFrom(twoCatches, rects["Canvas/Score"]) > 30);
-                AssertTextWidth(chinese, rects["Canvas/Title"], Cream, layout.Widths["接住木箱"], "the title 接住木箱");
-                AssertTextWidth(chinese, rects["Canvas/LanguageButton"], LabelColour, layout.Widths["English"], "the language button's label English");
-                window.Click(rects["Canvas/LanguageButton"]);
-                var englishAgain = window.CaptureUntil("english-again", s => s.ChangedFrom(ready, rects["Canvas/Title"]) < 20);
-                AssertTextWidth(englishAgain, rects["Canvas/LanguageButton"], LabelColour, layout.Widths["中文"], "the language button's label 中文 again");
 
                 window.Close();
                 Assert.Equal(0, game.WaitForExit(30));
@@ -140,29 +143,30 @@ public sealed class GameWindowTests(ITestOutputHelper output)
             var secondChanges = ChangedFiles(builds[2], builds[3]);
             Assert.Equal(["dll.bundle", "manifest.bundle", "ui.bundle"], secondChanges);
             Publish(builds[3], "--out", served);
-            var served2 = server.Output.Split('\n').Length;
-            using (var game = AppProcess.PlayerAt(dll, display.Name, english, arguments))
+            var logged = server.Output.Split('\n').Length;
+            using (var game = AppProcess.PlayerAt(dll, display.Name, englishDesktop, arguments))
             {
                 game.WaitForLine("Update complete: resources of version 3", 120);
+                AssertFetched(server, logged, ["ver", .. secondChanges]);
+                Assert.Equal(3, Versions.LoadVersion(Path.Combine(data, "DLC", "ver")));
                 game.WaitForLine("CrateGame created", 120);
-                Assert.Equal(["ver", .. secondChanges], Fetched(string.Join('\n', server.Output.Split('\n').Skip(served2))));
                 var window = PlayerWindow.Find(display.Name, Pictures, "game-v3");
 
-                // The score is gold from the start; the round shows the blue crate, never the old one, and one
-                // crate counts two: it reads as two catches did in version 2, in gold.
-                // The scene shows before the script takes it over and colours the score.
+                // The script colours the score gold once it takes the scene over.
                 var ready = window.CaptureUntil("ready", s => s.Share(rects["Canvas/StartButton"], StartColour) > 0.5
-                    && s.ColumnsOf(rects["Canvas/Score"], Gold, tolerance: 60) is not null);
-                Assert.Null(ready.ColumnsOf(rects["Canvas/Score"], Cream, tolerance: 60));
+                    && s.ColumnsOf(rects["Canvas/Score"], Gold) is not null);
+                Assert.Null(ready.ColumnsOf(rects["Canvas/Score"], Cream));
+
+                // The round shows the blue crate, never the old one, and one crate counts two: the score reads as
+                // two catches did in version 2, in gold.
                 window.Click(rects["Canvas/StartButton"]);
-                var blue = new Screenshot(CratePicture(work, 3));
-                var brown = new Screenshot(CratePicture(work, 2));
-                var size = ((int)rects["Canvas/Crate"].Width, (int)rects["Canvas/Crate"].Height);
-                var round = window.CaptureUntil("blue-crate", s => s.Find(blue, size.Item1, size.Item2) is not null);
-                Assert.Null(round.Find(brown, size.Item1, size.Item2));
+                var blue = new Screenshot(Asset(work, 3, "UI/crate.png"));
+                var round = window.CaptureUntil("blue-crate", s => FindCrate(s, blue, layout) is not null);
+                Assert.Null(FindCrate(round, new Screenshot(Asset(work, 2, "UI/crate.png")), layout));
                 var caught = Catch(window, blue, layout, "one-catch");
                 Assert.True(Mismatch(twoCatches, caught, rects["Canvas/Score"]) < 0.04,
                     "one catch of version 3 does not read as two catches did in version 2");
+                Assert.NotNull(caught.ColumnsOf(rects["Canvas/Score"], Gold));
 
                 window.Close();
                 Assert.Equal(0, game.WaitForExit(30));
@@ -201,8 +205,13 @@ public sealed class GameWindowTests(ITestOutputHelper output)
         Assert.True(publish.WaitForExit() == 0, publish.Output);
     }
 
-    static string CratePicture(string work, int version) =>
-        Path.Combine(work, $"game-v{version}", "Assets", "HotUpdateResources", "UI", "crate.png");
+    /// <summary>A file of the laid-out version's assets, by its path below Assets/HotUpdateResources.</summary>
+    static string Asset(string work, int version, string path) =>
+        Path.Combine([work, $"game-v{version}", "Assets", "HotUpdateResources", .. path.Split('/')]);
+
+    /// <summary>Where the crate's picture is drawn, at the size the scene gives the crate; null when it is not.</summary>
+    static Rect? FindCrate(Screenshot shot, Screenshot crate, Layout layout) =>
+        shot.Find(crate, (int)layout.Rects["Canvas/Crate"].Width, (int)layout.Rects["Canvas/Crate"].Height);
 
     /// <summary>The files of the newer build's list whose content differs from the older's, by name.</summary>
     static string[] ChangedFiles(string older, string newer)
@@ -213,13 +222,21 @@ public sealed class GameWindowTests(ITestOutputHelper output)
             .Select(f => f.name).Where(n => n != "res").Order(StringComparer.Ordinal)];
     }
 
-    /// <summary>The files of the update directory the server's log shows fetched, "ver" first, then by name.</summary>
-    static string[] Fetched(string log)
+    /// <summary>
+    /// Waits for the server's log, from that line on, to show the files fetched from the update directory; the
+    /// log is written as each answer ends, a moment after the player has its file. Asserts exactly those were.
+    /// </summary>
+    static void AssertFetched(AppProcess server, int fromLine, string[] expected)
     {
         const string Prefix = "GET /DLC/Linux/";
-        var names = log.Split('\n').Where(l => l.StartsWith(Prefix, StringComparison.Ordinal))
-            .Select(l => l[Prefix.Length..].Split(' ')[0]).Distinct().ToList();
-        return [.. names.Where(n => n == "ver"), .. names.Where(n => n != "ver").Order(StringComparer.Ordinal)];
+        string[] Fetched() => [.. server.Output.Split('\n').Skip(fromLine).Where(l => l.StartsWith(Prefix, StringComparison.Ordinal))
+            .Select(l => l[Prefix.Length..].Split(' ')[0]).Distinct().Order(StringComparer.Ordinal)];
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (!expected.All(Fetched().Contains) && DateTime.UtcNow < deadline)
+        {
+            Thread.Sleep(50);
+        }
+        Assert.Equal(expected.Order(StringComparer.Ordinal), Fetched());
     }
 
     /// <summary>
@@ -230,13 +247,12 @@ public sealed class GameWindowTests(ITestOutputHelper output)
     {
         var score = layout.Rects["Canvas/Score"];
         var buttons = new[] { "Canvas/LanguageButton", "Canvas/HelpButton" }.Select(p => layout.Rects[p]).ToArray();
-        var size = ((int)layout.Rects["Canvas/Crate"].Width, (int)layout.Rects["Canvas/Crate"].Height);
         var deadline = DateTime.UtcNow.AddSeconds(20);
         while (DateTime.UtcNow < deadline)
         {
             var before = window.Capture();
             // A crate over a button is left alone: if it hopped away first, the click would press the button.
-            if (before.Find(crate, size.Item1, size.Item2) is not { } found || buttons.Any(b => b.Contains(found.Center)))
+            if (FindCrate(before, crate, layout) is not { } found || buttons.Any(b => b.Contains(found.Center)))
             {
                 Thread.Sleep(100);
                 continue;
