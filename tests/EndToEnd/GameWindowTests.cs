@@ -1,5 +1,4 @@
 using System.Diagnostics;
-
 using System.Security.Cryptography;
 using Velkor.Core;
 using Velkor.Engine;
@@ -22,9 +21,6 @@ public sealed class GameWindowTests(ITestOutputHelper output)
     static readonly (int, int, int) StartColour = (0xe0, 0xa8, 0x4a);
     static readonly (int, int, int) SideButtonColour = (0x8f, 0xc1, 0xd4);
     static readonly (int, int, int) LabelColour = (0x1b, 0x14, 0x06);
-
-    /// <summary>Where the pictures are kept after the run, for a person to look at.</summary>
-    static readonly string Pictures = Directory.CreateDirectory(Path.Combine(AppContext.BaseDirectory, "screenshots")).FullName;
 
     const int Width = 1280, Height = 720;
 
@@ -54,11 +50,11 @@ public sealed class GameWindowTests(ITestOutputHelper output)
     }, Width, Height, new DevelopmentLoader(game));
 
     [Fact]
-    public void The_sample_game_updates_is_played_speaks_Chinese_and_takes_its_next_version_fetching_only_what_changed()
+    public void The_sample_game_updates_plays_switches_to_Chinese_and_takes_its_next_version_fetching_only_what_changed()
     {
         // The script project of each version is built where it finds the engine: below the repository.
         var work = Directory.CreateDirectory(Path.Combine(Repository.Root, "out", $"e2e-game-{Guid.NewGuid():N}")).FullName;
-        output.WriteLine($"Screenshots: {Pictures}/game-*.png");
+        output.WriteLine($"Screenshots: {PlayerWindow.Pictures}/game-*.png");
         using var display = VirtualDisplay.Start();
         try
         {
@@ -91,14 +87,14 @@ public sealed class GameWindowTests(ITestOutputHelper output)
                 game.WaitForLine("Update complete: resources of version 2", 120);
                 AssertFetched(server, 0, ["ver", .. firstChanges]);
                 game.WaitForLine("CrateGame created", 120);
-                var window = PlayerWindow.Find(display.Name, Pictures, "game-v2");
+                var window = PlayerWindow.Find(display.Name, "game-v2");
                 var crate = new Screenshot(Asset(work, 2, "UI/crate.png"));
 
                 // The scene is drawn where its document puts it: the panorama and the badge of version 2, the
                 // title, the score, the start button with its label and the two buttons below. It shows before the
                 // script takes it over; the crate is hidden, waiting for the round, once it has.
                 var panorama = new Screenshot(Asset(work, 2, "UI/Backgrounds/panorama.png"));
-                var ready = window.CaptureUntil("ready", s => s.Share(rects["Canvas/StartButton"], StartColour) > 0.5
+                var ready = window.CaptureUntil("ready", s => StartShown(s, layout)
                     && s.DistanceTo(panorama, rects["Canvas/Panorama"]) < 30 && FindCrate(s, crate, layout) is null);
                 Assert.True(ready.DistanceTo(new Screenshot(Asset(work, 2, "UI/logo.png")), rects["Canvas/Logo"]) < 30,
                     "the badge of version 2 is not drawn where the scene puts it");
@@ -124,7 +120,7 @@ public sealed class GameWindowTests(ITestOutputHelper output)
 
                 // Start begins the round: the button goes, the crate shows and the time counts down.
                 window.Click(rects["Canvas/StartButton"]);
-                var started = window.CaptureUntil("started", s => s.Share(rects["Canvas/StartButton"], StartColour) < 0.5
+                var started = window.CaptureUntil("started", s => s.Flatness(rects["Canvas/StartButton"]) < 0.5
                     && FindCrate(s, crate, layout) is not null && s.ChangedFrom(ready, rects["Canvas/Time"]) > 30);
                 window.CaptureUntil("counting-down", s => s.ChangedFrom(started, rects["Canvas/Time"]) > 30, seconds: 20);
 
@@ -150,10 +146,10 @@ public sealed class GameWindowTests(ITestOutputHelper output)
                 AssertFetched(server, logged, ["ver", .. secondChanges]);
                 Assert.Equal(3, Versions.LoadVersion(Path.Combine(data, "DLC", "ver")));
                 game.WaitForLine("CrateGame created", 120);
-                var window = PlayerWindow.Find(display.Name, Pictures, "game-v3");
+                var window = PlayerWindow.Find(display.Name, "game-v3");
 
                 // The script colours the score gold once it takes the scene over.
-                var ready = window.CaptureUntil("ready", s => s.Share(rects["Canvas/StartButton"], StartColour) > 0.5
+                var ready = window.CaptureUntil("ready", s => StartShown(s, layout)
                     && s.ColumnsOf(rects["Canvas/Score"], Gold) is not null);
                 Assert.Null(ready.ColumnsOf(rects["Canvas/Score"], Cream));
 
@@ -209,11 +205,20 @@ public sealed class GameWindowTests(ITestOutputHelper output)
     static string Asset(string work, int version, string path) =>
         Path.Combine([work, $"game-v{version}", "Assets", "HotUpdateResources", .. path.Split('/')]);
 
+    /// <summary>
+    /// Whether the start button shows: the sky behind it is much its colour, but grainy where the button is flat.
+    /// </summary>
+    static bool StartShown(Screenshot shot, Layout layout) =>
+        shot.Share(layout.Rects["Canvas/StartButton"], StartColour) > 0.5 && shot.Flatness(layout.Rects["Canvas/StartButton"]) > 0.8;
+
     /// <summary>Where the crate's picture is drawn, at the size the scene gives the crate; null when it is not.</summary>
     static Rect? FindCrate(Screenshot shot, Screenshot crate, Layout layout) =>
         shot.Find(crate, (int)layout.Rects["Canvas/Crate"].Width, (int)layout.Rects["Canvas/Crate"].Height);
 
-    /// <summary>The files of the newer build's list whose content differs from the older's, by name.</summary>
+    /// <summary>
+    /// The files of the newer build's list whose content differs from the older's, by name; the list's "res", the
+    /// disk all bundles are packed in, is left out: a device builds its own from the bundles it has.
+    /// </summary>
     static string[] ChangedFiles(string older, string newer)
     {
         var before = Versions.LoadVersions(Path.Combine(older, "ver"), update: false).ToDictionary(f => f.name, f => f.hash);

@@ -12,24 +12,26 @@ sealed class PlayerWindow
     readonly string _display;
     readonly string _window;
     readonly ulong _id;
-    readonly string _pictures;
     readonly string _prefix;
 
-    PlayerWindow(string display, string window, string pictures, string prefix)
+    PlayerWindow(string display, string window, string prefix)
     {
-        (_display, _window, _id, _pictures, _prefix) = (display, window, ulong.Parse(window), pictures, prefix);
+        (_display, _window, _id, _prefix) = (display, window, ulong.Parse(window), prefix);
     }
 
-    /// <summary>Waits for the player's window to show on the display.</summary>
-    public static PlayerWindow Find(string display, string pictures, string prefix) => new(display,
-        Tools.XDoTool(display, "search", "--sync", "--onlyvisible", "--name", "^Velkor$").Split('\n')[0], pictures, prefix);
+    /// <summary>Where the pictures are kept after the run, for a person to look at.</summary>
+    public static string Pictures { get; } = Directory.CreateDirectory(Path.Combine(AppContext.BaseDirectory, "screenshots")).FullName;
+
+    /// <summary>Waits for the player's window to show on the display; its pictures are kept as "prefix-name.png".</summary>
+    public static PlayerWindow Find(string display, string prefix) =>
+        new(display, Tools.XDoTool(display, "search", "--sync", "--onlyvisible", "--name", "^Velkor$").Split('\n')[0], prefix);
 
     public Screenshot Capture() => X11.Capture(_display, _id);
 
     /// <summary>Writes the picture into the folder under that name and returns where.</summary>
     public string Keep(Screenshot shot, string name)
     {
-        var path = Path.Combine(_pictures, $"{_prefix}-{name}.png");
+        var path = Path.Combine(Pictures, $"{_prefix}-{name}.png");
         shot.Save(path);
         return path;
     }
@@ -74,6 +76,11 @@ sealed class PlayerWindow
     /// <summary>A quick click, as a person's: press and release with no pause between them.</summary>
     public void Click(System.Numerics.Vector2 at) =>
         Tools.XDoTool(_display, "mousemove", "--window", _window, $"{(int)at.X}", $"{(int)at.Y}", "mousedown", "1", "mouseup", "1");
+
+    public void MoveTo(System.Numerics.Vector2 at) => Tools.XDoTool(_display, "mousemove", "--window", _window, $"{(int)at.X}", $"{(int)at.Y}");
+
+    /// <summary>A key pressed and released, such as "Escape" or "Return".</summary>
+    public void Key(string key) => Tools.XDoTool(_display, "key", "--window", _window, key);
 
     /// <summary>What the close button asks of the player.</summary>
     public void Close() => X11.RequestClose(_display, _id);

@@ -124,6 +124,24 @@ sealed class Screenshot
         return (double)hits / ((int)area.XMax - (int)area.X);
     }
 
+    /// <summary>
+    /// The share of neighbouring pixels on a horizontal line through the rectangle's middle that have the same
+    /// colour: near 1 over a flat fill such as a button, low over a grainy picture.
+    /// </summary>
+    public double Flatness(Velkor.Engine.Rect area)
+    {
+        var y = (int)area.Center.Y;
+        var same = 0;
+        for (var x = (int)area.X + 1; x < (int)area.XMax; x++)
+        {
+            if (Distance(At(x, y), At(x - 1, y)) <= 6)
+            {
+                same++;
+            }
+        }
+        return (double)same / ((int)area.XMax - (int)area.X - 1);
+    }
+
     /// <summary>Pixels inside the rectangle that differ clearly from the colour, such as text over its background.</summary>
     public int CountDifferent(Velkor.Engine.Rect area, (int R, int G, int B) colour)
     {
