@@ -26,7 +26,10 @@ public sealed class GameWindowTests(ITestOutputHelper output)
 
     sealed record Layout(Dictionary<string, Rect> Rects, Dictionary<string, float> Widths);
 
-    /// <summary>The game's widgets on a 1280×720 window, and how wide some of its texts are in its own font.</summary>
+    /// <summary>
+    /// The game's widgets on a 1280×720 window, from the laid-out version's copy of the game scene
+    /// (game/Assets/HotUpdateResources/Scene/Game.scene.json), and how wide some of its texts are in its own font.
+    /// </summary>
     static Layout Measure(string game) => SceneLayout.Read("Game", () =>
     {
         var rects = new[]
@@ -86,7 +89,9 @@ public sealed class GameWindowTests(ITestOutputHelper output)
             {
                 game.WaitForLine("Update complete: resources of version 2", 120);
                 AssertFetched(server, 0, ["ver", .. firstChanges]);
+                // The hand-over called the script assembly's entry point, and the scene's binding made the game.
                 game.WaitForLine("CrateGame created", 120);
+                Assert.Contains("HotUpdateScripts started", game.Output);
                 var window = PlayerWindow.Find(display.Name, "game-v2");
                 var crate = new Screenshot(Asset(work, 2, "UI/crate.png"));
 
