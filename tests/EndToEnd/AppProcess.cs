@@ -45,6 +45,10 @@ sealed class AppProcess : IDisposable
     /// <summary>A copy of the player, in another folder, on a display.</summary>
     public static AppProcess PlayerAt(string dll, string display, params string[] arguments) => new(dll, display, arguments);
 
+    /// <summary>A copy of the player, in another folder, on a display, with extra environment variables.</summary>
+    public static AppProcess PlayerAt(string dll, string display, IReadOnlyDictionary<string, string> environment, params string[] arguments) =>
+        new(dll, display, arguments, environment);
+
     /// <summary>The player without a window, with extra environment variables.</summary>
     public static AppProcess HeadlessPlayer(IReadOnlyDictionary<string, string> environment, params string[] arguments) =>
         new(Path.Combine(PlayerDirectory, "velkor-player.dll"), null, ["--headless", .. arguments], environment);
@@ -52,6 +56,10 @@ sealed class AppProcess : IDisposable
     /// <summary>The velkor command line.</summary>
     public static AppProcess Tool(params string[] arguments) =>
         new(Path.Combine(BuildDirectory("ToolsDirectory"), "Velkor.Tools.dll"), null, arguments);
+
+    /// <summary>The velkor command line with extra environment variables.</summary>
+    public static AppProcess Tool(IReadOnlyDictionary<string, string> environment, params string[] arguments) =>
+        new(ToolDll, null, arguments, environment);
 
     public static string ToolDll => Path.Combine(BuildDirectory("ToolsDirectory"), "Velkor.Tools.dll");
 

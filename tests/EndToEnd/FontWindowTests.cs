@@ -27,8 +27,8 @@ public class FontWindowTests
         try
         {
             var player = Path.Combine(work, "player");
-            CopyDirectory(AppProcess.PlayerDirectory, player);
-            File.Copy(RepositoryFile("game/Assets/HotUpdateResources/UI/Fonts/VelkorGameSans-Regular.otf"),
+            Repository.CopyDirectory(AppProcess.PlayerDirectory, player);
+            File.Copy(Repository.File("game/Assets/HotUpdateResources/UI/Fonts/VelkorGameSans-Regular.otf"),
                 Path.Combine(player, "Resources", "VelkorGameSans-Regular.otf"));
             File.WriteAllText(Path.Combine(player, "Scenes", "SampleUi.scene.json"), $$"""
                 { "objects": [ { "name": "Canvas",
@@ -74,28 +74,4 @@ public class FontWindowTests
         """;
 
     static Rect Area(int top) => new(100, top, 600, 100);
-
-    static string RepositoryFile(string relative)
-    {
-        var root = new DirectoryInfo(AppContext.BaseDirectory);
-        while (root is not null && !File.Exists(Path.Combine(root.FullName, "Velkor.slnx")))
-        {
-            root = root.Parent;
-        }
-        Assert.NotNull(root);
-        return Path.Combine(root.FullName, relative);
-    }
-
-    static void CopyDirectory(string from, string to)
-    {
-        foreach (var directory in Directory.EnumerateDirectories(from, "*", SearchOption.AllDirectories))
-        {
-            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, directory)));
-        }
-        Directory.CreateDirectory(to);
-        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
-        {
-            File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)));
-        }
-    }
 }

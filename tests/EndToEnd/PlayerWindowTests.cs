@@ -84,29 +84,13 @@ public class PlayerWindowTests
             Assert.True(shot.CountDifferent(rects["Button/Text"], ButtonBlue) > 300, "the button's label is blank");
             Assert.True(shot.CountDifferent(rects["Status"], Background) > 300, "the click count is blank");
             // The click count changed, so the status line's pixels changed between the two pictures.
-            Assert.True(Changed(still, shot, rects["Status"]) > 50, "the click count did not change on screen");
-            Assert.True(Changed(still, shot, rects["Title"]) == 0, "the title should look the same in both pictures");
+            Assert.True(shot.ChangedFrom(still, rects["Status"]) > 50, "the click count did not change on screen");
+            Assert.True(shot.ChangedFrom(still, rects["Title"]) == 0, "the title should look the same in both pictures");
         }
         finally
         {
             Directory.Delete(work, recursive: true);
         }
-    }
-
-    static int Changed(Screenshot a, Screenshot b, Velkor.Engine.Rect area)
-    {
-        var count = 0;
-        for (var y = (int)area.Y; y < (int)area.YMax; y++)
-        {
-            for (var x = (int)area.X; x < (int)area.XMax; x++)
-            {
-                if (Screenshot.Distance(a.At(x, y), b.At(x, y)) > 60)
-                {
-                    count++;
-                }
-            }
-        }
-        return count;
     }
 
     [Fact]

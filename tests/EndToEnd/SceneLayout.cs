@@ -9,8 +9,11 @@ namespace Velkor.EndToEnd.Tests;
 /// </summary>
 static class SceneLayout
 {
-    /// <summary>Opens a built-in scene of the player headless for one frame and reads what <paramref name="read"/> asks.</summary>
-    public static T Read<T>(string scene, Func<T> read, int width = 1280, int height = 720)
+    /// <summary>
+    /// Opens a built-in scene of the player (or the scene of that name from <paramref name="source"/>, such as a
+    /// game's loose files) headless for one frame and reads what <paramref name="read"/> asks.
+    /// </summary>
+    public static T Read<T>(string scene, Func<T> read, int width = 1280, int height = 720, ISceneSource? source = null)
     {
         // The scenes name components by type; the player's assembly (and the shell's, through it) must be loaded.
         Assert.NotNull(typeof(SampleUiController).Assembly);
@@ -28,7 +31,7 @@ static class SceneLayout
                 BuiltInResourcesDirectory = Path.Combine(data, "builtin"),
                 ResourcesDirectory = Path.Combine(AppProcess.PlayerDirectory, "Resources"),
                 BuiltInScenes = [scene],
-                BuiltInSceneSource = new DirectorySceneSource(Path.Combine(AppProcess.PlayerDirectory, "Scenes"), Resources.AssetResolver),
+                BuiltInSceneSource = source ?? new DirectorySceneSource(Path.Combine(AppProcess.PlayerDirectory, "Scenes"), Resources.AssetResolver),
             });
             Assert.True(SceneManager.LoadScene(0) is not null, string.Join('\n', errors));
             runtime.Step();

@@ -124,6 +124,24 @@ sealed class Screenshot
         return (double)hits / ((int)area.XMax - (int)area.X);
     }
 
+    /// <summary>
+    /// The share of neighbouring pixels on a horizontal line through the rectangle's middle that have the same
+    /// colour: near 1 over a flat fill such as a button, low over a grainy picture.
+    /// </summary>
+    public double Flatness(Velkor.Engine.Rect area)
+    {
+        var y = (int)area.Center.Y;
+        var same = 0;
+        for (var x = (int)area.X + 1; x < (int)area.XMax; x++)
+        {
+            if (Distance(At(x, y), At(x - 1, y)) <= 6)
+            {
+                same++;
+            }
+        }
+        return (double)same / ((int)area.XMax - (int)area.X - 1);
+    }
+
     /// <summary>Pixels inside the rectangle that differ clearly from the colour, such as text over its background.</summary>
     public int CountDifferent(Velkor.Engine.Rect area, (int R, int G, int B) colour)
     {
@@ -139,6 +157,88 @@ sealed class Screenshot
             }
         }
         return count;
+    }
+
+    /// <summary>Pixels of the rectangle that differ clearly between this picture and another of the same window.</summary>
+    public int ChangedFrom(Screenshot other, Velkor.Engine.Rect area)
+    {
+        var count = 0;
+        for (var y = (int)area.Y; y < (int)area.YMax; y++)
+        {
+            for (var x = (int)area.X; x < (int)area.XMax; x++)
+            {
+                if (Distance(At(x, y), other.At(x, y)) > 60)
+                {
+                    count++;
+                }
+            }
+        }
+        return count;
+    }
+
+    /// <summary>
+    /// How far the rectangle looks from a picture drawn stretched over it: the median colour distance over a grid
+    /// of samples, so a few widgets drawn over the picture do not count.
+    /// </summary>
+    public int DistanceTo(Screenshot picture, Velkor.Engine.Rect area, int grid = 12)
+    {
+        var distances = new List<int>(grid * grid);
+        for (var j = 0; j < grid; j++)
+        {
+            for (var i = 0; i < grid; i++)
+            {
+                float u = (i + 0.5f) / grid, v = (j + 0.5f) / grid;
+                distances.Add(Distance(At((int)(area.X + u * area.Width), (int)(area.Y + v * area.Height)),
+                    picture.At((int)(u * picture.Width), (int)(v * picture.Height))));
+            }
+        }
+        distances.Sort();
+        return distances[distances.Count / 2];
+    }
+
+    /// <summary>
+    /// Where the picture is drawn at that size, at whole pixels, in this one; null when it is nowhere. A place
+    /// matches when a grid of the picture's points all show there, each within the tolerance (a button's tint
+    /// under the pointer stays inside it); most places fail on the first point, so a whole window is searched in
+    /// a few milliseconds.
+    /// </summary>
+    public Velkor.Engine.Rect? Find(Screenshot picture, int width, int height, int tolerance = 60)
+    {
+        const int Grid = 5;
+        var points = new List<(int X, int Y, (int, int, int) Colour)>();
+        for (var j = 0; j < Grid; j++)
+        {
+            for (var i = 0; i < Grid; i++)
+            {
+                int x = (2 * i + 1) * width / (2 * Grid), y = (2 * j + 1) * height / (2 * Grid);
+                points.Add((x, y, picture.At(x * picture.Width / width, y * picture.Height / height)));
+            }
+        }
+        for (var top = 0; top + height <= Height; top++)
+        {
+            for (var left = 0; left + width <= Width; left++)
+            {
+                if (points.TrueForAll(p => Distance(At(left + p.X, top + p.Y), p.Colour) <= tolerance))
+                {
+                    return new Velkor.Engine.Rect(left, top, width, height);
+                }
+            }
+        }
+        return null;
+    }
+
+    /// <summary>Which pixels of the rectangle are text by the given test, row by row: the shape of a text in it.</summary>
+    public bool[] Mask(Velkor.Engine.Rect area, Func<(int R, int G, int B), bool> isText)
+    {
+        var mask = new List<bool>();
+        for (var y = (int)area.Y; y < (int)area.YMax; y++)
+        {
+            for (var x = (int)area.X; x < (int)area.XMax; x++)
+            {
+                mask.Add(isText(At(x, y)));
+            }
+        }
+        return [.. mask];
     }
 
     public static int Distance((int R, int G, int B) a, (int R, int G, int B) b) =>

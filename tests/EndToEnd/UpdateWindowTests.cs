@@ -25,9 +25,6 @@ public class UpdateWindowTests
     static readonly (int, int, int) ChatAccent = (0xe0, 0xa8, 0x4a);
     static readonly (int, int, int) ChatWindow = (0x0f, 0x16, 0x24);
 
-    /// <summary>Where the pictures are kept after the run, for a person to look at.</summary>
-    static readonly string Pictures = Directory.CreateDirectory(Path.Combine(AppContext.BaseDirectory, "screenshots")).FullName;
-
     sealed record Layout(Dictionary<string, Rect> Rects, Dictionary<string, float> Widths);
 
     static Layout Measure(int width, int height) => SceneLayout.Read("Update", () =>
@@ -94,12 +91,11 @@ public class UpdateWindowTests
             var data = Path.Combine(work, "data");
             using var player = AppProcess.Player(display.Name, "--data-dir", data, "--server", address, "--window", size);
             player.WaitForLine("Start Download");
-            var window = Tools.XDoTool(display.Name, "search", "--sync", "--onlyvisible", "--name", "^Velkor$").Split('\n')[0];
-            var id = ulong.Parse(window);
+            var window = PlayerWindow.Find(display.Name, "update");
 
             // Part-way: the bar is partly filled, the line reads like "downloading...1.05MB/2.10MB, speed：200.00KB/s",
             // and once the speed is steady the time left shows beside it.
-            var during = CaptureUntil(display.Name, id, $"{size}-running", s => s.Share(rects["Canvas/Progress"], Fill) >= 0.05
+            var during = window.CaptureUntil($"{size}-running", s => s.Share(rects["Canvas/Progress"], Fill) >= 0.05
                 && s.ColumnsOf(RightPart(rects["Canvas/Remaining"]), RemainingColour) is not null);
             Assert.InRange(during.Share(rects["Canvas/Progress"], Fill), 0.05, 0.95);
             Assert.NotNull(during.ColumnsOf(rects["Canvas/Message"], MessageColour));
@@ -111,29 +107,29 @@ public class UpdateWindowTests
 
             // The support button opens the chat panel, opaque over the screen; Escape closes it, and so does a
             // click outside it.
-            Click(display.Name, window, rects["Canvas/Service"]);
+            window.Click(rects["Canvas/Service"]);
             player.WaitForLine("[chat] freeChatConversations(null)");
-            var chat = CaptureUntil(display.Name, id, $"{size}-chat", s => s.Share(rects["ChatPanel/Window/Accent"], ChatAccent) > 0.9);
+            var chat = window.CaptureUntil($"{size}-chat", s => s.Share(rects["ChatPanel/Window/Accent"], ChatAccent) > 0.9);
             Assert.True(chat.Share(Inset(rects["ChatPanel/Window"], bottom: 0.25f), ChatWindow, tolerance: 12) > 0.85,
                 "the panel's lower part is not its own opaque colour");
-            Tools.XDoTool(display.Name, "key", "--window", window, "Escape");
-            CaptureUntil(display.Name, id, $"{size}-chat-closed", s => s.Share(rects["ChatPanel/Window/Accent"], ChatAccent) < 0.05);
-            Click(display.Name, window, rects["Canvas/Service"]);
-            CaptureUntil(display.Name, id, $"{size}-chat-again", s => s.Share(rects["ChatPanel/Window/Accent"], ChatAccent) > 0.9);
-            Click(display.Name, window, new Rect(width * 0.1f, height * 0.5f, 4f, 4f));
-            CaptureUntil(display.Name, id, $"{size}-chat-outside", s => s.Share(rects["ChatPanel/Window/Accent"], ChatAccent) < 0.05);
+            window.Key("Escape");
+            window.CaptureUntil($"{size}-chat-closed", s => s.Share(rects["ChatPanel/Window/Accent"], ChatAccent) < 0.05);
+            window.Click(rects["Canvas/Service"]);
+            window.CaptureUntil($"{size}-chat-again", s => s.Share(rects["ChatPanel/Window/Accent"], ChatAccent) > 0.9);
+            window.Click(new Rect(width * 0.1f, height * 0.5f, 4f, 4f));
+            window.CaptureUntil($"{size}-chat-outside", s => s.Share(rects["ChatPanel/Window/Accent"], ChatAccent) < 0.05);
 
             // Clear asks in Chinese; Enter confirms: the update directory goes, the start button comes back and
             // the version line no longer names the cleared resources.
-            Click(display.Name, window, rects["Canvas/Clear"]);
-            var box = CaptureUntil(display.Name, id, $"{size}-clear-box", s => s.Share(rects["MessageBox/Panel/Header"], BoxHeader) > 0.6);
+            window.Click(rects["Canvas/Clear"]);
+            var box = window.CaptureUntil($"{size}-clear-box", s => s.Share(rects["MessageBox/Panel/Header"], BoxHeader) > 0.6);
             AssertTextWidth(box, rects["MessageBox/Title"], MessageColour, layout.Widths["提示"], "the box title 提示");
             AssertTextWidth(box, rects["MessageBox/Content/Text"], BoxContent, layout.Widths["content"], "the box's question");
             AssertTextWidth(box, rects["MessageBox/Buttons/Ok"], OkLabel, layout.Widths["清除"], "the Ok label 清除");
             AssertTextWidth(box, rects["MessageBox/Buttons/No"], NoLabel, layout.Widths["取消"], "the No label 取消");
             Assert.True(Directory.Exists(Path.Combine(data, "DLC")));
-            Tools.XDoTool(display.Name, "key", "--window", window, "Return");
-            var cleared = CaptureUntil(display.Name, id, $"{size}-cleared", s => s.Share(rects["Canvas/Start"], StartColour) > 0.5
+            window.Key("Return");
+            var cleared = window.CaptureUntil($"{size}-cleared", s => s.Share(rects["Canvas/Start"], StartColour) > 0.5
                 && Near(s.ColumnsOf(rects["Canvas/Version"], VersionColour, SmallText), layout.Widths["version-1"]));
             Assert.True(cleared.Share(rects["MessageBox/Panel/Header"], BoxHeader) < 0.1, "the box is still shown");
             AssertTextWidth(cleared, rects["Canvas/Message"], MessageColour, layout.Widths["cleared"], "the line 数据清除完毕");
@@ -141,20 +137,20 @@ public class UpdateWindowTests
 
             // The start button lights up under the pointer.
             var start = rects["Canvas/Start"];
-            Tools.XDoTool(display.Name, "mousemove", "--window", window, $"{(int)start.X + 12}", $"{(int)start.Y + 8}");
-            CaptureUntil(display.Name, id, $"{size}-start-hovered", s => s.Share(start, StartHovered, tolerance: 20) > 0.4);
+            window.MoveTo(new(start.X + 12, start.Y + 8));
+            window.CaptureUntil($"{size}-start-hovered", s => s.Share(start, StartHovered, tolerance: 20) > 0.4);
 
             // Started again, the update runs to its end (version 2 on the device) and the game's hand-over follows
             // at once; this release holds no game, so its box says the resources cannot be initialized, and either
             // button quits: its second one with the failure status. The box's backdrop dims the screen behind it, so the bar and the version line are read
             // from the device and the log rather than from their colours.
-            Click(display.Name, window, start);
-            var complete = CaptureUntil(display.Name, id, $"{size}-complete", s => s.Share(rects["MessageBox/Panel/Header"], BoxHeader) > 0.6);
+            window.Click(start);
+            var complete = window.CaptureUntil($"{size}-complete", s => s.Share(rects["MessageBox/Panel/Header"], BoxHeader) > 0.6);
             Assert.Equal(2, Versions.LoadVersion(Path.Combine(data, "DLC", "ver")));
             Assert.Contains("Update complete: resources of version 2", player.Output);
             AssertTextWidth(complete, rects["MessageBox/Title"], MessageColour, layout.Widths["Notice"], "the box title Notice");
             AssertTextWidth(complete, rects["MessageBox/Buttons/Ok"], OkLabel, layout.Widths["确定"], "the Ok label 确定");
-            Click(display.Name, window, rects["MessageBox/Buttons/No"]);
+            window.Click(rects["MessageBox/Buttons/No"]);
             Assert.Equal(3, player.WaitForExit(30));
             // The one error is the hand-over's: the release has no manifest bundle to open.
             Assert.All(player.Output.Split('\n').Where(l => l.Contains("ERROR", StringComparison.Ordinal)),
@@ -164,25 +160,6 @@ public class UpdateWindowTests
         finally
         {
             Directory.Delete(work, recursive: true);
-        }
-    }
-
-    /// <summary>Reads the window until the picture shows what is asked; keeps the picture under the given name.</summary>
-    static Screenshot CaptureUntil(string display, ulong window, string name, Func<Screenshot, bool> shows, int seconds = 60)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(seconds);
-        while (true)
-        {
-            var shot = X11.Capture(display, window);
-            var done = shows(shot);
-            if (done || DateTime.UtcNow > deadline)
-            {
-                var path = Path.Combine(Pictures, $"update-{name}.png");
-                shot.Save(path);
-                Assert.True(done, $"the window did not show '{name}' within {seconds} s; see {path}");
-                return shot;
-            }
-            Thread.Sleep(100);
         }
     }
 
@@ -203,12 +180,5 @@ public class UpdateWindowTests
         var columns = shot.ColumnsOf(area, colour, tolerance: SmallText);
         Assert.True(Near(columns, expected),
             $"{what}: expected about {expected:0} pixels of text in {area}, found {(columns is { } c ? $"{c.Last - c.First + 1} ({c.First}…{c.Last})" : "none")}");
-    }
-
-    /// <summary>A quick click, as a person's: press and release with no pause between them.</summary>
-    static void Click(string display, string window, Rect area)
-    {
-        var at = area.Center;
-        Tools.XDoTool(display, "mousemove", "--window", window, $"{(int)at.X}", $"{(int)at.Y}", "mousedown", "1", "mouseup", "1");
     }
 }

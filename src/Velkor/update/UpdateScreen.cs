@@ -115,6 +115,12 @@ public sealed class UpdateScreen : Behaviour, IUpdater
     {
         buttonStart?.SceneObject.SetActive(true);
         _estimate.Reset();
+        // The box's button that asks for the clear may be handled after this frame's Update: without this the
+        // frame would show the old estimate beside the message that the data is cleared.
+        if (remaining is not null)
+        {
+            remaining.Value = "";
+        }
         // The controller deletes the update directory after telling its listener; the line is read again once it has.
         StartCoroutine(ShowVersionLineNextFrame());
     }

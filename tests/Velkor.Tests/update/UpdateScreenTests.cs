@@ -75,6 +75,26 @@ public sealed class UpdateScreenTests : IDisposable
     }
 
     [Fact]
+    public void A_confirmed_clear_takes_the_time_left_away_in_the_same_frame()
+    {
+        var screen = MakeScreen();
+        screen.remaining = new SceneObject("Remaining").AddComponent<Text>();
+        _flow.Engine.Frames(1);
+        for (var second = 1; second <= 5; second++)
+        {
+            screen.OnProgress(second * 0.02f);
+            _flow.Engine.Frames(10);
+        }
+        Assert.StartsWith("About ", screen.remaining.Value);
+
+        // A clear comes from a box's button, which may be handled after the screen's own update of the frame: the
+        // frame drawn next must not show the old estimate beside "数据清除完毕".
+        screen.OnClear();
+
+        Assert.Equal("", screen.remaining.Value);
+    }
+
+    [Fact]
     public void The_bar_eases_forward_between_reports_and_jumps_back_or_to_the_end()
     {
         var screen = MakeScreen();
