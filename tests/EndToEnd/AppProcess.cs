@@ -1,38 +1,30 @@
-using System.Diagnostics;
 using System.Reflection;
+using Velkor.Engine.Testing;
 
 namespace Velkor.EndToEnd.Tests;
 
-/// <summary>A built program of the repository (the player in a window, the velkor tool), with every line it prints kept.</summary>
+/// <summary>
+/// A built program of the repository (the player in a window, the velkor tool) for these tests: the shared process
+/// runner, with waits that fail the test and say what the program printed.
+/// </summary>
 sealed class AppProcess : IDisposable
 {
-    readonly Process _process;
-    readonly List<string> _lines = [];
+    readonly ProgramProcess _program;
 
     AppProcess(string dll, string? display, string[] arguments, IReadOnlyDictionary<string, string>? environment = null)
     {
         Assert.True(File.Exists(dll), $"the program is not built at {dll}");
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        start.ArgumentList.Add(dll);
-        foreach (var argument in arguments)
-        {
-            start.ArgumentList.Add(argument);
-        }
+        // A server named by the caller's own environment must not leak into a test's player.
+        var variables = new Dictionary<string, string?> { ["VELKOR_SERVER"] = null };
         if (display is not null)
         {
-            start.Environment["DISPLAY"] = display;
+            variables["DISPLAY"] = display;
         }
-        // A server named by the caller's own environment must not leak into a test's player.
-        start.Environment.Remove("VELKOR_SERVER");
         foreach (var (name, value) in environment ?? new Dictionary<string, string>())
         {
-            start.Environment[name] = value;
+            variables[name] = value;
         }
-        _process = Process.Start(start)!;
-        _process.OutputDataReceived += (_, e) => Keep(e.Data);
-        _process.ErrorDataReceived += (_, e) => Keep(e.Data);
-        _process.BeginOutputReadLine();
-        _process.BeginErrorReadLine();
+        _program = new ProgramProcess(dll, arguments, variables);
     }
 
     /// <summary>Where the build put the player.</summary>
@@ -68,28 +60,12 @@ sealed class AppProcess : IDisposable
     static string BuildDirectory(string key) => typeof(AppProcess).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
         .Single(a => a.Key == key).Value!;
 
-    public string Output
-    {
-        get
-        {
-            lock (_lines)
-            {
-                return string.Join('\n', _lines);
-            }
-        }
-    }
+    public string Output => _program.Output;
 
     /// <summary>Waits for a printed line that contains the text; fails the test on time-out or exit.</summary>
-    public void WaitForLine(string text, int seconds = 60)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(seconds);
-        while (!Output.Contains(text))
-        {
-            Assert.True(DateTime.UtcNow < deadline, $"it did not print \"{text}\" within {seconds} s:\n{Output}");
-            Assert.False(_process.HasExited && !Output.Contains(text), $"it ended before printing \"{text}\":\n{Output}");
-            Thread.Sleep(20);
-        }
-    }
+    public void WaitForLine(string text, int seconds = 60) =>
+        Assert.True(_program.WaitForLine(line => line.Contains(text), TimeSpan.FromSeconds(seconds)),
+            _program.HasExited ? $"it ended before printing \"{text}\":\n{Output}" : $"it did not print \"{text}\" within {seconds} s:\n{Output}");
 
     /// <summary>For `velkor serve`: waits until it serves and returns the update directory's address on it.</summary>
     public string ServedAddress()
@@ -102,29 +78,10 @@ sealed class AppProcess : IDisposable
     /// <summary>Waits for the program to end and returns its exit code.</summary>
     public int WaitForExit(int seconds = 60)
     {
-        Assert.True(_process.WaitForExit(seconds * 1000), $"it did not end within {seconds} s:\n{Output}");
-        _process.WaitForExit();
-        return _process.ExitCode;
+        var status = _program.WaitForExit(TimeSpan.FromSeconds(seconds));
+        Assert.True(status is not null, $"it did not end within {seconds} s:\n{Output}");
+        return status.Value;
     }
 
-    void Keep(string? line)
-    {
-        if (line is not null)
-        {
-            lock (_lines)
-            {
-                _lines.Add(line);
-            }
-        }
-    }
-
-    public void Dispose()
-    {
-        if (!_process.HasExited)
-        {
-            _process.Kill(entireProcessTree: true);
-            _process.WaitForExit(5000);
-        }
-        _process.Dispose();
-    }
+    public void Dispose() => _program.Dispose();
 }

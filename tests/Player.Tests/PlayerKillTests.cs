@@ -148,10 +148,10 @@ public sealed partial class PlayerKillTests(ITestOutputHelper output) : IDisposa
         return true;
     }
 
-    PlayerProcess StartPlayer()
+    ProgramProcess StartPlayer()
     {
         _runs++;
-        return new PlayerProcess(PlayerDirectory, "--data-dir", Path.Combine(_root, "data"), "--server", _server.Url("slow/"));
+        return Programs.HeadlessPlayer(PlayerDirectory, "--data-dir", Path.Combine(_root, "data"), "--server", _server.Url("slow/"));
     }
 
     /// <summary>Where the run was when it died, from what it printed and, for the merge, from what it left.</summary>
@@ -294,7 +294,7 @@ public sealed partial class PlayerKillTests(ITestOutputHelper output) : IDisposa
     /// <summary>A copy of the built player of its own, so its built-in resources are this test's.</summary>
     void CopyPlayer()
     {
-        var from = PlayerProcess.BuiltDirectory;
+        var from = Programs.PlayerDirectory;
         Assert.True(File.Exists(Path.Combine(from, "velkor-player.dll")), $"the player is not built at {from}");
         foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
         {

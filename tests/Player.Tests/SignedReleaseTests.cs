@@ -10,7 +10,7 @@ public sealed class SignedReleaseTests : IDisposable
     readonly string _root = Directory.CreateTempSubdirectory("velkor-signed-").FullName;
     readonly TestHttpServer _server = new();
 
-    public SignedReleaseTests() => VelkorTool.Run("keygen", PrivateKeyFile);
+    public SignedReleaseTests() => Programs.Tool("keygen", PrivateKeyFile);
 
     public void Dispose()
     {
@@ -30,14 +30,14 @@ public sealed class SignedReleaseTests : IDisposable
         var built = Releases.Publish(Path.Combine(_root, $"v{version}"), version,
             new Dictionary<string, byte[]> { ["a.bundle"] = Releases.Bytes(4000, version), ["b.bundle"] = Releases.Bytes(3000, 10 + version) });
         var published = Path.Combine(_root, $"published{version}");
-        VelkorTool.Run("publish", built, "--out", published, "--sign", PrivateKeyFile);
+        Programs.Tool("publish", built, "--out", published, "--sign", PrivateKeyFile);
         var folder = Path.Combine(published, "DLC", "Linux");
         Assert.True(File.Exists(Path.Combine(folder, "ver.sig")));
         return folder;
     }
 
-    PlayerProcess Player(params string[] arguments) =>
-        new(PlayerProcess.BuiltDirectory, ["--data-dir", Path.Combine(_root, "data"), "--server", _server.Url("range/"), .. arguments]);
+    ProgramProcess Player(params string[] arguments) =>
+        Programs.HeadlessPlayer(Programs.PlayerDirectory, ["--data-dir", Path.Combine(_root, "data"), "--server", _server.Url("range/"), .. arguments]);
 
     void RunToCompletion(int version, params string[] arguments)
     {
