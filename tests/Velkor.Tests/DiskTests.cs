@@ -205,6 +205,24 @@ public class DiskTests
     }
 
     [Fact]
+    public void AnIndexLongerThanTheReadersBufferGivesOffsetsAfterItsLastByte()
+    {
+        using var dir = new TempDir();
+        var records = Enumerable.Range(0, 50).Select(i => Record($"{i}" + new string('文', 500 + i * 7), 3 + i, "0000abcd")).ToArray();
+        WriteDisk(dir["res"], 9, records);
+        var contents = records.Sum(r => r.len);
+        var indexEnd = new FileInfo(dir["res"]).Length - contents;
+        Assert.True(indexEnd > 64 * 1024);
+        var disk = new VDisk();
+
+        Assert.True(disk.Load(dir["res"]));
+
+        Assert.Equal(records.Select(r => r.name), disk.files.Select(f => f.name));
+        Assert.Equal(indexEnd, disk.files[0].offset);
+        Assert.Equal(Enumerable.Repeat((byte)9, (int)disk.files[^1].len), ReadRange(dir["res"], disk.files[^1].offset, disk.files[^1].len));
+    }
+
+    [Fact]
     public void WriteStreamCopiesExactlyTheLengthFromThePosition()
     {
         var source = Content("stream", "1", 3 * 4096 + 100);

@@ -90,11 +90,12 @@ public class VDisk
         name = path;
         try
         {
-            using var reader = new BinaryReader(new KnownLengthStream(File.OpenRead(path)));
-            var fileLength = reader.BaseStream.Length;
-            var count = RecordFormat.ReadCount(reader);
+            using var stream = OpenRead(path);
+            var fileLength = stream.Length;
+            var reader = new RecordReader(stream);
+            var count = reader.ReadCount();
             long contents = 0;
-            var names = new RecordNames();
+            var names = new RecordNames(count);
             for (var i = 0; i < count; i++)
             {
                 var file = new VFile { id = i };
@@ -107,7 +108,7 @@ public class VDisk
                 contents += file.len;
                 AddFile(file);
             }
-            _pos = reader.BaseStream.Position;
+            _pos = reader.Position;
             if (contents > fileLength - _pos)
             {
                 throw new InvalidDataException($"the contents need {contents} bytes after the index, the file holds {fileLength - _pos}");
