@@ -223,19 +223,25 @@ public class DiskTests
     }
 
     [Fact]
-    public void WriteStreamCopiesExactlyTheLengthFromThePosition()
+    public void ARangeIsCopiedExactlyAfterWhatTheTargetHoldsAndASourceThatEndsTooSoonIsAnError()
     {
-        var source = Content("stream", "1", 3 * 4096 + 100);
-        var disk = new VDisk();
-        var input = new MemoryStream(source) { Position = 7 };
-        var output = new MemoryStream();
-        using var writer = new BinaryWriter(output);
+        using var dir = new TempDir();
+        var source = Content("range", "1", 3 * 4096 + 100);
+        File.WriteAllBytes(dir["source"], source);
+        using var from = new FileStream(dir["source"], FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0);
+        using (var to = new FileStream(dir["target"], FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 4096))
+        {
+            // Still in the target's buffer when the copy starts.
+            to.Write([1, 2, 3]);
 
-        disk.WriteStream(2 * 4096 + 1, input, writer);
-        writer.Flush();
+            FileCopy.CopyRange(from, 7, 2 * 4096 + 1, to, new byte[1024]);
+            Assert.Equal(3 + 2 * 4096 + 1, to.Position);
+            to.Write([4]);
 
-        Assert.Equal(source[7..(7 + 2 * 4096 + 1)], output.ToArray());
-        Assert.Equal(7 + 2 * 4096 + 1, input.Position);
-        Assert.Throws<EndOfStreamException>(() => disk.WriteStream(source.Length, input, writer));
+            Assert.Throws<EndOfStreamException>(() => FileCopy.CopyRange(from, 4096, source.Length, to, new byte[1024]));
+        }
+
+        var target = File.ReadAllBytes(dir["target"]);
+        Assert.Equal([1, 2, 3, .. source[7..(7 + 2 * 4096 + 1)], 4], target[..(3 + 2 * 4096 + 2)]);
     }
 }

@@ -1,3 +1,5 @@
+using System.Runtime.ExceptionServices;
+
 namespace zarn;
 
 /// <summary>
@@ -7,10 +9,13 @@ namespace zarn;
 public class VDisk
 {
     /// <summary>
-    /// Buffer size of the file streams behind every copy: the small copy buffer then costs a memory copy per
-    /// chunk instead of a system call per chunk.
+    /// Buffer size of the file streams the disk is written through: the index's many small records then cost a
+    /// memory copy each instead of a system call each.
     /// </summary>
     const int StreamBufferSize = 1024 * 1024;
+
+    /// <summary>How many deletions of merged downloads wait for the device at once.</summary>
+    const int ParallelDeletions = 16;
 
     /// <summary>Suffix of the disk being written by a merge, beside the one it will replace.</summary>
     const string MergeSuffix = ".tmp";
@@ -139,22 +144,11 @@ public class VDisk
         }
     }
 
-    /// <summary>Copies exactly <paramref name="len"/> bytes from the stream's position, through the disk's buffer.</summary>
-    public void WriteStream(long len, Stream stream, BinaryWriter writer)
-    {
-        while (len > 0)
-        {
-            var chunk = (int)Math.Min(_buffers.Length, len);
-            stream.ReadExactly(_buffers, 0, chunk);
-            writer.Write(_buffers, 0, chunk);
-            len -= chunk;
-        }
-    }
-
-    public void WriteFile(string path, BinaryWriter writer)
+    /// <summary>Appends the whole file at <paramref name="path"/> to <paramref name="target"/>.</summary>
+    public void WriteFile(string path, FileStream target)
     {
         using var stream = OpenRead(path);
-        WriteStream(stream.Length, stream, writer);
+        FileCopy.CopyRange(stream, 0, stream.Length, target, _buffers);
     }
 
     /// <summary>
@@ -164,11 +158,11 @@ public class VDisk
     public void Save()
     {
         var dir = DirectoryOf(name);
-        using var writer = new BinaryWriter(new FileStream(name, FileMode.OpenOrCreate, FileAccess.Write, FileShare.None, StreamBufferSize));
-        WriteIndex(files, writer);
+        using var stream = new FileStream(name, FileMode.OpenOrCreate, FileAccess.Write, FileShare.None, StreamBufferSize);
+        WriteIndex(files, new BinaryWriter(stream));
         foreach (var file in files)
         {
-            WriteFile(LoosePath(dir, file), writer);
+            WriteFile(LoosePath(dir, file), stream);
         }
     }
 
@@ -196,19 +190,16 @@ public class VDisk
         {
             using (var oldDisk = kept.Count > 0 ? OpenRead(dataPath) : null)
             using (var stream = new FileStream(mergePath, FileMode.CreateNew, FileAccess.Write, FileShare.None, StreamBufferSize))
-            using (var writer = new BinaryWriter(stream))
             {
-                WriteIndex(newFiles, writer);
+                WriteIndex(newFiles, new BinaryWriter(stream));
                 foreach (var file in newFiles.Take(downloads))
                 {
-                    WriteFile(LoosePath(dir, file), writer);
+                    WriteFile(LoosePath(dir, file), stream);
                 }
                 foreach (var (offset, length) in Runs(kept))
                 {
-                    oldDisk!.Position = offset;
-                    WriteStream(length, oldDisk, writer);
+                    FileCopy.CopyRange(oldDisk!, offset, length, stream, _buffers);
                 }
-                writer.Flush();
                 stream.Flush(flushToDisk: true);
             }
             File.Move(mergePath, dataPath, overwrite: true);
@@ -218,9 +209,23 @@ public class VDisk
             File.Delete(mergePath);
             throw;
         }
-        foreach (var file in newFiles.Take(downloads))
+        DeleteAll(newFiles.Take(downloads).Select(file => LoosePath(dir, file)));
+    }
+
+    /// <summary>
+    /// Deletes the files several at a time: on storage that is told of every freed block, each deletion waits for
+    /// the device, and hundreds of small downloads would otherwise wait one after another. The first failure is
+    /// raised as itself.
+    /// </summary>
+    static void DeleteAll(IEnumerable<string> paths)
+    {
+        try
         {
-            File.Delete(LoosePath(dir, file));
+            Parallel.ForEach(paths, new ParallelOptions { MaxDegreeOfParallelism = ParallelDeletions }, File.Delete);
+        }
+        catch (AggregateException error)
+        {
+            ExceptionDispatchInfo.Throw(error.InnerExceptions[0]);
         }
     }
 
