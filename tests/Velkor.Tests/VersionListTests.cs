@@ -176,6 +176,10 @@ public class VersionListTests
         { "ver.sig", "record name \"ver.sig\"" },
         { "res.tmp", "record name \"res.tmp\"" },
         { "res", "record name \"res\"" },
+        // A directory of that name would stand where the update writes its own file.
+        { "res.tmp/x.bundle", "record name \"res.tmp/x.bundle\"" },
+        { "Ver.tmp/a/b", "record name \"Ver.tmp/a/b\"" },
+        { "res/x", "record name \"res/x\"" },
         // The partial file of the record "a/one" (hash 0000abcd) is "a/0000abcd".
         { "a/0000ABCD", "partial file" },
     };

@@ -117,16 +117,31 @@ public static class Versions
     /// <summary>
     /// A record's file lies in the update directory beside the update's own files, so its name must be none of
     /// them: not the list or its copies, not the disk (except as the disk's own record, the first), not the merge's
-    /// temporary disk, and no other record's path.
+    /// temporary disk, and no other record's path. Nor may it lie below one of them: the directory its record
+    /// needs would stand where the update writes that file.
     /// </summary>
     static void CheckPlace(VFile file, int index, RecordNames names)
     {
-        if (ReservedNames.Contains(file.name, StringComparer.OrdinalIgnoreCase)
-            || index > 0 && string.Equals(file.name, Dataname, StringComparison.OrdinalIgnoreCase))
+        var slash = file.name.IndexOf('/');
+        var first = slash < 0 ? file.name : file.name.AsSpan(0, slash);
+        if (IsReserved(first) || (index > 0 || slash >= 0) && first.Equals(Dataname, StringComparison.OrdinalIgnoreCase))
         {
-            throw new InvalidDataException($"record name \"{RecordFormat.Shown(file.name)}\" is a file of the update itself");
+            var place = slash < 0 ? "is a file" : "lies below a file";
+            throw new InvalidDataException($"record name \"{RecordFormat.Shown(file.name)}\" {place} of the update itself");
         }
         names.Add(file.name);
+    }
+
+    static bool IsReserved(ReadOnlySpan<char> name)
+    {
+        foreach (var reserved in ReservedNames)
+        {
+            if (name.Equals(reserved, StringComparison.OrdinalIgnoreCase))
+            {
+                return true;
+            }
+        }
+        return false;
     }
 
     /// <summary>
