@@ -226,22 +226,25 @@ public class DiskTests
     public void ARangeIsCopiedExactlyAfterWhatTheTargetHoldsAndASourceThatEndsTooSoonIsAnError()
     {
         using var dir = new TempDir();
-        var source = Content("range", "1", 3 * 4096 + 100);
+        // Longer than two steps after which the storage is asked to write what was copied.
+        var source = Content("range", "1", 17 * 1024 * 1024 + 100);
         File.WriteAllBytes(dir["source"], source);
+        var length = source.Length - 9;
+        long writtenBack = 0;
         using var from = new FileStream(dir["source"], FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0);
         using (var to = new FileStream(dir["target"], FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 4096))
         {
             // Still in the target's buffer when the copy starts.
             to.Write([1, 2, 3]);
 
-            FileCopy.CopyRange(from, 7, 2 * 4096 + 1, to, new byte[1024]);
-            Assert.Equal(3 + 2 * 4096 + 1, to.Position);
+            FileCopy.CopyRange(from, 7, length, to, new byte[1024], ref writtenBack);
+            Assert.Equal(3 + length, to.Position);
             to.Write([4]);
 
-            Assert.Throws<EndOfStreamException>(() => FileCopy.CopyRange(from, 4096, source.Length, to, new byte[1024]));
+            Assert.Throws<EndOfStreamException>(() => FileCopy.CopyRange(from, 4096, source.Length, to, new byte[1024], ref writtenBack));
         }
 
         var target = File.ReadAllBytes(dir["target"]);
-        Assert.Equal([1, 2, 3, .. source[7..(7 + 2 * 4096 + 1)], 4], target[..(3 + 2 * 4096 + 2)]);
+        Assert.Equal([1, 2, 3, .. source[7..(7 + length)], 4], target[..(3 + length + 1)]);
     }
 }

@@ -16,11 +16,32 @@ internal static class FileCopy
     static readonly int[] NotSupported = [1 /* EPERM */, 18 /* EXDEV */, 22 /* EINVAL */, 38 /* ENOSYS */, 95 /* EOPNOTSUPP */];
 
     /// <summary>
-    /// Copies <paramref name="length"/> bytes of <paramref name="source"/> from <paramref name="offset"/> to
-    /// <paramref name="target"/> at its position, which then lies after them. A source that ends before them is an
-    /// <see cref="EndOfStreamException"/>, as a short read would be.
+    /// How much is copied before the storage is asked to start writing it: a file flushed at its end would
+    /// otherwise be written only then, all of it, while the copy had left the device idle.
     /// </summary>
-    public static void CopyRange(FileStream source, long offset, long length, FileStream target, byte[] buffer)
+    const long WritebackStep = 8 * 1024 * 1024;
+
+    /// <summary>The kernel's request to start writing a range back without waiting for it (SYNC_FILE_RANGE_WRITE).</summary>
+    const uint StartWrite = 2;
+
+    /// <summary>
+    /// Copies <paramref name="length"/> bytes of <paramref name="source"/> from <paramref name="offset"/> to
+    /// <paramref name="target"/> at its position, which then lies after them, and has the storage start writing
+    /// every whole step of the target past <paramref name="writtenBack"/>, which it moves on. A source that ends
+    /// before them is an <see cref="EndOfStreamException"/>, as a short read would be.
+    /// </summary>
+    public static void CopyRange(FileStream source, long offset, long length, FileStream target, byte[] buffer, ref long writtenBack)
+    {
+        while (length > 0)
+        {
+            var step = Math.Min(length, WritebackStep);
+            CopyRange(source, offset, step, target, buffer);
+            (offset, length) = (offset + step, length - step);
+            StartWriteback(target, ref writtenBack);
+        }
+    }
+
+    static void CopyRange(FileStream source, long offset, long length, FileStream target, byte[] buffer)
     {
         // Whatever the target holds in its buffer belongs before the copied bytes.
         target.Flush();
@@ -38,6 +59,22 @@ internal static class FileCopy
             target.Write(buffer, 0, chunk);
             length -= chunk;
         }
+    }
+
+    /// <summary>
+    /// Asks the storage to start writing the whole steps of the target past <paramref name="writtenBack"/>. Only
+    /// a hint: the flush at the end is what makes the file durable, so a system that cannot is not asked.
+    /// </summary>
+    static void StartWriteback(FileStream target, ref long writtenBack)
+    {
+        if (!OperatingSystem.IsLinux() || target.Position - writtenBack < WritebackStep)
+        {
+            return;
+        }
+        target.Flush();
+        var end = target.Position / WritebackStep * WritebackStep;
+        sync_file_range(target.SafeFileHandle, writtenBack, end - writtenBack, StartWrite);
+        writtenBack = end;
     }
 
     /// <summary>Copies what the kernel will of the range, moving both offsets and the length left past what it copied.</summary>
@@ -67,6 +104,9 @@ internal static class FileCopy
             throw new IOException($"copying a file range failed: {Marshal.GetPInvokeErrorMessage(error)}", error);
         }
     }
+
+    [DllImport("libc", SetLastError = true)]
+    static extern int sync_file_range(SafeFileHandle fd, long offset, long nbytes, uint flags);
 
     [DllImport("libc", SetLastError = true)]
     static extern nint copy_file_range(SafeFileHandle fdIn, ref long offIn, SafeFileHandle fdOut, ref long offOut, nuint len, uint flags);

@@ -144,11 +144,11 @@ public class VDisk
         }
     }
 
-    /// <summary>Appends the whole file at <paramref name="path"/> to <paramref name="target"/>.</summary>
-    public void WriteFile(string path, FileStream target)
+    /// <summary>Appends the whole file at <paramref name="path"/> to <paramref name="target"/>; see <see cref="FileCopy.CopyRange"/>.</summary>
+    public void WriteFile(string path, FileStream target, ref long writtenBack)
     {
         using var stream = OpenRead(path);
-        FileCopy.CopyRange(stream, 0, stream.Length, target, _buffers);
+        FileCopy.CopyRange(stream, 0, stream.Length, target, _buffers, ref writtenBack);
     }
 
     /// <summary>
@@ -160,9 +160,10 @@ public class VDisk
         var dir = DirectoryOf(name);
         using var stream = new FileStream(name, FileMode.OpenOrCreate, FileAccess.Write, FileShare.None, StreamBufferSize);
         WriteIndex(files, new BinaryWriter(stream));
+        long writtenBack = 0;
         foreach (var file in files)
         {
-            WriteFile(LoosePath(dir, file), stream);
+            WriteFile(LoosePath(dir, file), stream, ref writtenBack);
         }
     }
 
@@ -192,13 +193,14 @@ public class VDisk
             using (var stream = new FileStream(mergePath, FileMode.CreateNew, FileAccess.Write, FileShare.None, StreamBufferSize))
             {
                 WriteIndex(newFiles, new BinaryWriter(stream));
+                long writtenBack = 0;
                 foreach (var file in newFiles.Take(downloads))
                 {
-                    WriteFile(LoosePath(dir, file), stream);
+                    WriteFile(LoosePath(dir, file), stream, ref writtenBack);
                 }
                 foreach (var (offset, length) in Runs(kept))
                 {
-                    FileCopy.CopyRange(oldDisk!, offset, length, stream, _buffers);
+                    FileCopy.CopyRange(oldDisk!, offset, length, stream, _buffers, ref writtenBack);
                 }
                 stream.Flush(flushToDisk: true);
             }
