@@ -14,7 +14,7 @@ public class VDisk
     /// </summary>
     const int StreamBufferSize = 1024 * 1024;
 
-    /// <summary>How many deletions of merged downloads wait for the device at once.</summary>
+    /// <summary>How many deletions of merged downloads (and the old disk) wait for the device at once.</summary>
     const int ParallelDeletions = 16;
 
     /// <summary>Suffix of the disk being written by a merge, beside the one it will replace.</summary>
@@ -187,9 +187,10 @@ public class VDisk
         var downloads = newFiles.Count;
         var kept = KeptFiles(dir, saveFiles);
         newFiles.AddRange(kept);
+        FileStream? oldDisk = null;
         try
         {
-            using (var oldDisk = kept.Count > 0 ? OpenRead(dataPath) : null)
+            oldDisk = kept.Count > 0 ? OpenRead(dataPath) : null;
             using (var stream = new FileStream(mergePath, FileMode.CreateNew, FileAccess.Write, FileShare.None, StreamBufferSize))
             {
                 WriteIndex(newFiles, new BinaryWriter(stream));
@@ -204,26 +205,35 @@ public class VDisk
                 }
                 stream.Flush(flushToDisk: true);
             }
+            // Windows cannot replace a file that is open.
+            if (OperatingSystem.IsWindows())
+            {
+                oldDisk?.Dispose();
+            }
             File.Move(mergePath, dataPath, overwrite: true);
         }
         catch
         {
+            oldDisk?.Dispose();
             File.Delete(mergePath);
             throw;
         }
-        DeleteAll(newFiles.Take(downloads).Select(file => LoosePath(dir, file)));
+        // The old disk's blocks are freed when its last handle closes: closed among the deletions, its blocks are
+        // given back alongside theirs instead of before them.
+        var freed = newFiles.Take(downloads).Select(file => (Action)(() => File.Delete(LoosePath(dir, file))));
+        FreeAll(freed.Prepend(() => oldDisk?.Dispose()));
     }
 
     /// <summary>
-    /// Deletes the files several at a time: on storage that is told of every freed block, each deletion waits for
-    /// the device, and hundreds of small downloads would otherwise wait one after another. The first failure is
+    /// Frees files several at a time: on storage that is told of every freed block, each deletion waits for the
+    /// device, and hundreds of small downloads would otherwise wait one after another. The first failure is
     /// raised as itself.
     /// </summary>
-    static void DeleteAll(IEnumerable<string> paths)
+    static void FreeAll(IEnumerable<Action> frees)
     {
         try
         {
-            Parallel.ForEach(paths, new ParallelOptions { MaxDegreeOfParallelism = ParallelDeletions }, File.Delete);
+            Parallel.ForEach(frees, new ParallelOptions { MaxDegreeOfParallelism = ParallelDeletions }, free => free());
         }
         catch (AggregateException error)
         {
