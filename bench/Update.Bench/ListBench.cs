@@ -26,7 +26,7 @@ static class ListBench
             Measure.Compare($"Reading a list of {Records + 1} records",
                 "a plain BinaryReader loop", () => plain = PlainRead(list),
                 "Versions.LoadVersions (checks, directories)", () => loaded = Versions.LoadVersions(list, true),
-                warmups: 3, rounds: 15);
+                warmups: 3, rounds: 15, before: Settle);
             if (!plain.Select(r => (r.name, r.len, r.hash)).SequenceEqual(loaded.Select(r => (r.name, r.len, r.hash))))
             {
                 throw new InvalidOperationException("the two readers disagree");
@@ -48,7 +48,11 @@ static class ListBench
                 },
                 warmups: 3, rounds: 15,
                 // A disk that looks changed is read again, as at a new start of the app.
-                before: () => File.SetLastWriteTimeUtc(dir + "res", DateTime.UtcNow));
+                before: () =>
+                {
+                    File.SetLastWriteTimeUtc(dir + "res", DateTime.UtcNow);
+                    Settle();
+                });
             if (joined != decided || joined != Records / 100)
             {
                 throw new InvalidOperationException($"the join finds {joined} changed files, the decision {decided}");
@@ -59,6 +63,17 @@ static class ListBench
             Directory.Delete(root, recursive: true);
         }
         new MergeBench(Records, 1000, Records / 100).Run(work);
+    }
+
+    /// <summary>
+    /// Both readers make some ten megabytes of records; a run starts on a collected heap, so neither pays for
+    /// collecting what the other left behind.
+    /// </summary>
+    static void Settle()
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
     }
 
     static List<VFile> PlainRead(string path)

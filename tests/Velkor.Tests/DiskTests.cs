@@ -205,19 +205,46 @@ public class DiskTests
     }
 
     [Fact]
-    public void WriteStreamCopiesExactlyTheLengthFromThePosition()
+    public void AnIndexLongerThanTheReadersBufferGivesOffsetsAfterItsLastByte()
     {
-        var source = Content("stream", "1", 3 * 4096 + 100);
+        using var dir = new TempDir();
+        var records = Enumerable.Range(0, 50).Select(i => Record($"{i}" + new string('文', 500 + i * 7), 3 + i, "0000abcd")).ToArray();
+        WriteDisk(dir["res"], 9, records);
+        var contents = records.Sum(r => r.len);
+        var indexEnd = new FileInfo(dir["res"]).Length - contents;
+        Assert.True(indexEnd > 64 * 1024);
         var disk = new VDisk();
-        var input = new MemoryStream(source) { Position = 7 };
-        var output = new MemoryStream();
-        using var writer = new BinaryWriter(output);
 
-        disk.WriteStream(2 * 4096 + 1, input, writer);
-        writer.Flush();
+        Assert.True(disk.Load(dir["res"]));
 
-        Assert.Equal(source[7..(7 + 2 * 4096 + 1)], output.ToArray());
-        Assert.Equal(7 + 2 * 4096 + 1, input.Position);
-        Assert.Throws<EndOfStreamException>(() => disk.WriteStream(source.Length, input, writer));
+        Assert.Equal(records.Select(r => r.name), disk.files.Select(f => f.name));
+        Assert.Equal(indexEnd, disk.files[0].offset);
+        Assert.Equal(Enumerable.Repeat((byte)9, (int)disk.files[^1].len), ReadRange(dir["res"], disk.files[^1].offset, disk.files[^1].len));
+    }
+
+    [Fact]
+    public void ARangeIsCopiedExactlyAfterWhatTheTargetHoldsAndASourceThatEndsTooSoonIsAnError()
+    {
+        using var dir = new TempDir();
+        // Longer than two steps after which the storage is asked to write what was copied.
+        var source = Content("range", "1", 17 * 1024 * 1024 + 100);
+        File.WriteAllBytes(dir["source"], source);
+        var length = source.Length - 9;
+        long writtenBack = 0;
+        using var from = new FileStream(dir["source"], FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0);
+        using (var to = new FileStream(dir["target"], FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 4096))
+        {
+            // Still in the target's buffer when the copy starts.
+            to.Write([1, 2, 3]);
+
+            FileCopy.CopyRange(from, 7, length, to, new byte[1024], ref writtenBack);
+            Assert.Equal(3 + length, to.Position);
+            to.Write([4]);
+
+            Assert.Throws<EndOfStreamException>(() => FileCopy.CopyRange(from, 4096, source.Length, to, new byte[1024], ref writtenBack));
+        }
+
+        var target = File.ReadAllBytes(dir["target"]);
+        Assert.Equal([1, 2, 3, .. source[7..(7 + length)], 4], target[..(3 + length + 1)]);
     }
 }

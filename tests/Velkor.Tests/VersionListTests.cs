@@ -18,7 +18,7 @@ public class VersionListTests
 
         stream.Position = 0;
         var read = new VFile();
-        read.Deserialize(new BinaryReader(stream));
+        read.Deserialize(new RecordReader(stream));
         Assert.Equal(("ab", 10L, "0a0b0c0d", -1L, 0L), (read.name, read.len, read.hash, read.offset, read.id));
     }
 
@@ -176,6 +176,10 @@ public class VersionListTests
         { "ver.sig", "record name \"ver.sig\"" },
         { "res.tmp", "record name \"res.tmp\"" },
         { "res", "record name \"res\"" },
+        // A directory of that name would stand where the update writes its own file.
+        { "res.tmp/x.bundle", "record name \"res.tmp/x.bundle\"" },
+        { "Ver.tmp/a/b", "record name \"Ver.tmp/a/b\"" },
+        { "res/x", "record name \"res/x\"" },
         // The partial file of the record "a/one" (hash 0000abcd) is "a/0000abcd".
         { "a/0000ABCD", "partial file" },
     };
@@ -237,6 +241,44 @@ public class VersionListTests
         // No directory for any record of a bad list, nothing outside.
         Assert.Equal(["dlc"], Directory.EnumerateDirectories(dir.Path, "*", SearchOption.AllDirectories)
             .Select(path => Path.GetRelativePath(dir.Path, path)).Order(StringComparer.Ordinal));
+    }
+
+    [Fact]
+    public void AListLongerThanTheReadersBufferReadsWholeAndOneCutShortAnywhereFails()
+    {
+        using var dir = new TempDir();
+        Directory.CreateDirectory(dir["dlc"]);
+        // About 110 KB of records of many lengths, so records and their fields straddle every refill of the buffer.
+        var records = Enumerable.Range(0, 60)
+            .Select(i => Record($"d{i % 7}/{i}" + new string('文', 300 + i * 11), i * 1000L, $"{i * 2654435761u:x8}"[..8]))
+            .ToArray();
+        WriteList(dir["dlc/ver"], 5, records);
+        var bytes = File.ReadAllBytes(dir["dlc/ver"]);
+        Assert.True(bytes.Length > 100_000);
+
+        var read = Versions.LoadVersions(dir["dlc/ver"], true);
+
+        Assert.Equal(records.Select(r => (r.name, r.len, r.hash)), read.Select(r => (r.name, r.len, r.hash)));
+        foreach (var cut in new[] { bytes.Length - 1, bytes.Length - 9, 64 * 1024, 64 * 1024 + 1, bytes.Length / 2 })
+        {
+            using var cutDir = new TempDir();
+            File.WriteAllBytes(cutDir["ver"], bytes[..cut]);
+            var error = Assert.Throws<InvalidDataException>(() => Versions.LoadVersions(cutDir["ver"], true));
+            Assert.Contains(cutDir["ver"], error.Message);
+            Assert.Equal(["ver"], cutDir.AllFiles());
+            Assert.Empty(Directory.EnumerateDirectories(cutDir.Path));
+        }
+    }
+
+    /// <summary>Names on either side of the engine's rule for a path that stays inside its directory.</summary>
+    public static TheoryData<string> NamesForThePathRule =>
+        [.. ((IEnumerable<object[]>)RejectedNames).Select(row => (string)row[0]), "a", "a/b.bundle", "文件/x.bundle", "...", ".a/.b", "a..b/c.", " /x", "a b"];
+
+    [Theory]
+    [MemberData(nameof(NamesForThePathRule))]
+    public void TheListsPathRuleIsTheEnginesRule(string name)
+    {
+        Assert.Equal(SafeNames.IsRelativePath(name), RecordFormat.IsRelativePath(name));
     }
 
     public static TheoryData<string, byte[]> DamagedBytes => new()

@@ -1,21 +1,19 @@
 using System.Buffers;
-using System.Text;
 using Velkor.Engine;
 
 namespace zarn;
 
 /// <summary>
-/// Reading the primitive fields shared by the version list and the disk index. Both files come from outside
-/// (the server, the device's storage), so every count and length is checked against the bytes actually left
-/// before anything is allocated for it, and every name is checked before it can reach a path.
+/// The bounds and checks of the fields shared by the version list and the disk index, which both come from
+/// outside (the server, the device's storage): what a name and a hash may be, and how errors about them read.
 /// </summary>
 static class RecordFormat
 {
     /// <summary>The smallest stored record: a one-byte name, the 64-bit length and an eight-digit hash.</summary>
-    const int SmallestRecord = 2 + 8 + 1 + HashLength;
+    public const int SmallestRecord = 2 + 8 + 1 + HashLength;
 
     /// <summary>Digits of a hash text: a CRC-32 in hexadecimal.</summary>
-    const int HashLength = 8;
+    public const int HashLength = 8;
 
     /// <summary>
     /// The longest name a record may have: room for any real resource path, and a bound on the work of checking
@@ -30,77 +28,17 @@ static class RecordFormat
     public const int LargestRecord = 2 + MaxNameBytes + 8 + 1 + HashLength;
 
     /// <summary>A character of a name takes at most three UTF-8 bytes (a pair of surrogates takes four).</summary>
-    const int MaxNameBytes = MaxNameLength * 3;
+    public const int MaxNameBytes = MaxNameLength * 3;
 
     /// <summary>How much of an untrusted text an error message repeats, so a bad file cannot flood the log.</summary>
     const int ShownLength = 64;
 
     static readonly SearchValues<char> HexDigits = SearchValues.Create("0123456789abcdefABCDEF");
 
-    /// <summary>
-    /// A damaged byte in a name must not be read as a replacement character: the record would name a file the
-    /// server does not have, and a partial file would be left for it.
-    /// </summary>
-    static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+    /// <summary>Characters a file system might read as a separator or an end.</summary>
+    static readonly SearchValues<char> NotInAName = SearchValues.Create("\\\0");
 
-    public static int ReadCount(BinaryReader reader)
-    {
-        var count = reader.ReadInt32();
-        if (count < 0 || count > BytesLeft(reader) / SmallestRecord)
-        {
-            throw new InvalidDataException($"record count {count} does not fit in the {BytesLeft(reader)} bytes left");
-        }
-        return count;
-    }
-
-    /// <summary>A stored text of at most <paramref name="maxBytes"/> UTF-8 bytes.</summary>
-    static string ReadString(BinaryReader reader, int maxBytes)
-    {
-        var length = reader.Read7BitEncodedInt();
-        if (length < 0 || length > BytesLeft(reader))
-        {
-            throw new InvalidDataException($"text length {length} does not fit in the {BytesLeft(reader)} bytes left");
-        }
-        if (length > maxBytes)
-        {
-            throw new InvalidDataException($"text length {length} is more than the {maxBytes} bytes such a text may have");
-        }
-        // Short texts are decoded from the stack: a list of many thousand records should not leave a heap of arrays.
-        Span<byte> bytes = length <= 512 ? stackalloc byte[length] : new byte[length];
-        reader.BaseStream.ReadExactly(bytes);
-        try
-        {
-            return StrictUtf8.GetString(bytes);
-        }
-        catch (DecoderFallbackException)
-        {
-            throw new InvalidDataException($"a text of {length} bytes is not UTF-8");
-        }
-    }
-
-    /// <summary>
-    /// A hash text names the partial file of a download, so it is checked like a name: exactly eight hexadecimal
-    /// digits, nothing a path could be made of.
-    /// </summary>
-    public static string ReadHash(BinaryReader reader)
-    {
-        // Room for eight characters of any width, so that a wrong hash is told as one.
-        var hash = ReadString(reader, HashLength * 4);
-        if (!IsHash(hash))
-        {
-            throw new InvalidDataException($"record hash \"{Shown(hash)}\" is not eight hexadecimal digits");
-        }
-        return hash;
-    }
-
-    public static bool IsHash(string hash) => hash.Length == HashLength && !hash.AsSpan().ContainsAnyExcept(HexDigits);
-
-    public static string ReadName(BinaryReader reader)
-    {
-        var name = ReadString(reader, MaxNameBytes);
-        CheckName(name);
-        return name;
-    }
+    public static bool IsHash(ReadOnlySpan<char> hash) => hash.Length == HashLength && !hash.ContainsAnyExcept(HexDigits);
 
     /// <summary>
     /// A record name is joined to the update directory, so it must stay inside it: a relative path with "/"
@@ -113,10 +51,30 @@ static class RecordFormat
         {
             throw new InvalidDataException($"record name \"{Shown(name)}\" is longer than {MaxNameLength} characters");
         }
-        if (!SafeNames.IsRelativePath(name))
+        if (!IsRelativePath(name))
         {
             throw new InvalidDataException($"record name \"{Shown(name)}\" is not a relative path inside its directory");
         }
+    }
+
+    /// <summary>
+    /// The engine's rule for a relative path (<see cref="SafeNames.IsRelativePath"/>), judged on the name's own
+    /// characters: a list of many thousand records should not cost an array and a string for each part of every name.
+    /// </summary>
+    internal static bool IsRelativePath(ReadOnlySpan<char> name)
+    {
+        if (name.IsEmpty || Path.IsPathRooted(name) || name.ContainsAny(NotInAName))
+        {
+            return false;
+        }
+        foreach (var range in name.Split('/'))
+        {
+            if (name[range] is [] or "." or "..")
+            {
+                return false;
+            }
+        }
+        return true;
     }
 
     /// <summary>Turns a format error into one that names the file it came from.</summary>
@@ -132,6 +90,4 @@ static class RecordFormat
         var start = text.Length > ShownLength ? text[..ShownLength] + "…" : text;
         return string.Concat(start.Select(c => char.IsControl(c) ? $"\\u{(int)c:x4}" : c.ToString()));
     }
-
-    static long BytesLeft(BinaryReader reader) => reader.BaseStream.Length - reader.BaseStream.Position;
 }

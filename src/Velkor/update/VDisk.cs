@@ -1,3 +1,5 @@
+using System.Runtime.ExceptionServices;
+
 namespace zarn;
 
 /// <summary>
@@ -7,10 +9,13 @@ namespace zarn;
 public class VDisk
 {
     /// <summary>
-    /// Buffer size of the file streams behind every copy: the small copy buffer then costs a memory copy per
-    /// chunk instead of a system call per chunk.
+    /// Buffer size of the file streams the disk is written through: the index's many small records then cost a
+    /// memory copy each instead of a system call each.
     /// </summary>
     const int StreamBufferSize = 1024 * 1024;
+
+    /// <summary>How many deletions of merged downloads (and the old disk) wait for the device at once.</summary>
+    const int ParallelDeletions = 16;
 
     /// <summary>Suffix of the disk being written by a merge, beside the one it will replace.</summary>
     const string MergeSuffix = ".tmp";
@@ -90,11 +95,12 @@ public class VDisk
         name = path;
         try
         {
-            using var reader = new BinaryReader(new KnownLengthStream(File.OpenRead(path)));
-            var fileLength = reader.BaseStream.Length;
-            var count = RecordFormat.ReadCount(reader);
+            using var stream = OpenRead(path);
+            var fileLength = stream.Length;
+            var reader = new RecordReader(stream);
+            var count = reader.ReadCount();
             long contents = 0;
-            var names = new RecordNames();
+            var names = new RecordNames(count);
             for (var i = 0; i < count; i++)
             {
                 var file = new VFile { id = i };
@@ -107,7 +113,7 @@ public class VDisk
                 contents += file.len;
                 AddFile(file);
             }
-            _pos = reader.BaseStream.Position;
+            _pos = reader.Position;
             if (contents > fileLength - _pos)
             {
                 throw new InvalidDataException($"the contents need {contents} bytes after the index, the file holds {fileLength - _pos}");
@@ -138,22 +144,11 @@ public class VDisk
         }
     }
 
-    /// <summary>Copies exactly <paramref name="len"/> bytes from the stream's position, through the disk's buffer.</summary>
-    public void WriteStream(long len, Stream stream, BinaryWriter writer)
-    {
-        while (len > 0)
-        {
-            var chunk = (int)Math.Min(_buffers.Length, len);
-            stream.ReadExactly(_buffers, 0, chunk);
-            writer.Write(_buffers, 0, chunk);
-            len -= chunk;
-        }
-    }
-
-    public void WriteFile(string path, BinaryWriter writer)
+    /// <summary>Appends the whole file at <paramref name="path"/> to <paramref name="target"/>; see <see cref="FileCopy.CopyRange"/>.</summary>
+    public void WriteFile(string path, FileStream target, ref long writtenBack)
     {
         using var stream = OpenRead(path);
-        WriteStream(stream.Length, stream, writer);
+        FileCopy.CopyRange(stream, 0, stream.Length, target, _buffers, ref writtenBack);
     }
 
     /// <summary>
@@ -163,11 +158,12 @@ public class VDisk
     public void Save()
     {
         var dir = DirectoryOf(name);
-        using var writer = new BinaryWriter(new FileStream(name, FileMode.OpenOrCreate, FileAccess.Write, FileShare.None, StreamBufferSize));
-        WriteIndex(files, writer);
+        using var stream = new FileStream(name, FileMode.OpenOrCreate, FileAccess.Write, FileShare.None, StreamBufferSize);
+        WriteIndex(files, new BinaryWriter(stream));
+        long writtenBack = 0;
         foreach (var file in files)
         {
-            WriteFile(LoosePath(dir, file), writer);
+            WriteFile(LoosePath(dir, file), stream, ref writtenBack);
         }
     }
 
@@ -191,35 +187,57 @@ public class VDisk
         var downloads = newFiles.Count;
         var kept = KeptFiles(dir, saveFiles);
         newFiles.AddRange(kept);
+        FileStream? oldDisk = null;
         try
         {
-            using (var oldDisk = kept.Count > 0 ? OpenRead(dataPath) : null)
+            oldDisk = kept.Count > 0 ? OpenRead(dataPath) : null;
             using (var stream = new FileStream(mergePath, FileMode.CreateNew, FileAccess.Write, FileShare.None, StreamBufferSize))
-            using (var writer = new BinaryWriter(stream))
             {
-                WriteIndex(newFiles, writer);
+                WriteIndex(newFiles, new BinaryWriter(stream));
+                long writtenBack = 0;
                 foreach (var file in newFiles.Take(downloads))
                 {
-                    WriteFile(LoosePath(dir, file), writer);
+                    WriteFile(LoosePath(dir, file), stream, ref writtenBack);
                 }
                 foreach (var (offset, length) in Runs(kept))
                 {
-                    oldDisk!.Position = offset;
-                    WriteStream(length, oldDisk, writer);
+                    FileCopy.CopyRange(oldDisk!, offset, length, stream, _buffers, ref writtenBack);
                 }
-                writer.Flush();
                 stream.Flush(flushToDisk: true);
+            }
+            // Windows cannot replace a file that is open.
+            if (OperatingSystem.IsWindows())
+            {
+                oldDisk?.Dispose();
             }
             File.Move(mergePath, dataPath, overwrite: true);
         }
         catch
         {
+            oldDisk?.Dispose();
             File.Delete(mergePath);
             throw;
         }
-        foreach (var file in newFiles.Take(downloads))
+        // The old disk's blocks are freed when its last handle closes: closed among the deletions, its blocks are
+        // given back alongside theirs instead of before them.
+        var freed = newFiles.Take(downloads).Select(file => (Action)(() => File.Delete(LoosePath(dir, file))));
+        FreeAll(freed.Prepend(() => oldDisk?.Dispose()));
+    }
+
+    /// <summary>
+    /// Frees files several at a time: on storage that is told of every freed block, each deletion waits for the
+    /// device, and hundreds of small downloads would otherwise wait one after another. The first failure is
+    /// raised as itself.
+    /// </summary>
+    static void FreeAll(IEnumerable<Action> frees)
+    {
+        try
         {
-            File.Delete(LoosePath(dir, file));
+            Parallel.ForEach(frees, new ParallelOptions { MaxDegreeOfParallelism = ParallelDeletions }, free => free());
+        }
+        catch (AggregateException error)
+        {
+            ExceptionDispatchInfo.Throw(error.InnerExceptions[0]);
         }
     }
 

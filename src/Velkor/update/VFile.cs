@@ -30,14 +30,14 @@ public class VFile
 
     /// <summary>Reads the stored triple; a name that could leave the directory, a negative length or a hash that is not eight
     /// hexadecimal digits is an error.</summary>
-    public void Deserialize(BinaryReader reader)
+    internal void Deserialize(RecordReader reader)
     {
-        name = RecordFormat.ReadName(reader);
+        name = reader.ReadName();
         len = reader.ReadInt64();
         if (len < 0)
         {
             throw new InvalidDataException($"record \"{RecordFormat.Shown(name)}\" has a negative length {len}");
         }
-        hash = RecordFormat.ReadHash(reader);
+        hash = reader.ReadHash();
     }
 }

@@ -72,26 +72,28 @@ public static class Versions
         var dir = Path.GetDirectoryName(Path.GetFullPath(filename))!;
         var data = update ? _updateData : _baseData;
         data.Clear();
-        var list = new List<VFile>();
-        // The list is read whole at once: its records are small and many, and a file read in one go answers the
-        // reader's questions about its length without asking the system each time.
-        using var reader = new BinaryReader(new MemoryStream(File.ReadAllBytes(filename), writable: false));
+        List<VFile> list;
         try
         {
-            var version = reader.ReadInt32();
-            Debug.Log("LoadVersions:" + version);
-            var count = RecordFormat.ReadCount(reader);
-            var names = new RecordNames();
-            for (var i = 0; i < count; i++)
+            using (var stream = OpenList(filename))
             {
-                var file = new VFile();
-                file.Deserialize(reader);
-                CheckPlace(file, i, names);
-                list.Add(file);
+                var reader = new RecordReader(stream);
+                var version = reader.ReadInt32();
+                Debug.Log("LoadVersions:" + version);
+                var count = reader.ReadCount();
+                list = new List<VFile>(count);
+                var names = new RecordNames(count);
+                for (var i = 0; i < count; i++)
+                {
+                    var file = new VFile();
+                    file.Deserialize(reader);
+                    CheckPlace(file, i, names);
+                    list.Add(file);
+                }
+                CheckPartialFiles(list, names);
             }
-            CheckPartialFiles(list, names);
             // Thousands of records share a few directories: each is made once.
-            foreach (var directory in list.Select(file => Path.GetDirectoryName(file.name)!).Distinct())
+            foreach (var directory in DirectoriesOf(list))
             {
                 Directory.CreateDirectory(Path.Combine(dir, directory));
             }
@@ -100,6 +102,7 @@ public static class Versions
         {
             throw RecordFormat.Unreadable(filename, error);
         }
+        data.EnsureCapacity(list.Count);
         foreach (var file in list)
         {
             data[file.name] = file;
@@ -114,16 +117,31 @@ public static class Versions
     /// <summary>
     /// A record's file lies in the update directory beside the update's own files, so its name must be none of
     /// them: not the list or its copies, not the disk (except as the disk's own record, the first), not the merge's
-    /// temporary disk, and no other record's path.
+    /// temporary disk, and no other record's path. Nor may it lie below one of them: the directory its record
+    /// needs would stand where the update writes that file.
     /// </summary>
     static void CheckPlace(VFile file, int index, RecordNames names)
     {
-        if (ReservedNames.Contains(file.name, StringComparer.OrdinalIgnoreCase)
-            || index > 0 && string.Equals(file.name, Dataname, StringComparison.OrdinalIgnoreCase))
+        var slash = file.name.IndexOf('/');
+        var first = slash < 0 ? file.name : file.name.AsSpan(0, slash);
+        if (IsReserved(first) || (index > 0 || slash >= 0) && first.Equals(Dataname, StringComparison.OrdinalIgnoreCase))
         {
-            throw new InvalidDataException($"record name \"{RecordFormat.Shown(file.name)}\" is a file of the update itself");
+            var place = slash < 0 ? "is a file" : "lies below a file";
+            throw new InvalidDataException($"record name \"{RecordFormat.Shown(file.name)}\" {place} of the update itself");
         }
         names.Add(file.name);
+    }
+
+    static bool IsReserved(ReadOnlySpan<char> name)
+    {
+        foreach (var reserved in ReservedNames)
+        {
+            if (name.Equals(reserved, StringComparison.OrdinalIgnoreCase))
+            {
+                return true;
+            }
+        }
+        return false;
     }
 
     /// <summary>
@@ -132,16 +150,50 @@ public static class Versions
     /// </summary>
     static void CheckPartialFiles(List<VFile> list, RecordNames names)
     {
+        // Only a name whose last part is a hash can be a partial file; most lists have none.
+        if (!list.Any(file => RecordFormat.IsHash(Path.GetFileName(file.name.AsSpan()))))
+        {
+            return;
+        }
+        Span<char> partial = stackalloc char[RecordFormat.MaxNameLength + RecordFormat.HashLength];
         foreach (var file in list)
         {
-            var slash = file.name.LastIndexOf('/');
-            var partial = file.name[..(slash + 1)] + file.hash;
-            if (names.Contains(partial))
+            var folder = file.name.AsSpan(0, file.name.LastIndexOf('/') + 1);
+            folder.CopyTo(partial);
+            file.hash.CopyTo(partial[folder.Length..]);
+            var name = partial[..(folder.Length + file.hash.Length)];
+            if (names.Contains(name))
             {
-                throw new InvalidDataException($"record name \"{RecordFormat.Shown(partial)}\" is the partial file of the download of \"{RecordFormat.Shown(file.name)}\"");
+                throw new InvalidDataException($"record name \"{RecordFormat.Shown(name.ToString())}\" is the partial file of the download of \"{RecordFormat.Shown(file.name)}\"");
             }
         }
     }
+
+    /// <summary>
+    /// The directory part of every record's name once each, as the file system tells them apart. Records of one
+    /// directory mostly come one after another, so a name is looked up only when its directory differs from the
+    /// one before.
+    /// </summary>
+    static HashSet<string> DirectoriesOf(List<VFile> list)
+    {
+        var directories = new HashSet<string>(StringComparer.Ordinal);
+        var parts = directories.GetAlternateLookup<ReadOnlySpan<char>>();
+        var previous = ReadOnlySpan<char>.Empty;
+        foreach (var file in list)
+        {
+            var directory = Path.GetDirectoryName(file.name.AsSpan());
+            if (directories.Count == 0 || !directory.SequenceEqual(previous))
+            {
+                parts.Add(directory);
+                previous = directory;
+            }
+        }
+        return directories;
+    }
+
+    /// <summary>Unbuffered: the record reader has a buffer of its own.</summary>
+    internal static FileStream OpenList(string path) =>
+        new(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0);
 
     /// <summary>
     /// The most bytes a readable version list of <paramref name="count"/> records can have: what a download of the
