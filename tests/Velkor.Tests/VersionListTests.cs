@@ -271,16 +271,6 @@ public class VersionListTests
     }
 
     /// <summary>Names on either side of the engine's rule for a path that stays inside its directory.</summary>
-    public static TheoryData<string> NamesForThePathRule =>
-        [.. ((IEnumerable<object[]>)RejectedNames).Select(row => (string)row[0]), "a", "a/b.bundle", "文件/x.bundle", "...", ".a/.b", "a..b/c.", " /x", "a b"];
-
-    [Theory]
-    [MemberData(nameof(NamesForThePathRule))]
-    public void TheListsPathRuleIsTheEnginesRule(string name)
-    {
-        Assert.Equal(SafeNames.IsRelativePath(name), RecordFormat.IsRelativePath(name));
-    }
-
     public static TheoryData<string, byte[]> DamagedBytes => new()
     {
         { "negative count", [.. Int(1), .. Int(-1)] },

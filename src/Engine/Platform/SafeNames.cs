@@ -1,16 +1,38 @@
+using System.Buffers;
+
 namespace Velkor.Engine;
 
 /// <summary>
 /// Checks for names that come from files, servers or documents and are joined to a directory: they must not be
-/// able to reach outside it, nor hold characters a file system might read as something else.
+/// able to reach outside it, nor hold characters a file system might read as something else. The checks read the
+/// name's own characters, so a list of many thousand names costs no array or string for each part.
 /// </summary>
 public static class SafeNames
 {
+    static readonly SearchValues<char> NotInAFileName = SearchValues.Create("/\\\0");
+
     /// <summary>A single file name: not empty, not "." or "..", without "/", "\" or NUL.</summary>
-    public static bool IsFileName(string name) =>
-        name.Length > 0 && name.IndexOfAny(['/', '\\', '\0']) < 0 && name is not "." and not "..";
+    public static bool IsFileName(ReadOnlySpan<char> name) =>
+        !name.IsEmpty && !name.ContainsAny(NotInAFileName) && name is not "." and not "..";
+
+    public static bool IsFileName(string name) => IsFileName(name.AsSpan());
 
     /// <summary>A relative path with "/" between its parts, each of them a file name.</summary>
-    public static bool IsRelativePath(string name) =>
-        name.Length > 0 && !Path.IsPathRooted(name) && name.Split('/').All(IsFileName);
+    public static bool IsRelativePath(ReadOnlySpan<char> name)
+    {
+        if (name.IsEmpty || Path.IsPathRooted(name))
+        {
+            return false;
+        }
+        foreach (var part in name.Split('/'))
+        {
+            if (!IsFileName(name[part]))
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+
+    public static bool IsRelativePath(string name) => IsRelativePath(name.AsSpan());
 }

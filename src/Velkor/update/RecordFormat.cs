@@ -36,7 +36,6 @@ static class RecordFormat
     static readonly SearchValues<char> HexDigits = SearchValues.Create("0123456789abcdefABCDEF");
 
     /// <summary>Characters a file system might read as a separator or an end.</summary>
-    static readonly SearchValues<char> NotInAName = SearchValues.Create("\\\0");
 
     public static bool IsHash(ReadOnlySpan<char> hash) => hash.Length == HashLength && !hash.ContainsAnyExcept(HexDigits);
 
@@ -51,30 +50,10 @@ static class RecordFormat
         {
             throw new InvalidDataException($"record name \"{Shown(name)}\" is longer than {MaxNameLength} characters");
         }
-        if (!IsRelativePath(name))
+        if (!SafeNames.IsRelativePath(name))
         {
             throw new InvalidDataException($"record name \"{Shown(name)}\" is not a relative path inside its directory");
         }
-    }
-
-    /// <summary>
-    /// The engine's rule for a relative path (<see cref="SafeNames.IsRelativePath"/>), judged on the name's own
-    /// characters: a list of many thousand records should not cost an array and a string for each part of every name.
-    /// </summary>
-    internal static bool IsRelativePath(ReadOnlySpan<char> name)
-    {
-        if (name.IsEmpty || Path.IsPathRooted(name) || name.ContainsAny(NotInAName))
-        {
-            return false;
-        }
-        foreach (var range in name.Split('/'))
-        {
-            if (name[range] is [] or "." or "..")
-            {
-                return false;
-            }
-        }
-        return true;
     }
 
     /// <summary>Turns a format error into one that names the file it came from.</summary>
