@@ -121,6 +121,10 @@ public sealed class WebRequest : IPendingWork, IDisposable
 
     internal Uri? Uri { get; }
 
+    /// <summary>The pool thread's part is over: the body has been read (or the transfer failed), though the main
+    /// thread may not have finished the request yet.</summary>
+    internal bool TransferEnded => _transfer?.IsCompleted ?? false;
+
     public void SetRequestHeader(string name, string value)
     {
         if (_transfer is not null)
