@@ -67,6 +67,12 @@ public sealed class WebRequest : IPendingWork, IDisposable
 
     public static WebRequest Head(string url) => new(url, null, "HEAD");
 
+    /// <summary>
+    /// Readies the HTTP stack on a pool thread, without touching the network beyond loopback, so the app's first
+    /// request does not pay for its set-up. Call it early at start; it returns at once. Needs no runtime.
+    /// </summary>
+    public static Task WarmUp() => Task.Run(HttpTransport.WarmUpAsync);
+
     public string Url { get; }
 
     public string Method { get; }
