@@ -66,11 +66,19 @@ catch (InvalidOperationException e)
 }
 using (runtime)
 {
-    Debug.Log($"Velkor player {Application.Version}, data in {Application.DataDirectory}");
-    // The update screen's pictures decode on the pool while the rest of the start goes on.
+    // The update screen's pictures decode and the first scene's document is read on the pool while the rest of the
+    // start goes on. The scene names the shell's components by type, so the shell's assembly is loaded before.
     Resources.PrefetchTextures("Backgrounds/Update", "Backgrounds/Shade");
-    // The first scene names the shell's components by type, so the shell's assembly must be loaded before it is built.
     _ = typeof(Updater).Assembly;
+    if (options.Scene is { } first)
+    {
+        SceneManager.PrefetchScene(first);
+    }
+    else
+    {
+        SceneManager.PrefetchScene(0);
+    }
+    Debug.Log($"Velkor player {Application.Version}, data in {Application.DataDirectory}");
     DesktopChat.Register(window: !options.Headless);
     // The desktop's native side: other programs of the user send the game's native events through this socket. It
     // opens on the pool beside the rest of the start; a message sent before it listens is refused, as before the start.

@@ -12,11 +12,14 @@ public class RequestWaitTests
 {
     static readonly byte[] Body = Encoding.UTF8.GetBytes("the body");
 
-    /// <summary>Sends the request from its routine in the first frame and notes what it finds when it goes on.</summary>
+    /// <summary>Starts a routine from Update in the chosen frame that sends the request and notes what it finds when
+    /// it goes on; with <see cref="waitForTransfer"/> the Update then waits until the transfer has ended.</summary>
     sealed class Fetcher : Behaviour
     {
-        public Func<DownloadHandler> handler = null!;
+        public Func<DownloadHandler> handler = () => new MemoryDownloadHandler();
         public string url = "";
+        public long startInFrame = 1;
+        public bool waitForTransfer;
 
         public WebRequest? Request { get; private set; }
 
@@ -24,7 +27,18 @@ public class RequestWaitTests
 
         public string Found { get; private set; } = "";
 
-        protected override void Start() => StartCoroutine(Fetch());
+        protected override void Update()
+        {
+            if (Runtime.Current.FrameCount != startInFrame)
+            {
+                return;
+            }
+            StartCoroutine(Fetch());
+            if (waitForTransfer)
+            {
+                Assert.True(SpinWait.SpinUntil(() => Request!.TransferEnded, TimeSpan.FromSeconds(10)), "the transfer did not end");
+            }
+        }
 
         IEnumerator Fetch()
         {
@@ -114,5 +128,22 @@ public class RequestWaitTests
             ? "done=True error= text=the body"
             : "done=True error= events=response 200,length 8,data,complete", fetcher.Found);
         Assert.False((fetcher.Request.Handler as RecordingHandler)?.OffMainThread ?? false);
+    }
+
+    [Fact]
+    public void A_routine_that_yields_a_request_in_the_updates_goes_on_in_the_same_frame_when_the_transfer_ends_before_its_turn()
+    {
+        using var server = new TestHttpServer();
+        server.AddFile("body.txt", Body);
+        using var f = new EngineFixture();
+        var fetcher = new SceneObject("fetcher").AddComponent<Fetcher>();
+        fetcher.url = server.Url("whole/body.txt");
+        fetcher.startInFrame = 2;
+        fetcher.waitForTransfer = true;
+
+        f.Frames(2, 0.02);
+
+        Assert.Equal(2, fetcher.ResumedInFrame);
+        Assert.Equal("done=True error= text=the body", fetcher.Found);
     }
 }
