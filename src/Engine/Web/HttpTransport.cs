@@ -28,11 +28,11 @@ internal static class HttpTransport
     };
 
     /// <summary>
-    /// Sends one request through the shared client to a listener of its own on loopback, which answers and closes,
-    /// so the HTTP stack's first use (its types, its code, a connect) is paid here and not by the app's first
-    /// request. Best effort: a failure only means the first request pays after all.
+    /// Has <paramref name="fetch"/> get one URL of a listener of its own on loopback, which answers and closes, so
+    /// the HTTP stack's first use (its types, its code, a connect) is paid here and not by the app's first request.
+    /// Best effort: a failure only means the first request pays after all.
     /// </summary>
-    public static async Task WarmUpAsync()
+    public static async Task WarmUpAsync(Func<string, CancellationToken, Task> fetch)
     {
         using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(5));
         using var listener = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
@@ -42,12 +42,10 @@ internal static class HttpTransport
             listener.Listen(1);
             var answering = AnswerOnceAsync(listener, timeout.Token);
             var port = ((IPEndPoint)listener.LocalEndPoint!).Port;
-            using var response = await Client.GetAsync($"http://127.0.0.1:{port}/", HttpCompletionOption.ResponseHeadersRead, timeout.Token);
-            await using var body = await response.Content.ReadAsStreamAsync(timeout.Token);
-            await body.CopyToAsync(Stream.Null, timeout.Token);
+            await fetch($"http://127.0.0.1:{port}/", timeout.Token);
             await answering;
         }
-        catch (Exception e) when (e is SocketException or IOException or HttpRequestException or OperationCanceledException or WebRequestException)
+        catch (Exception e) when (e is SocketException or IOException or OperationCanceledException)
         {
         }
     }

@@ -71,7 +71,22 @@ public sealed class WebRequest : IPendingWork, IDisposable
     /// Readies the HTTP stack on a pool thread, without touching the network beyond loopback, so the app's first
     /// request does not pay for its set-up. Call it early at start; it returns at once. Needs no runtime.
     /// </summary>
-    public static Task WarmUp() => Task.Run(HttpTransport.WarmUpAsync);
+    public static Task WarmUp() => Task.Run(() => HttpTransport.WarmUpAsync(WarmUpFetchAsync));
+
+    /// <summary>A request's own pool side (the transfer, the body's reading, a streaming handler's queue), run once
+    /// with no runtime: nothing of it reaches the main thread.</summary>
+    static async Task WarmUpFetchAsync(string url, CancellationToken cancel)
+    {
+        var handler = new DiscardingHandler();
+        var request = new WebRequest(url, handler);
+        await request.TransferAsync(cancel);
+        handler.Discard();
+    }
+
+    sealed class DiscardingHandler : StreamingDownloadHandler
+    {
+        public override bool ReceiveData(byte[] buffer, int dataLength) => true;
+    }
 
     public string Url { get; }
 
