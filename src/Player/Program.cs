@@ -6,8 +6,7 @@ using zarn;
 
 // The first request to the resource server comes a few frames in; the HTTP stack gets ready beside the start.
 _ = WebRequest.WarmUp();
-// Every log line carries the local time: the system's time zone is read beside the start, before the first line.
-_ = Task.Run(() => TimeZoneInfo.Local);
+_ = Debug.WarmUp();
 PlayerOptions options;
 try
 {
