@@ -7,6 +7,7 @@ using zarn;
 // The first request to the resource server comes a few frames in; the HTTP stack gets ready beside the start.
 _ = WebRequest.WarmUp();
 _ = Debug.WarmUp();
+_ = SceneDocument.WarmUp();
 PlayerOptions options;
 try
 {

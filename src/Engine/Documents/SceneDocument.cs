@@ -29,4 +29,14 @@ public sealed class SceneDocument
 
     /// <exception cref="DocumentException">The text is not a valid document.</exception>
     public static SceneDocument Parse(string json, string name) => DocumentReader.Parse(json, name);
+
+    /// <summary>
+    /// Reads a small document of its own on a pool thread, so the JSON reader's first use (its code, its set-up,
+    /// some milliseconds) is paid before the first scene is read. Call it early at start; it returns at once.
+    /// </summary>
+    public static Task<SceneDocument> WarmUp() => Task.Run(static () => DocumentReader.Parse(WarmUpDocument, "warm-up"));
+
+    static readonly string WarmUpDocument = $$"""
+        { "objects": [ { "name": "warm-up", "components": [ { "type": "{{typeof(Transform).FullName}}", "fields": { "localPosition": [0, 0, 0] } } ] } ] }
+        """;
 }

@@ -38,15 +38,20 @@ internal sealed class SceneSystem
         _prefetched.Clear();
     }
 
-    /// <summary>Starts reading and parsing a scene's document on the pool; the next <see cref="Load"/> of that name
-    /// takes it and only builds the objects. A scene no source holds is left for the load to report.</summary>
+    /// <summary>Starts reading and parsing a scene's document on the pool, its component types looked over there
+    /// too; the next <see cref="Load"/> of that name takes it and only builds the objects. A scene no source holds is left for the load to report.</summary>
     public void Prefetch(string name)
     {
         if (_prefetched.ContainsKey(name) || Find(name, out _, reportMissing: false) is not { } entry)
         {
             return;
         }
-        _prefetched[name] = Task.Run(() => SceneDocument.Parse(entry.ReadDocument(), name));
+        _prefetched[name] = Task.Run(() =>
+        {
+            var document = SceneDocument.Parse(entry.ReadDocument(), name);
+            DocumentBuilder.PrepareTypes(document);
+            return document;
+        });
     }
 
     public string? BuiltInName(int index)
