@@ -39,7 +39,8 @@ internal sealed class SceneSystem
     }
 
     /// <summary>Starts reading and parsing a scene's document on the pool, its component types looked over there
-    /// too; the next <see cref="Load"/> of that name takes it and only builds the objects. A scene no source holds is left for the load to report.</summary>
+    /// too; the next <see cref="Load"/> of that name takes it and only builds the objects. A scene no source holds
+    /// is left for the load to report.</summary>
     public void Prefetch(string name)
     {
         if (_prefetched.ContainsKey(name) || Find(name, out _, reportMissing: false) is not { } entry)
