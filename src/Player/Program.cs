@@ -5,6 +5,10 @@ using Velkor.Player;
 using Velkor.Player.Native;
 using zarn;
 
+// The first request to the resource server comes a few frames in; the HTTP stack gets ready beside the start.
+_ = WebRequest.WarmUp();
+_ = Debug.WarmUp();
+_ = SceneDocument.WarmUp();
 PlayerOptions options;
 try
 {
@@ -65,38 +69,54 @@ catch (InvalidOperationException e)
 }
 using (runtime)
 {
+    // The update screen's pictures decode and the first scene's document is read on the pool while the rest of the
+    // start goes on. The scene names the shell's components by type, so the shell's assembly is loaded before.
+    Resources.PrefetchTextures("Backgrounds/Update", "Backgrounds/Shade");
+    _ = typeof(Updater).Assembly;
+    if (options.Scene is { } first)
+    {
+        SceneManager.PrefetchScene(first);
+    }
+    else
+    {
+        SceneManager.PrefetchScene(0);
+    }
     Debug.Log($"Velkor player {Application.Version}, data in {Application.DataDirectory}");
     StartupTrace.Mark("runtime up");
-    // The update screen's pictures decode on the pool while the rest of the start goes on.
-    Resources.PrefetchTextures("Backgrounds/Update", "Backgrounds/Shade");
-    // The first scene names the shell's components by type, so the shell's assembly must be loaded before it is built.
-    _ = typeof(Updater).Assembly;
     DesktopChat.Register(window: !options.Headless);
-    // The desktop's native side: other programs of the user send the game's native events through this socket.
-    using var messages = NativeMessageChannel.Open();
-    DevelopmentLoader.folder = options.DevAssets is { } folder ? Path.GetFullPath(folder) : null;
-    var boxes = BoxWatch.Start(options.Headless ? options.OnBox : null);
-    // The scene's objects come alive at the end of the first frame, before the update controller's first frame.
-    void OnFirstScene(Scene loaded, LoadSceneMode mode)
+    // The desktop's native side: other programs of the user send the game's native events through this socket. It
+    // opens on the pool beside the rest of the start; a message sent before it listens is refused, as before the start.
+    var messages = Task.Run(NativeMessageChannel.Open);
+    try
     {
-        SceneManager.SceneLoaded -= OnFirstScene;
-        StartupTrace.Mark($"first scene {loaded.Name} loaded");
-        ConfigureUpdater(options.Server, releaseKey);
+        DevelopmentLoader.folder = options.DevAssets is { } folder ? Path.GetFullPath(folder) : null;
+        var boxes = BoxWatch.Start(options.Headless ? options.OnBox : null);
+        // The scene's objects come alive at the end of the first frame, before the update controller's first frame.
+        void OnFirstScene(Scene loaded, LoadSceneMode mode)
+        {
+            SceneManager.SceneLoaded -= OnFirstScene;
+            StartupTrace.Mark($"first scene {loaded.Name} loaded");
+            ConfigureUpdater(options.Server, releaseKey);
+        }
+        SceneManager.SceneLoaded += OnFirstScene;
+        if ((options.Scene is { } scene ? SceneManager.LoadScene(scene) : SceneManager.LoadScene(0)) is null)
+        {
+            return 1;
+        }
+        runtime.Run(options.Frames ?? long.MaxValue);
+        Debug.Log($"Player stopped after {runtime.FrameCount} frames.");
+        var status = options.Screenshot is { } path ? SaveScreenshot(backend, runtime, path) : 0;
+        if (boxes.EndedOnFailure(runtime, boxesCount: options.Headless))
+        {
+            Debug.LogWarning("The player stopped on a message box's failure: see the box logged above.");
+            return 3;
+        }
+        return status;
     }
-    SceneManager.SceneLoaded += OnFirstScene;
-    if ((options.Scene is { } scene ? SceneManager.LoadScene(scene) : SceneManager.LoadScene(0)) is null)
+    finally
     {
-        return 1;
+        messages.GetAwaiter().GetResult()?.Dispose();
     }
-    runtime.Run(options.Frames ?? long.MaxValue);
-    Debug.Log($"Player stopped after {runtime.FrameCount} frames.");
-    var status = options.Screenshot is { } path ? SaveScreenshot(backend, runtime, path) : 0;
-    if (boxes.EndedOnFailure(runtime, boxesCount: options.Headless))
-    {
-        Debug.LogWarning("The player stopped on a message box's failure: see the box logged above.");
-        return 3;
-    }
-    return status;
 }
 
 // The update controller reads its server address and release key from the first scene, before its first frame; the

@@ -18,12 +18,14 @@ namespace Velkor.Engine.Testing;
 /// "/range/NAME" serves byte ranges ("bytes=N-" and "bytes=N-M", 206), "/whole/NAME" ignores them (200),
 /// "/cut/NAME" closes the connection halfway through the body, "/stall/NAME" sends the headers and 1000 bytes and
 /// then nothing, "/chunked/NAME" sends the whole file without a length (chunked), "/silent" never answers,
-/// "/slow/NAME" serves ranges like "/range" but 16 KB every 10 ms.
+/// "/slow/NAME" serves ranges like "/range" but 16 KB every 10 ms, "/gated/NAME" sends the whole file once
+/// <see cref="OpenGate"/> is called (at once for requests that come after).
 /// Anything else is 404. It can be stopped and started again on the same port, as a crashed server would be.
 /// </summary>
 public sealed class TestHttpServer : IDisposable
 {
     readonly ConcurrentDictionary<string, byte[]> _files = new();
+    readonly TaskCompletionSource _gate = new(TaskCreationOptions.RunContinuationsAsynchronously);
     readonly int _port;
     WebApplication? _app;
     string _base = "";
@@ -76,6 +78,9 @@ public sealed class TestHttpServer : IDisposable
 
     public void AddFile(string name, byte[] content) => _files[name] = content;
 
+    /// <summary>Lets the answers to "/gated/NAME" go.</summary>
+    public void OpenGate() => _gate.TrySetResult();
+
     /// <summary>A port on which nothing listens: bound, then let go.</summary>
     public static int FreePort()
     {
@@ -119,6 +124,11 @@ public sealed class TestHttpServer : IDisposable
                 response.Headers.ContentRange = $"bytes {from}-{to}/{file.Length}";
                 response.ContentLength = to - from + 1;
                 await response.Body.WriteAsync(file.AsMemory((int)from, (int)(to - from + 1)), body);
+                return;
+            case "gated":
+                await _gate.Task.WaitAsync(body);
+                response.ContentLength = file.Length;
+                await response.Body.WriteAsync(file, body);
                 return;
             case "range" or "whole":
                 response.ContentLength = file.Length;

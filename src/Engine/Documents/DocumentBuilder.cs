@@ -34,6 +34,31 @@ internal static class DocumentBuilder
         }
     }
 
+    /// <summary>
+    /// Looks over the component types of a document (their serialized fields, their per-frame calls) ahead of its
+    /// build, so that the build finds them known. Those lookups are cached per type and safe on any thread: a
+    /// document read on the pool is prepared there too.
+    /// </summary>
+    public static void PrepareTypes(SceneDocument document)
+    {
+        var pending = new Stack<ObjectNode>(document.Roots);
+        while (pending.TryPop(out var node))
+        {
+            foreach (var component in node.Components)
+            {
+                _ = SerializedMembers.Of(component.Type);
+                if (component.Type.IsSubclassOf(typeof(Behaviour)))
+                {
+                    _ = BehaviourTypes.Of(component.Type);
+                }
+            }
+            foreach (var child in node.Children)
+            {
+                pending.Push(child);
+            }
+        }
+    }
+
     /// <summary>Puts built roots into a scene, then runs the lifecycle over them in document order.</summary>
     public static void AttachToScene(IReadOnlyList<SceneObject> roots, Scene scene)
     {

@@ -14,6 +14,11 @@ namespace Velkor.Engine;
 /// </example>
 public sealed class SceneDocument
 {
+    /// <summary>What the warm-up reads: one object with a component and a field, so each part of the reader runs.</summary>
+    static readonly string WarmUpDocument = $$"""
+        { "objects": [ { "name": "warm-up", "components": [ { "type": "{{typeof(Transform).FullName}}", "fields": { "localPosition": [0, 0, 0] } } ] } ] }
+        """;
+
     internal SceneDocument(string name, IReadOnlyList<ObjectNode> roots)
     {
         Name = name;
@@ -29,4 +34,10 @@ public sealed class SceneDocument
 
     /// <exception cref="DocumentException">The text is not a valid document.</exception>
     public static SceneDocument Parse(string json, string name) => DocumentReader.Parse(json, name);
+
+    /// <summary>
+    /// Reads a small document of its own on a pool thread, so the JSON reader's first use (its code, its set-up,
+    /// some milliseconds) is paid before the first scene is read. Call it early at start; it returns at once.
+    /// </summary>
+    public static Task<SceneDocument> WarmUp() => Task.Run(static () => DocumentReader.Parse(WarmUpDocument, "warm-up"));
 }

@@ -27,6 +27,21 @@ public static class Debug
     public static void LogException(Exception exception) =>
         Write(LogLevel.Exception, $"{exception.GetType().FullName}: {exception.Message}", exception.ToString());
 
+    /// <summary>
+    /// Prepares on a pool thread what the first line needs and would otherwise find on the caller's time: the local
+    /// time zone and the culture's formats of its time stamp, and the console's writers. Call it early at start; it
+    /// returns at once and writes nothing.
+    /// </summary>
+    public static Task WarmUp() => Task.Run(static () =>
+    {
+        _ = new LogEntry(LogLevel.Information, "", null, DateTime.Now).ToString();
+        if (WriteToConsole)
+        {
+            _ = Console.Out;
+            _ = Console.Error;
+        }
+    });
+
     /// <summary>Starts appending every line to a file; the previous file, if any, is closed.</summary>
     public static void OpenLogFile(string path)
     {

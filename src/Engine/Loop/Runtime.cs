@@ -157,7 +157,8 @@ public sealed class Runtime : IDisposable
     }
 
     /// <summary>
-    /// One frame: platform events (pointer events go to the widgets) and posted work; the async step; physics steps; starts and updates; routines;
+    /// One frame: platform events (pointer events go to the widgets) and posted work; the async step; physics steps; starts and updates; the
+    /// pumps of the async step again, then routines;
     /// late updates; the user interface's layout, then drawing; then the objects destroyed during the frame go, and scenes that finished loading
     /// become active.
     /// </summary>
@@ -195,6 +196,9 @@ public sealed class Runtime : IDisposable
 
             Behaviours.RunStarts();
             Behaviours.RunUpdate();
+            // Transfers that ended since the async step (while the updates ran) are finished now, so a routine
+            // waiting on one goes on in this frame instead of the next.
+            RunPumps();
             Routines.ResumeAll();
             Behaviours.RunLateUpdate();
 
@@ -220,17 +224,7 @@ public sealed class Runtime : IDisposable
 
     void RunAsyncStep()
     {
-        foreach (var pump in _pumps)
-        {
-            try
-            {
-                pump();
-            }
-            catch (Exception e)
-            {
-                Debug.LogException(e);
-            }
-        }
+        RunPumps();
         for (var i = 0; i < _operations.Count; i++)
         {
             var operation = _operations[i];
@@ -244,6 +238,21 @@ public sealed class Runtime : IDisposable
             }
         }
         _operations.RemoveAll(static o => o.IsDone);
+    }
+
+    void RunPumps()
+    {
+        foreach (var pump in _pumps)
+        {
+            try
+            {
+                pump();
+            }
+            catch (Exception e)
+            {
+                Debug.LogException(e);
+            }
+        }
     }
 
     void EndFrame()
@@ -294,7 +303,8 @@ public sealed class Runtime : IDisposable
     /// <summary>Polls an operation once per frame until it is done.</summary>
     internal void Track(AsyncOperation operation) => _operations.Add(operation);
 
-    /// <summary>Adds work to the async step of every frame (web request bodies, for one).</summary>
+    /// <summary>Adds work to the async step of every frame (web request bodies, for one). It runs a second time
+    /// right before the routines resume, so what finished during the updates is seen by them in the same frame.</summary>
     internal void AddPump(Action pump) => _pumps.Add(pump);
 
     /// <summary>Runs an action at the end of the current frame, after destroyed objects are gone.</summary>

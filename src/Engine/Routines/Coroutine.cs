@@ -8,6 +8,12 @@ namespace Velkor.Engine;
 /// nested step that the routine waits on while its <c>MoveNext()</c> returns true, which is how requests, async
 /// operations and message boxes act as wait objects. Another routine can yield this one to wait for its end.
 /// </summary>
+/// <remarks>
+/// Pending work (<see cref="IPendingWork"/>: requests, async operations, boxes) is waited on by its
+/// <see cref="IPendingWork.IsDone"/> alone, with no frame in between: a routine goes on at its next turn after the
+/// work is done, which is the routine step of the same frame when the work finished earlier in it (a request whose
+/// transfer ended while the updates ran, say), even if the routine yielded it in that frame's updates.
+/// </remarks>
 public sealed class Coroutine
 {
     readonly Stack<IEnumerator> _stack = new();
@@ -18,6 +24,7 @@ public sealed class Coroutine
     double _resumeRealTime = double.NegativeInfinity;
     Coroutine? _awaited;
     Task? _awaitedTask;
+    IPendingWork? _awaitedWork;
     List<Coroutine>? _waiters;
 
     internal Coroutine(Runtime runtime, Behaviour owner, IEnumerator routine)
@@ -54,6 +61,7 @@ public sealed class Coroutine
         _awaited?.Stop();
         _awaited = null;
         _awaitedTask = null;
+        _awaitedWork = null;
     }
 
     /// <summary>
@@ -122,12 +130,13 @@ public sealed class Coroutine
         {
             return false;
         }
-        if (_awaited is { IsFinished: false } || _awaitedTask is { IsCompleted: false })
+        if (_awaited is { IsFinished: false } || _awaitedTask is { IsCompleted: false } || _awaitedWork is { IsDone: false })
         {
             return false;
         }
         _awaited = null;
         _awaitedTask = null;
+        _awaitedWork = null;
         _resumeGameTime = _resumeRealTime = double.NegativeInfinity;
         return true;
     }
@@ -137,6 +146,13 @@ public sealed class Coroutine
     {
         switch (yielded)
         {
+            case IPendingWork work:
+                if (work.IsDone)
+                {
+                    return false;
+                }
+                _awaitedWork = work;
+                return true;
             case IEnumerator nested:
                 _stack.Push(nested);
                 return false;

@@ -27,6 +27,21 @@ public static class SceneManager
     public static Scene? LoadScene(int buildIndex, LoadSceneMode mode = LoadSceneMode.Single) =>
         Scenes.BuiltInName(buildIndex) is { } name ? Scenes.Load(name, mode) : null;
 
+    /// <summary>
+    /// Starts reading the scene's document on a pool thread, so that a <see cref="LoadScene(string, LoadSceneMode)"/>
+    /// of it soon after only builds its objects: for the first scene, whose document can be read while the rest of
+    /// the start goes on. Errors are reported by that load.
+    /// </summary>
+    public static void PrefetchScene(string name) => Scenes.Prefetch(name);
+
+    public static void PrefetchScene(int buildIndex)
+    {
+        if (buildIndex >= 0 && buildIndex < BuiltInSceneCount)
+        {
+            Scenes.Prefetch(Runtime.Current.Options.BuiltInScenes[buildIndex]);
+        }
+    }
+
     /// <summary>Loads a scene over the next frames. Null, with an error logged, for a scene no source holds.</summary>
     public static SceneLoadOperation? LoadSceneAsync(string name, LoadSceneMode mode = LoadSceneMode.Single) =>
         Scenes.LoadAsync(name, mode);

@@ -9,6 +9,7 @@ internal sealed class SceneSystem
     readonly List<Scene> _loaded = [];
     readonly List<ISceneSource> _sources = [];
     readonly Scene _kept = new("DontDestroyOnLoad", -1) { IsLoaded = true };
+    readonly Dictionary<string, Task<SceneDocument>> _prefetched = [];
 
     public SceneSystem(Runtime runtime)
     {
@@ -24,9 +25,35 @@ internal sealed class SceneSystem
 
     public event Action<Scene>? SceneUnloaded;
 
-    public void AddSource(ISceneSource source) => _sources.Add(source);
+    public void AddSource(ISceneSource source)
+    {
+        _sources.Add(source);
+        // Another source may answer for a name now, so documents read before would be of the wrong scene.
+        _prefetched.Clear();
+    }
 
-    public void RemoveSource(ISceneSource source) => _sources.Remove(source);
+    public void RemoveSource(ISceneSource source)
+    {
+        _sources.Remove(source);
+        _prefetched.Clear();
+    }
+
+    /// <summary>Starts reading and parsing a scene's document on the pool, its component types looked over there
+    /// too; the next <see cref="Load"/> of that name takes it and only builds the objects. A scene no source holds
+    /// is left for the load to report.</summary>
+    public void Prefetch(string name)
+    {
+        if (_prefetched.ContainsKey(name) || Find(name, out _, reportMissing: false) is not { } entry)
+        {
+            return;
+        }
+        _prefetched[name] = Task.Run(() =>
+        {
+            var document = SceneDocument.Parse(entry.ReadDocument(), name);
+            DocumentBuilder.PrepareTypes(document);
+            return document;
+        });
+    }
 
     public string? BuiltInName(int index)
     {
@@ -49,7 +76,10 @@ internal sealed class SceneSystem
         List<SceneObject> roots;
         try
         {
-            roots = DocumentBuilder.Build(SceneDocument.Parse(entry.ReadDocument(), name), entry.Assets);
+            var document = _prefetched.Remove(name, out var prefetched)
+                ? prefetched.GetAwaiter().GetResult()
+                : SceneDocument.Parse(entry.ReadDocument(), name);
+            roots = DocumentBuilder.Build(document, entry.Assets);
         }
         catch (Exception e) when (e is DocumentException or IOException or UnauthorizedAccessException)
         {
@@ -211,7 +241,7 @@ internal sealed class SceneSystem
         }
     }
 
-    SceneSourceEntry? Find(string name, out int buildIndex)
+    SceneSourceEntry? Find(string name, out int buildIndex, bool reportMissing = true)
     {
         buildIndex = -1;
         var names = _runtime.Options.BuiltInScenes;
@@ -230,7 +260,10 @@ internal sealed class SceneSystem
                 return entry;
             }
         }
-        Debug.LogError($"Scene '{name}' is neither a built-in scene nor in an open asset bundle.");
+        if (reportMissing)
+        {
+            Debug.LogError($"Scene '{name}' is neither a built-in scene nor in an open asset bundle.");
+        }
         return null;
     }
 

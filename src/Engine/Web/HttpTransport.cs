@@ -13,6 +13,9 @@ internal static class HttpTransport
     /// <summary>Carries a request's connect timeout to the connect step, which the client runs on its own.</summary>
     public static readonly HttpRequestOptionsKey<TimeSpan> ConnectTimeoutKey = new("Velkor.ConnectTimeout");
 
+    /// <summary>What the warm-up's listener answers: a whole reply that closes its connection, so none is kept.</summary>
+    static readonly byte[] WarmUpAnswer = "HTTP/1.1 200 OK\r\nContent-Length: 2\r\nConnection: close\r\n\r\nok"u8.ToArray();
+
     public static readonly HttpClient Client = new(new SocketsHttpHandler
     {
         ConnectCallback = ConnectAsync,
@@ -23,6 +26,38 @@ internal static class HttpTransport
     {
         Timeout = Timeout.InfiniteTimeSpan,
     };
+
+    /// <summary>
+    /// Has <paramref name="fetch"/> get one URL of a listener of its own on loopback, which answers and closes, so
+    /// the HTTP stack's first use (its types, its code, a connect) is paid here and not by the app's first request.
+    /// Best effort: a failure only means the first request pays after all.
+    /// </summary>
+    public static async Task WarmUpAsync(Func<string, CancellationToken, Task> fetch)
+    {
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(5));
+        using var listener = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        try
+        {
+            listener.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+            listener.Listen(1);
+            var answering = AnswerOnceAsync(listener, timeout.Token);
+            var port = ((IPEndPoint)listener.LocalEndPoint!).Port;
+            await fetch($"http://127.0.0.1:{port}/", timeout.Token);
+            await answering;
+        }
+        catch (Exception e) when (e is SocketException or IOException or OperationCanceledException)
+        {
+        }
+    }
+
+    static async Task AnswerOnceAsync(Socket listener, CancellationToken cancel)
+    {
+        using var peer = await listener.AcceptAsync(cancel);
+        // The request is small and its content is of no interest; one read takes it off the wire.
+        await peer.ReceiveAsync(new byte[4096], cancel);
+        await peer.SendAsync(WarmUpAnswer, cancel);
+        peer.Shutdown(SocketShutdown.Both);
+    }
 
     static async ValueTask<Stream> ConnectAsync(SocketsHttpConnectionContext context, CancellationToken cancel)
     {

@@ -67,6 +67,27 @@ public sealed class WebRequest : IPendingWork, IDisposable
 
     public static WebRequest Head(string url) => new(url, null, "HEAD");
 
+    /// <summary>
+    /// Readies the HTTP stack on a pool thread, without touching the network beyond loopback, so the app's first
+    /// request does not pay for its set-up. Call it early at start; it returns at once. Needs no runtime.
+    /// </summary>
+    public static Task WarmUp() => Task.Run(() => HttpTransport.WarmUpAsync(WarmUpFetchAsync));
+
+    /// <summary>A request's own pool side (the transfer, the body's reading, a streaming handler's queue), run once
+    /// with no runtime: nothing of it reaches the main thread.</summary>
+    static async Task WarmUpFetchAsync(string url, CancellationToken cancel)
+    {
+        var handler = new DiscardingHandler();
+        var request = new WebRequest(url, handler);
+        await request.TransferAsync(cancel);
+        handler.Discard();
+    }
+
+    sealed class DiscardingHandler : StreamingDownloadHandler
+    {
+        public override bool ReceiveData(byte[] buffer, int dataLength) => true;
+    }
+
     public string Url { get; }
 
     public string Method { get; }
@@ -120,6 +141,10 @@ public sealed class WebRequest : IPendingWork, IDisposable
     }
 
     internal Uri? Uri { get; }
+
+    /// <summary>The pool thread's part is over: the body has been read (or the transfer failed), though the main
+    /// thread may not have finished the request yet.</summary>
+    internal bool TransferEnded => _transfer?.IsCompleted ?? false;
 
     public void SetRequestHeader(string name, string value)
     {

@@ -4,7 +4,10 @@ namespace Velkor.Engine;
 
 /// <summary>
 /// The async step's share for web requests: each frame it hands queued body chunks to streaming handlers and
-/// finishes requests whose transfers have ended. One pump serves every request of the running runtime.
+/// finishes requests whose transfers have ended. One pump serves every request of the running runtime. It runs in
+/// the async step and again right before the routines resume, and both passes share the frame's budget: a request
+/// whose transfer ended before the routines' turn is finished (its handler completed, then <see cref="WebRequest.IsDone"/>)
+/// in that frame, before any routine resumes, so the routine waiting on it goes on in the same frame.
 /// </summary>
 internal static class WebRequestPump
 {
@@ -20,6 +23,8 @@ internal static class WebRequestPump
     static readonly List<WebRequest> Active = [];
     static Runtime? _runtime;
     static int _first;
+    static long _frame;
+    static long _deadline;
 
     static WebRequestPump() => ClassWideReset.Register(AbortAll);
 
@@ -30,6 +35,7 @@ internal static class WebRequestPump
         {
             // A new runtime (tests make one after another) gets its own pump; requests of an ended one are gone.
             _runtime = runtime;
+            _frame = -1;
             Active.Clear();
             runtime.AddPump(Pump);
         }
@@ -43,13 +49,17 @@ internal static class WebRequestPump
         {
             return;
         }
-        // Start with another request each frame, so one fast download cannot keep the budget from the others.
-        _first = (_first + 1) % count;
-        var deadline = Stopwatch.GetTimestamp() + BudgetTicks;
+        if (_runtime!.FrameCount != _frame)
+        {
+            _frame = _runtime.FrameCount;
+            _deadline = Stopwatch.GetTimestamp() + BudgetTicks;
+            // Start with another request each frame, so one fast download cannot keep the budget from the others.
+            _first = (_first + 1) % count;
+        }
         var done = false;
         for (var i = 0; i < count; i++)
         {
-            done |= Active[(_first + i) % count].Pump(deadline);
+            done |= Active[(_first + i) % count].Pump(_deadline);
         }
         if (done)
         {

@@ -23,12 +23,23 @@ public sealed class NativeMessageChannelTests : IDisposable
     static string Line(string target, string method, string text) =>
         JsonSerializer.Serialize(new Dictionary<string, string> { ["object"] = target, ["method"] = method, ["message"] = text }) + "\n";
 
+    static NativeMessageChannel? OpenOnAnotherThread()
+    {
+        NativeMessageChannel? opened = null;
+        var thread = new Thread(() => opened = NativeMessageChannel.Open());
+        thread.Start();
+        thread.Join();
+        return opened;
+    }
+
     static void Send(Socket client, string text) => client.Send(Encoding.UTF8.GetBytes(text));
 
-    [Fact]
-    public void Lines_on_the_socket_reach_their_object_in_order_and_the_socket_is_the_user_s_alone()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // the player opens it off the main thread, beside the rest of its start
+    public void Lines_on_the_socket_reach_their_object_in_order_and_the_socket_is_the_user_s_alone(bool openedElsewhere)
     {
-        using var channel = NativeMessageChannel.Open();
+        using var channel = openedElsewhere ? OpenOnAnotherThread() : NativeMessageChannel.Open();
         Assert.NotNull(channel);
         Assert.Equal(Path.Combine(_f.DataDirectory, "native.sock"), channel.SocketPath);
         if (!OperatingSystem.IsWindows())

@@ -18,6 +18,15 @@ public class DocumentTests
         """;
 
     [Fact]
+    public async Task The_warm_up_reads_its_own_document_without_fault()
+    {
+        // A fault there would pass unseen on the pool, and the first scene would pay for the reader after all.
+        var document = await SceneDocument.WarmUp().WaitAsync(TimeSpan.FromSeconds(10));
+
+        Assert.Equal(1, document.RootCount);
+    }
+
+    [Fact]
     public void Every_field_kind_is_read()
     {
         using var f = new EngineFixture();

@@ -111,4 +111,46 @@ public class SceneManagerTests
         Assert.NotNull(SceneObject.Find("good-root"));
         Assert.Equal("Good", SceneManager.GetActiveScene().Name);
     }
+
+    [Fact]
+    public void A_prefetched_scene_loads_as_it_would_have_and_its_errors_are_the_load_s()
+    {
+        var builtIn = new MemorySceneSource();
+        builtIn.Add("Good", OneObject("good-root"));
+        builtIn.Add("Bad", """{ "objects": [ { "name": "x", "components": [ { "type": "Missing.Type" } ] } ] }""");
+        using var f = new EngineFixture(new RuntimeOptions { BuiltInScenes = ["Good", "Bad"], BuiltInSceneSource = builtIn });
+
+        SceneManager.PrefetchScene(0);
+        SceneManager.PrefetchScene("Bad");
+        SceneManager.PrefetchScene("Nowhere");
+        Assert.Empty(f.Errors);
+
+        Assert.Null(SceneManager.LoadScene("Bad"));
+        Assert.Null(SceneManager.LoadScene("Nowhere"));
+        Assert.NotNull(SceneManager.LoadScene("Good"));
+        f.Frames(1);
+
+        Assert.NotNull(SceneObject.Find("good-root"));
+        Assert.Equal(["Scene 'Bad' could not be loaded: Bad: object 'x', component #0 (Missing.Type): unknown component type 'Missing.Type'",
+            "Scene 'Nowhere' is neither a built-in scene nor in an open asset bundle."], f.Errors.Select(e => e.Message));
+    }
+
+    [Fact]
+    public void A_source_added_after_a_prefetch_answers_the_load()
+    {
+        using var f = WithScenes();
+        var old = new MemorySceneSource();
+        old.Add("Level", OneObject("old-level"));
+        SceneManager.AddSource(old);
+        SceneManager.PrefetchScene("Level");
+        var newer = new MemorySceneSource();
+        newer.Add("Level", OneObject("new-level"));
+        SceneManager.AddSource(newer);
+
+        SceneManager.LoadScene("Level");
+        f.Frames(1);
+
+        Assert.NotNull(SceneObject.Find("new-level"));
+        Assert.Null(SceneObject.Find("old-level"));
+    }
 }

@@ -55,6 +55,18 @@ public class WebRequestTests : IClassFixture<TestHttpServer>
         Assert.False(((IEnumerator)request).MoveNext());
     }
 
+    [Fact]
+    public async Task The_warm_up_ends_by_itself_and_leaves_the_shared_client_serving_requests()
+    {
+        await WebRequest.WarmUp().WaitAsync(TimeSpan.FromSeconds(10));
+
+        using var f = new EngineFixture();
+        var request = Run(f, WebRequest.Get(_server.Url("whole/hello.txt")));
+
+        Assert.Null(request.Error);
+        Assert.Equal("hello, world", ((MemoryDownloadHandler)request.Handler!).Text);
+    }
+
     sealed class Waiter : Behaviour
     {
         public string url = "";
