@@ -1,3 +1,4 @@
+using Velkor.Bench;
 using zarn;
 using Crc32Ieee = System.IO.Hashing.Crc32;
 

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Velkor.Bench;
 using Velkor.Engine;
 using zarn;
 

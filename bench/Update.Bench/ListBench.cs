@@ -1,3 +1,4 @@
+using Velkor.Bench;
 using zarn;
 
 namespace Update.Bench;

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Velkor.Bench;
 using zarn;
 
 namespace Update.Bench;
