@@ -11,6 +11,9 @@ import subprocess
 import sys
 import time
 
+sys.path.insert(0, os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "Shared"))
+from process_rounds import ratio, run_rounds, spread  # noqa: E402
+
 MARKER = "First frame of the game scene"
 UPDATED = "Update complete"
 TRACE = re.compile(r"Startup trace: \+[0-9.]+ ms, frame (\d+): (.*)$")
@@ -56,33 +59,10 @@ cases = {
     "player to the game scene's first frame": lambda: to_game_scene(player),
 }
 names = list(cases)
-times = {name: [] for name in names}
-
-
-def run(name):
-    start = time.perf_counter()
-    cases[name]()
-    return (time.perf_counter() - start) * 1000
-
-
-for name in names * 2:  # warm-up: the files in the page cache, the data directory filled from the built-in copy
-    run(name)
+# The warm-ups fill the page cache and the data directory from the built-in copy; their floor steps are not kept.
+run_rounds(cases, 0)
 floor_steps.clear()
-for r in range(rounds):
-    order = names[r % len(names):] + names[:r % len(names)]
-    for name in order:
-        times[name].append(run(name))
-
-
-def spread(values, unit):
-    return f"median {statistics.median(values):7.1f}{unit} (range {min(values):.1f} – {max(values):.1f})"
-
-
-def ratio(values, anchor):
-    ratios = [a / b for a, b in zip(values, anchor)]
-    return f"{statistics.median(ratios):.2f}x (range {min(ratios):.2f} – {max(ratios):.2f})"
-
-
+times = run_rounds(cases, rounds, warmups=0)
 hello, floor_times, game = (times[name] for name in names)
 print(f"Start to the game scene, player published ReadyToRun, headless at 60 frames a second, nothing to download; "
       f"{rounds} rounds after two warm-ups, order turning each round")

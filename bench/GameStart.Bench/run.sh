@@ -15,13 +15,10 @@ export PATH="$HOME/.dotnet:$PATH" DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 work="$(mktemp -d /tmp/velkor-gamestart-bench-XXXXXX)"
 trap 'rm -rf "$work"' EXIT
 
-rid="linux-$(uname -m | sed "s/x86_64/x64/; s/aarch64/arm64/")"
-publish() {
-    dotnet publish -c Release "$1" -r "$rid" --self-contained false -p:PublishReadyToRun=true -v quiet -nologo -o "$2" >/dev/null
-}
+. "$repo/bench/Shared/steps.sh"
 dotnet build -c Release "$repo/bench/Startup.Bench/Hello" -v quiet -nologo -o "$work/hello" >/dev/null
-publish "$repo/src/Player" "$work/player"
-publish "$here/Floor" "$work/floor"
+publish_ready_to_run "$repo/src/Player" "$work/player"
+publish_ready_to_run "$here/Floor" "$work/floor"
 dotnet build -c Release "$repo/src/Tools" -v quiet -nologo >/dev/null
 tool="$repo/src/Tools/bin/Release/net10.0/Velkor.Tools.dll"
 
@@ -36,15 +33,7 @@ python3 "$repo/game/make_sample.py" --version 1 --out "$sample/game" >/dev/null
 dotnet "$tool" build "$sample/game" --version 1 --out "$work/build" --scripts "$sample/game/HotUpdateScripts/HotUpdateScripts.csproj" >/dev/null
 dotnet "$tool" publish "$work/build" --version 1 --out "$work/shipped" --builtin "$work/player/builtin" >/dev/null
 dotnet "$tool" publish "$work/build" --version 1 --out "$work/server" >/dev/null
-dotnet "$tool" serve "$work/server" --port 0 >"$work/serve.log" 2>&1 &
-serve_pid=$!
+start_velkor_serve "$tool" "$work/server" "$work/serve.log"
 trap 'kill "$serve_pid" 2>/dev/null; rm -rf "$work" "$sample"' EXIT
-serve_url=""
-for _ in $(seq 100); do
-    serve_url="$(grep -o 'http://[0-9.:]*/' "$work/serve.log" | head -1 || true)"
-    [ -n "$serve_url" ] && break
-    sleep 0.1
-done
-[ -n "$serve_url" ] || { echo "velkor serve did not start:"; cat "$work/serve.log"; exit 1; }
 
 python3 "$here/rounds.py" "$work" "$rounds" "${serve_url}DLC/"

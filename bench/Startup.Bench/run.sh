@@ -15,9 +15,8 @@ trap 'rm -rf "$work"' EXIT
 
 dotnet build -c Release "$here/Hello" -v quiet -nologo -o "$work/hello" >/dev/null
 dotnet build -c Release "$repo/src/Player" -v quiet -nologo -o "$work/built" >/dev/null
-rid="linux-$(uname -m | sed "s/x86_64/x64/; s/aarch64/arm64/")"
-dotnet publish -c Release "$repo/src/Player" -r "$rid" --self-contained false -p:PublishReadyToRun=true \
-    -v quiet -nologo -o "$work/r2r" >/dev/null
+. "$repo/bench/Shared/steps.sh"
+publish_ready_to_run "$repo/src/Player" "$work/r2r"
 
 # The sample game's version 1, built into both players and served as the newest, so nothing downloads.
 tool="$repo/src/Tools/bin/Release/net10.0/Velkor.Tools.dll"
@@ -27,20 +26,16 @@ for player in built r2r; do
     dotnet "$tool" publish "$work/v1" --version 1 --out "$work/shipped-$player" --builtin "$work/$player/builtin" >/dev/null
 done
 dotnet "$tool" publish "$work/v1" --version 1 --out "$work/server" >/dev/null
-dotnet "$tool" serve "$work/server" --port 0 >"$work/serve.log" 2>&1 &
-serve_pid=$!
+start_velkor_serve "$tool" "$work/server" "$work/serve.log"
 trap 'kill "$serve_pid" 2>/dev/null; rm -rf "$work"' EXIT
-serve_url=""
-for _ in $(seq 100); do
-    serve_url="$(grep -o 'http://[0-9.:]*/' "$work/serve.log" | head -1 || true)"
-    [ -n "$serve_url" ] && break
-    sleep 0.1
-done
-[ -n "$serve_url" ] || { echo "velkor serve did not start:"; cat "$work/serve.log"; exit 1; }
 
-python3 - "$work" "$rounds" "${serve_url}DLC/" <<'PY'
-import statistics, subprocess, sys, time
+PYTHONPATH="$repo/bench/Shared" python3 - "$work" "$rounds" "${serve_url}DLC/" <<'PY'
+import subprocess, sys
+from process_rounds import ratio, run_rounds, spread
 work, rounds, server = sys.argv[1], int(sys.argv[2]), sys.argv[3]
+
+def to_exit(command):
+    return lambda: subprocess.run(command, stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL, check=True)
 
 def until_complete(command):
     """Runs the player until its log says the update is complete, then ends it."""
@@ -57,35 +52,18 @@ def until_complete(command):
     return run
 
 cases = {
-    "dotnet hello-world": ["dotnet", f"{work}/hello/Hello.dll"],
-    "player, first headless frame (built)": ["dotnet", f"{work}/built/velkor-player.dll", "--headless", "--frames", "1", "--data-dir", f"{work}/data"],
-    "player, first headless frame (ReadyToRun)": ["dotnet", f"{work}/r2r/velkor-player.dll", "--headless", "--frames", "1", "--data-dir", f"{work}/data"],
+    "dotnet hello-world": to_exit(["dotnet", f"{work}/hello/Hello.dll"]),
+    "player, first headless frame (built)": to_exit(["dotnet", f"{work}/built/velkor-player.dll", "--headless", "--frames", "1", "--data-dir", f"{work}/data"]),
+    "player, first headless frame (ReadyToRun)": to_exit(["dotnet", f"{work}/r2r/velkor-player.dll", "--headless", "--frames", "1", "--data-dir", f"{work}/data"]),
 }
 for player in ["built", "ReadyToRun"]:
     folder = "built" if player == "built" else "r2r"
     cases[f"player, to \"Update complete\" ({player})"] = until_complete(
         ["dotnet", f"{work}/{folder}/velkor-player.dll", "--headless", "--server", server, "--data-dir", f"{work}/data-{folder}"])
-names = list(cases)
-times = {name: [] for name in names}
-def run(name):
-    start = time.perf_counter()
-    if callable(cases[name]):
-        cases[name]()
-    else:
-        subprocess.run(cases[name], stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL, check=True)
-    return (time.perf_counter() - start) * 1000
-for name in names * 2:  # warm-up: the files in the page cache, the data directory made
-    run(name)
-for r in range(rounds):
-    # The order turns each round, so no case always goes first.
-    order = names[r % len(names):] + names[:r % len(names)]
-    for name in order:
-        times[name].append(run(name))
-anchor = times[names[0]]
+# The warm-ups put the files in the page cache and make the data directories.
+times = run_rounds(cases, rounds)
+anchor = times["dotnet hello-world"]
 print(f"Start-up, {rounds} rounds after two warm-ups, order turning each round")
-for name in names:
-    t = times[name]
-    ratios = [a / b for a, b in zip(t, anchor)]
-    print(f"  {name:44} median {statistics.median(t):7.1f} ms (range {min(t):.1f} – {max(t):.1f}); "
-          f"vs hello-world median {statistics.median(ratios):.2f}x (range {min(ratios):.2f} – {max(ratios):.2f})")
+for name, t in times.items():
+    print(f"  {name:44} {spread(t)}; vs hello-world {ratio(t, anchor)}")
 PY

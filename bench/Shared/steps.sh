@@ -1,0 +1,25 @@
+# Steps the process benchmarks share; sourced by their run.sh after `set -euo pipefail`.
+
+rid="linux-$(uname -m | sed "s/x86_64/x64/; s/aarch64/arm64/")"
+
+# publish_ready_to_run PROJECT OUT: the way ./run.sh ships the player, compiled ahead so the start does not wait
+# for the JIT.
+publish_ready_to_run() {
+    dotnet publish -c Release "$1" -r "$rid" --self-contained false -p:PublishReadyToRun=true -v quiet -nologo -o "$2" >/dev/null
+}
+
+# start_velkor_serve TOOL FOLDER LOG: `velkor serve` on a loopback port the system picks; sets serve_pid and
+# serve_url (the server's root address) once it listens, and stops the benchmark if it does not start.
+start_velkor_serve() {
+    dotnet "$1" serve "$2" --port 0 >"$3" 2>&1 &
+    serve_pid=$!
+    serve_url=""
+    for _ in $(seq 100); do
+        serve_url="$(grep -o 'http://[0-9.:]*/' "$3" | head -1 || true)"
+        [ -n "$serve_url" ] && return 0
+        sleep 0.1
+    done
+    echo "velkor serve did not start:"
+    cat "$3"
+    exit 1
+}
