@@ -1,8 +1,9 @@
 #!/usr/bin/env bash
 # Start-up of the player against a `dotnet` hello-world, for the player as built and as published ReadyToRun (as
-# ./run.sh ships it): the time from starting the process to the end of its first headless frame, and to the log's
-# "Update complete" when the resource server holds the version the app already has. The server listens on a
-# loopback port the system picks at run time, and the player is given it with --server.
+# ./run.sh ships it): the time from starting the process to the end of its first headless frame (the log's line that
+# the player stopped, before it shuts down), and to the log's "Update complete" when the resource server holds the
+# version the app already has. The server listens on a loopback port the system picks at run time, and the player is
+# given it with --server.
 #   bench/Startup.Bench/run.sh [rounds, default 9]
 set -euo pipefail
 here="$(cd "$(dirname "$0")" && pwd)"
@@ -37,29 +38,33 @@ work, rounds, server = sys.argv[1], int(sys.argv[2]), sys.argv[3]
 def to_exit(command):
     return lambda: subprocess.run(command, stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL, check=True)
 
-def until_complete(command):
-    """Runs the player until its log says the update is complete, then ends it."""
+def until_line(command, text):
+    """Runs the player until its log has a line with the text, then ends it: the time to that moment, not to the
+    end of the process's shutdown."""
     def run():
         player = subprocess.Popen(command, stdout=subprocess.PIPE, stderr=subprocess.DEVNULL, text=True)
         try:
             for line in player.stdout:
-                if "Update complete" in line:
+                if text in line:
                     return
-            raise RuntimeError("the player ended before its update completed")
+            raise RuntimeError(f"the player ended before it logged \"{text}\"")
         finally:
             player.kill()
             player.wait()
     return run
 
+# Logged once the last frame asked for has ended, before the player shuts down.
+FIRST_FRAME = "Player stopped after 1 frames"
+
 cases = {
     "dotnet hello-world": to_exit(["dotnet", f"{work}/hello/Hello.dll"]),
-    "player, first headless frame (built)": to_exit(["dotnet", f"{work}/built/velkor-player.dll", "--headless", "--frames", "1", "--data-dir", f"{work}/data"]),
-    "player, first headless frame (ReadyToRun)": to_exit(["dotnet", f"{work}/r2r/velkor-player.dll", "--headless", "--frames", "1", "--data-dir", f"{work}/data"]),
+    "player, first headless frame (built)": until_line(["dotnet", f"{work}/built/velkor-player.dll", "--headless", "--frames", "1", "--data-dir", f"{work}/data"], FIRST_FRAME),
+    "player, first headless frame (ReadyToRun)": until_line(["dotnet", f"{work}/r2r/velkor-player.dll", "--headless", "--frames", "1", "--data-dir", f"{work}/data"], FIRST_FRAME),
 }
 for player in ["built", "ReadyToRun"]:
     folder = "built" if player == "built" else "r2r"
-    cases[f"player, to \"Update complete\" ({player})"] = until_complete(
-        ["dotnet", f"{work}/{folder}/velkor-player.dll", "--headless", "--server", server, "--data-dir", f"{work}/data-{folder}"])
+    cases[f"player, to \"Update complete\" ({player})"] = until_line(
+        ["dotnet", f"{work}/{folder}/velkor-player.dll", "--headless", "--server", server, "--data-dir", f"{work}/data-{folder}"], "Update complete")
 # The warm-ups put the files in the page cache and make the data directories.
 times = run_rounds(cases, rounds)
 anchor = times["dotnet hello-world"]
