@@ -61,15 +61,8 @@ CONF
 "$nginx_bin" -c "$root/nginx/nginx.conf" -p "$root/nginx" &
 nginx_pid=$!
 
-dotnet "$tool" serve "$root/served" --port 0 >"$root/serve.log" 2>&1 &
-serve_pid=$!
-serve_url=""
-for _ in $(seq 100); do
-    serve_url="$(grep -o 'http://[0-9.:]*/' "$root/serve.log" | head -1 || true)"
-    [ -n "$serve_url" ] && break
-    sleep 0.1
-done
-[ -n "$serve_url" ] || { echo "velkor serve did not start:"; cat "$root/serve.log"; exit 1; }
+. "$repo/bench/Shared/steps.sh"
+start_velkor_serve "$tool" "$root/served" "$root/serve.log"
 for _ in $(seq 100); do
     curl -sf -o /dev/null "http://127.0.0.1:$port/a.bundle" -r 0-0 && break
     sleep 0.1
