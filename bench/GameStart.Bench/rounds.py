@@ -7,12 +7,10 @@ player's phases from traced starts, as the times their log lines arrived after t
 import os
 import re
 import statistics
-import subprocess
 import sys
-import time
 
 sys.path.insert(0, os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "Shared"))
-from process_rounds import ratio, run_rounds, spread  # noqa: E402
+from process_rounds import ratio, run_rounds, spread, to_exit, until_line  # noqa: E402
 
 MARKER = "First frame of the game scene"
 UPDATED = "Update complete"
@@ -22,26 +20,8 @@ player = ["dotnet", f"{work}/player/velkor-player.dll", "--headless", "--server"
 
 
 def to_game_scene(command, env=None):
-    """Runs the player until its log says the game scene's first frame is drawn, then ends it; the lines seen, each
-    with the milliseconds since the start."""
-    start = time.perf_counter()
-    process = subprocess.Popen(command, stdout=subprocess.PIPE, stderr=subprocess.DEVNULL, text=True, env=env)
-    lines = []
-    try:
-        for line in process.stdout:
-            lines.append(((time.perf_counter() - start) * 1000, line.rstrip("\n")))
-            if MARKER in line:
-                return lines
-        raise RuntimeError("the player ended before the game scene's first frame:\n"
-                           + "\n".join(text for _, text in lines[-20:]))
-    finally:
-        process.kill()
-        process.wait()
-
-
-def to_exit(command):
-    """Runs a process to its end; its output."""
-    return subprocess.run(command, capture_output=True, text=True, check=True).stdout
+    """Runs the player until its log says the game scene's first frame is drawn; the lines seen, timed."""
+    return until_line(command, MARKER, env)
 
 
 floor_steps = []

@@ -1,6 +1,7 @@
 """Rounds of whole processes for the start-up benchmarks: warm-ups, then rounds whose order turns, so no case
 always goes first; the median and range of each case and of its ratio to another, round by round."""
 import statistics
+import subprocess
 import time
 
 
@@ -31,3 +32,25 @@ def ratio(values, anchor):
     """The ratio of two cases round by round: its median and range."""
     ratios = [a / b for a, b in zip(values, anchor)]
     return f"{statistics.median(ratios):.2f}x (range {min(ratios):.2f} – {max(ratios):.2f})"
+
+
+def to_exit(command):
+    """Runs a process to its end; its output."""
+    return subprocess.run(command, capture_output=True, text=True, check=True).stdout
+
+
+def until_line(command, text, env=None):
+    """Runs a process until it prints a line with the text, then ends it: the time to that moment, not to the end
+    of its shutdown. The lines seen, each with the milliseconds since the start."""
+    start = time.perf_counter()
+    process = subprocess.Popen(command, stdout=subprocess.PIPE, stderr=subprocess.DEVNULL, text=True, env=env)
+    lines = []
+    try:
+        for line in process.stdout:
+            lines.append(((time.perf_counter() - start) * 1000, line.rstrip("\n")))
+            if text in line:
+                return lines
+        raise RuntimeError(f"it ended before it printed \"{text}\":\n" + "\n".join(seen for _, seen in lines[-20:]))
+    finally:
+        process.kill()
+        process.wait()

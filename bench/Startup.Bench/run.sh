@@ -31,39 +31,24 @@ start_velkor_serve "$tool" "$work/server" "$work/serve.log"
 trap 'kill "$serve_pid" 2>/dev/null; rm -rf "$work"' EXIT
 
 PYTHONPATH="$repo/bench/Shared" python3 - "$work" "$rounds" "${serve_url}DLC/" <<'PY'
-import subprocess, sys
-from process_rounds import ratio, run_rounds, spread
+import sys
+from process_rounds import ratio, run_rounds, spread, to_exit, until_line
 work, rounds, server = sys.argv[1], int(sys.argv[2]), sys.argv[3]
 
-def to_exit(command):
-    return lambda: subprocess.run(command, stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL, check=True)
-
-def until_line(command, text):
-    """Runs the player until its log has a line with the text, then ends it: the time to that moment, not to the
-    end of the process's shutdown."""
-    def run():
-        player = subprocess.Popen(command, stdout=subprocess.PIPE, stderr=subprocess.DEVNULL, text=True)
-        try:
-            for line in player.stdout:
-                if text in line:
-                    return
-            raise RuntimeError(f"the player ended before it logged \"{text}\"")
-        finally:
-            player.kill()
-            player.wait()
-    return run
+def run_to(command, text):
+    return lambda: until_line(command, text)
 
 # Logged once the last frame asked for has ended, before the player shuts down.
 FIRST_FRAME = "Player stopped after 1 frames"
 
 cases = {
-    "dotnet hello-world": to_exit(["dotnet", f"{work}/hello/Hello.dll"]),
-    "player, first headless frame (built)": until_line(["dotnet", f"{work}/built/velkor-player.dll", "--headless", "--frames", "1", "--data-dir", f"{work}/data"], FIRST_FRAME),
-    "player, first headless frame (ReadyToRun)": until_line(["dotnet", f"{work}/r2r/velkor-player.dll", "--headless", "--frames", "1", "--data-dir", f"{work}/data"], FIRST_FRAME),
+    "dotnet hello-world": lambda: to_exit(["dotnet", f"{work}/hello/Hello.dll"]),
+    "player, first headless frame (built)": run_to(["dotnet", f"{work}/built/velkor-player.dll", "--headless", "--frames", "1", "--data-dir", f"{work}/data"], FIRST_FRAME),
+    "player, first headless frame (ReadyToRun)": run_to(["dotnet", f"{work}/r2r/velkor-player.dll", "--headless", "--frames", "1", "--data-dir", f"{work}/data"], FIRST_FRAME),
 }
 for player in ["built", "ReadyToRun"]:
     folder = "built" if player == "built" else "r2r"
-    cases[f"player, to \"Update complete\" ({player})"] = until_line(
+    cases[f"player, to \"Update complete\" ({player})"] = run_to(
         ["dotnet", f"{work}/{folder}/velkor-player.dll", "--headless", "--server", server, "--data-dir", f"{work}/data-{folder}"], "Update complete")
 # The warm-ups put the files in the page cache and make the data directories.
 times = run_rounds(cases, rounds)

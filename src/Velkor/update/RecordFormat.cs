@@ -35,8 +35,6 @@ static class RecordFormat
 
     static readonly SearchValues<char> HexDigits = SearchValues.Create("0123456789abcdefABCDEF");
 
-    /// <summary>Characters a file system might read as a separator or an end.</summary>
-
     public static bool IsHash(ReadOnlySpan<char> hash) => hash.Length == HashLength && !hash.ContainsAnyExcept(HexDigits);
 
     /// <summary>

@@ -303,9 +303,9 @@ public class VDisk
         }
     }
 
-    /// <summary>Unbuffered: every read goes to a buffer of a megabyte already, and a disk of thousands of small files
-    /// would otherwise pay a buffer of its own for every file it opens.</summary>
-    static FileStream OpenRead(string path) =>
+    /// <summary>Unbuffered: every read goes to a buffer of its own already (the copy's megabyte, the record reader's),
+    /// and a disk of thousands of small files would otherwise pay a buffer of its own for every file it opens.</summary>
+    internal static FileStream OpenRead(string path) =>
         new(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0);
 
     static string LoosePath(string dir, VFile file) => Path.Combine(dir, file.name);

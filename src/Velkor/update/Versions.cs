@@ -75,7 +75,8 @@ public static class Versions
         List<VFile> list;
         try
         {
-            using (var stream = OpenList(filename))
+            // Unbuffered: the record reader has a buffer of its own.
+            using (var stream = VDisk.OpenRead(filename))
             {
                 var reader = new RecordReader(stream);
                 var version = reader.ReadInt32();
@@ -190,10 +191,6 @@ public static class Versions
         }
         return directories;
     }
-
-    /// <summary>Unbuffered: the record reader has a buffer of its own.</summary>
-    internal static FileStream OpenList(string path) =>
-        new(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0);
 
     /// <summary>
     /// The most bytes a readable version list of <paramref name="count"/> records can have: what a download of the
