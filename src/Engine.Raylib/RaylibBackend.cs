@@ -57,21 +57,25 @@ public sealed class RaylibBackend : IBackend
     /// <exception cref="InvalidOperationException">There is no display to open a window on.</exception>
     public void Open(Runtime runtime)
     {
+        if (DisplayProbe.WhyNoDisplay() is { } reason)
+        {
+            throw new InvalidOperationException($"No window could be opened: {reason}. Run with --headless to go without one.");
+        }
         SetTraceLogLevel(TraceLogLevel.Warning);
         SetConfigFlags(ConfigFlags.ResizableWindow);
         InitWindow(_initialWidth, _initialHeight, runtime.Options.ProductName);
         if (!IsWindowReady())
         {
-            throw new InvalidOperationException("No window could be opened: there is no display (is DISPLAY set?). Run with --headless to go without one.");
+            throw new InvalidOperationException("No window could be opened on the display. Run with --headless to go without one.");
         }
         _open = true;
         // The window is closed by its close button, not by a key the game may want for itself.
         SetExitKey(KeyboardKey.Null);
         SetWindowMinSize(MinWidth, MinHeight);
         SetIcon();
-        if (!MouseButtonEvents.Install(out var reason))
+        if (!MouseButtonEvents.Install(out var sampled))
         {
-            Debug.LogWarning($"Mouse buttons are sampled once a frame ({reason}): a click shorter than a frame may be missed.");
+            Debug.LogWarning($"Mouse buttons are sampled once a frame ({sampled}): a click shorter than a frame may be missed.");
         }
         var rate = GetMonitorRefreshRate(GetCurrentMonitor());
         SetTargetFPS(rate > 0 ? rate : FallbackFrameRate);

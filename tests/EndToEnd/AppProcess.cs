@@ -83,5 +83,12 @@ sealed class AppProcess : IDisposable
         return status.Value;
     }
 
+    /// <summary>Waits for the program to end and fails the test, with what it printed, unless it ended well.</summary>
+    public void WaitForSuccess(int seconds = 60)
+    {
+        var status = WaitForExit(seconds);
+        Assert.True(status == 0, $"it ended with exit code {status}:\n{Output}");
+    }
+
     public void Dispose() => _program.Dispose();
 }

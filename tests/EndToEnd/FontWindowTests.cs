@@ -40,7 +40,7 @@ public class FontWindowTests
             using (var app = AppProcess.PlayerAt(Path.Combine(player, "velkor-player.dll"), display.Name, "--scene", "SampleUi", "--frames", "20",
                 "--screenshot", picture, "--data-dir", Path.Combine(work, "data")))
             {
-                Assert.Equal(0, app.WaitForExit());
+                app.WaitForSuccess();
                 output = app.Output;
             }
             var shot = new Screenshot(picture);

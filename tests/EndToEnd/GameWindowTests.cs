@@ -136,7 +136,7 @@ public sealed class GameWindowTests(ITestOutputHelper output)
                 Assert.True(Mismatch(oneCatch, twoCatches, rects["Canvas/Score"]) > 0.08, "one and two catches read the same");
 
                 window.Close();
-                Assert.Equal(0, game.WaitForExit(30));
+                game.WaitForSuccess(30);
                 AssertNoErrors(game.Output);
             }
 
@@ -170,7 +170,7 @@ public sealed class GameWindowTests(ITestOutputHelper output)
                 Assert.NotNull(caught.ColumnsOf(rects["Canvas/Score"], Gold));
 
                 window.Close();
-                Assert.Equal(0, game.WaitForExit(30));
+                game.WaitForSuccess(30);
                 AssertNoErrors(game.Output);
             }
         }

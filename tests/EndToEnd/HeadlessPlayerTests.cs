@@ -28,7 +28,7 @@ public sealed class HeadlessPlayerTests : IDisposable
         }
         var server = Path.Combine(_work, "server");
         using var publish = AppProcess.Tool("publish", built, "--version", "2", "--out", server);
-        Assert.Equal(0, publish.WaitForExit());
+        publish.WaitForSuccess();
         return server;
     }
 
@@ -57,7 +57,7 @@ public sealed class HeadlessPlayerTests : IDisposable
 
         using var player = AppProcess.HeadlessPlayer(environment, [.. arguments]);
 
-        Assert.Equal(0, player.WaitForExit(90));
+        player.WaitForSuccess(90);
         Assert.Contains($"Resource server: {address}", player.Output);
         AssertOnlyTheHandOverAsked(player.Output);
         Assert.Equal(2, Versions.LoadVersion(Path.Combine(data, "DLC", "ver")));
@@ -110,7 +110,7 @@ public sealed class HeadlessPlayerTests : IDisposable
     {
         using var player = AppProcess.HeadlessPlayer(new Dictionary<string, string>(), "--help");
 
-        Assert.Equal(0, player.WaitForExit());
+        player.WaitForSuccess();
         Assert.Contains("--server URL", player.Output);
         Assert.Contains(PlayerOptions.ServerVariable, player.Output);
         Assert.Contains("--on-box ok|no", player.Output);

@@ -21,7 +21,7 @@ public class PlayerWindowTests
             using (var player = AppProcess.Player(display.Name, "--scene", "SampleUi", "--window", asked, "--frames", "20",
                 "--screenshot", picture, "--data-dir", Path.Combine(work, "data")))
             {
-                Assert.Equal(0, player.WaitForExit());
+                player.WaitForSuccess();
             }
             var shot = new Screenshot(picture);
             Assert.Equal((width, height), (shot.Width, shot.Height));
@@ -45,7 +45,7 @@ public class PlayerWindowTests
             var before = Path.Combine(work, "before.png");
             using (var player = AppProcess.Player(display.Name, "--scene", "SampleUi", "--frames", "40", "--screenshot", before, "--data-dir", Path.Combine(work, "data")))
             {
-                Assert.Equal(0, player.WaitForExit());
+                player.WaitForSuccess();
             }
             var still = new Screenshot(before);
             Assert.Equal((1280, 720), (still.Width, still.Height));
@@ -69,7 +69,7 @@ public class PlayerWindowTests
 
                 Thread.Sleep(300);
                 X11.RequestClose(display.Name, ulong.Parse(window));
-                Assert.Equal(0, player.WaitForExit(30));
+                player.WaitForSuccess(30);
                 Assert.DoesNotContain("Player stopped after 3600 frames", player.Output);
                 Assert.Contains("Screenshot of frame", player.Output);
             }
@@ -104,10 +104,28 @@ public class PlayerWindowTests
             var path = Path.Combine(work, "shot.png");
             using (var player = AppProcess.Player(display.Name, "--frames", "60", "--screenshot", path, "--data-dir", Path.Combine(work, "data")))
             {
-                Assert.Equal(0, player.WaitForExit());
+                player.WaitForSuccess();
             }
 
             Assert.True(new Screenshot(path).IsOpaque);
+        }
+        finally
+        {
+            Directory.Delete(work, recursive: true);
+        }
+    }
+
+    [Theory]
+    [InlineData(":65000", "the display :65000 does not answer")] // no server on that number
+    [InlineData("", "DISPLAY is not set")]
+    public void Without_a_display_the_player_says_so_and_ends_instead_of_crashing(string display, string reason)
+    {
+        var work = Directory.CreateTempSubdirectory("velkor-e2e-").FullName;
+        try
+        {
+            using var player = AppProcess.Player(display, "--scene", "SampleUi", "--frames", "10", "--data-dir", Path.Combine(work, "data"));
+            Assert.Equal(1, player.WaitForExit());
+            Assert.Contains($"No window could be opened: {reason}. Run with --headless to go without one.", player.Output);
         }
         finally
         {

@@ -84,7 +84,7 @@ public class UpdateWindowTests
             }
             using (var publish = AppProcess.Tool("publish", built, "--version", "2", "--out", Path.Combine(work, "server")))
             {
-                Assert.Equal(0, publish.WaitForExit());
+                publish.WaitForSuccess();
             }
             using var server = AppProcess.Tool("serve", Path.Combine(work, "server"), "--port", "0", "--throttle", "150");
             var address = server.ServedAddress();

@@ -1,10 +1,13 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 
 namespace Velkor.EndToEnd.Tests;
 
-/// <summary>An X virtual frame buffer on a free display number, stopped on dispose.</summary>
-sealed class VirtualDisplay : IDisposable
+/// <summary>An X virtual frame buffer on a display number of its own choosing, stopped on dispose.</summary>
+sealed partial class VirtualDisplay : IDisposable
 {
+    const int Terminate = 15;
+
     readonly Process _server;
 
     VirtualDisplay(Process server, string name)
@@ -16,66 +19,47 @@ sealed class VirtualDisplay : IDisposable
     /// <summary>The value for DISPLAY, such as ":93".</summary>
     public string Name { get; }
 
+    /// <remarks>
+    /// The server picks a free number itself and writes it out only once it takes connections: choosing a number
+    /// from the lock files raced other tests' servers, and a socket left by a killed server looked ready before the
+    /// new one listened, so a player started at once found no display.
+    /// </remarks>
     public static VirtualDisplay Start(int width = 1600, int height = 900)
     {
         Tools.Require("Xvfb");
-        for (var number = 90; number < 190; number++)
+        var server = Process.Start(new ProcessStartInfo("Xvfb", $"-displayfd 1 -screen 0 {width}x{height}x24 -nolisten tcp")
         {
-            if (HeldByLiveServer($"/tmp/.X{number}-lock"))
-            {
-                continue;
-            }
-            var server = Process.Start(new ProcessStartInfo("Xvfb", $":{number} -screen 0 {width}x{height}x24 -nolisten tcp")
-            {
-                RedirectStandardError = true,
-                RedirectStandardOutput = true,
-            })!;
-            server.ErrorDataReceived += (_, _) => { };
-            server.BeginErrorReadLine();
-            server.BeginOutputReadLine();
-            var socket = $"/tmp/.X11-unix/X{number}";
-            var deadline = DateTime.UtcNow.AddSeconds(10);
-            while (DateTime.UtcNow < deadline && !server.HasExited && !File.Exists(socket))
-            {
-                Thread.Sleep(50);
-            }
-            if (!server.HasExited && File.Exists(socket))
-            {
-                return new VirtualDisplay(server, $":{number}");
-            }
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+        })!;
+        server.ErrorDataReceived += (_, _) => { };
+        server.BeginErrorReadLine();
+        var number = server.StandardOutput.ReadLineAsync();
+        if (!number.Wait(TimeSpan.FromSeconds(60)) || !int.TryParse(number.Result, out var display))
+        {
             Stop(server);
+            throw new InvalidOperationException("Xvfb did not start a display within 60 s.");
         }
-        throw new InvalidOperationException("No free X display number between :90 and :189 for Xvfb.");
+        return new VirtualDisplay(server, $":{display}");
     }
 
-    // A server that was killed leaves its lock behind; Xvfb takes such a display over itself, so only a lock whose
-    // process still runs makes the number busy.
-    static bool HeldByLiveServer(string lockFile)
-    {
-        try
-        {
-            if (!int.TryParse(File.ReadAllText(lockFile).Trim(), out var pid))
-            {
-                return File.Exists(lockFile);
-            }
-            using var owner = Process.GetProcessById(pid);
-            return !owner.HasExited;
-        }
-        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException or ArgumentException)
-        {
-            return false;
-        }
-    }
-
+    // Terminated rather than killed, so the server removes its lock and socket.
     static void Stop(Process server)
     {
         if (!server.HasExited)
         {
-            server.Kill();
-            server.WaitForExit(5000);
+            _ = kill(server.Id, Terminate);
+            if (!server.WaitForExit(5000))
+            {
+                server.Kill();
+                server.WaitForExit(5000);
+            }
         }
         server.Dispose();
     }
 
     public void Dispose() => Stop(_server);
+
+    [LibraryImport("libc", SetLastError = true)]
+    private static partial int kill(int pid, int signal);
 }
