@@ -57,13 +57,12 @@ public sealed class RaylibBackend : IBackend
     /// <exception cref="InvalidOperationException">There is no display to open a window on.</exception>
     public void Open(Runtime runtime)
     {
-        if (DisplayProbe.WhyNoDisplay() is { } reason)
+        using (DisplayHold.Take())
         {
-            throw new InvalidOperationException($"No window could be opened: {reason}. Run with --headless to go without one.");
+            SetTraceLogLevel(TraceLogLevel.Warning);
+            SetConfigFlags(ConfigFlags.ResizableWindow);
+            InitWindow(_initialWidth, _initialHeight, runtime.Options.ProductName);
         }
-        SetTraceLogLevel(TraceLogLevel.Warning);
-        SetConfigFlags(ConfigFlags.ResizableWindow);
-        InitWindow(_initialWidth, _initialHeight, runtime.Options.ProductName);
         if (!IsWindowReady())
         {
             throw new InvalidOperationException("No window could be opened on the display. Run with --headless to go without one.");
