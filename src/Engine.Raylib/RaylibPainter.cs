@@ -13,6 +13,7 @@ internal sealed class RaylibPainter : IDisposable
     public void Paint(DrawList list)
     {
         _fonts.Prepare(list);
+        var now = GetTime();
         Rect? scissor = null;
         foreach (var command in list.Commands)
         {
@@ -29,8 +30,9 @@ internal sealed class RaylibPainter : IDisposable
                 case DrawCommandKind.Rectangle:
                     DrawRectangleRec(ToRaylib(command.Bounds), color);
                     break;
-                case DrawCommandKind.Image:
-                    DrawTexturePro(_textures.Get(command.Texture!), ToRaylib(command.Source), ToRaylib(command.Bounds), System.Numerics.Vector2.Zero, 0, color);
+                case DrawCommandKind.Image when _textures.TryGet(command.Texture!, now, out var texture, out var opacity):
+                    color.A = (byte)MathF.Round(color.A * opacity);
+                    DrawTexturePro(texture, ToRaylib(command.Source), ToRaylib(command.Bounds), System.Numerics.Vector2.Zero, 0, color);
                     break;
                 case DrawCommandKind.Text when _fonts.TryGet(command.Font!, command.FontPixelSize, out var font):
                     foreach (var glyph in list.GlyphsOf(command))

@@ -74,9 +74,10 @@ public static class Resources
     }
 
     /// <summary>
-    /// Starts decoding the named pictures on the pool, so that a scene built next finds them ready instead of
-    /// decoding them on the main thread while it is built (a full-screen picture takes tens of milliseconds). A
-    /// name that is not a picture file here is left to <see cref="Load"/>, which reports it.
+    /// Starts reading the named pictures on the pool, so that a scene built next neither decodes them on the main
+    /// thread nor waits for them: it gets each texture as soon as its file is read, and the pixels follow while the
+    /// first frames run (a full-screen picture takes tens of milliseconds). A name that is not a picture file here is
+    /// left to <see cref="Load"/>, which reports it.
     /// </summary>
     public static void PrefetchTextures(params string[] names)
     {
@@ -92,7 +93,7 @@ public static class Resources
             if (path is not null)
             {
                 var fileName = Path.GetFileName(name);
-                Prefetched[name] = (path, Task.Run(() => Texture2D.Decode(fileName, File.ReadAllBytes(path))));
+                Prefetched[name] = (path, Task.Run(() => Texture2D.DecodeInBackground(fileName, File.ReadAllBytes(path))));
             }
         }
     }

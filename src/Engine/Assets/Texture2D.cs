@@ -21,27 +21,44 @@ public sealed class Texture2D : EngineObject
     /// </summary>
     const long MaxPixelsPerByte = 8 * 1032;
 
+    byte[]? _pixels;
+
+    /// <summary>The pixels still being decoded on the pool, for a texture made by <see cref="DecodeInBackground"/>.</summary>
+    Task<byte[]>? _decoding;
+
     public Texture2D(string name, int width, int height, byte[] rgba)
+        : this(name, width, height)
+    {
+        if (rgba.Length != width * height * 4)
+        {
+            throw new ArgumentException($"{width}×{height} RGBA pixels take {width * height * 4} bytes, not {rgba.Length}.", nameof(rgba));
+        }
+        _pixels = rgba;
+    }
+
+    Texture2D(string name, int width, int height)
     {
         if (width <= 0 || height <= 0 || width > MaxSize || height > MaxSize)
         {
             throw new ArgumentOutOfRangeException(nameof(width), $"A texture is between 1 and {MaxSize} pixels wide and high, not {width}×{height}.");
         }
-        if (rgba.Length != width * height * 4)
-        {
-            throw new ArgumentException($"{width}×{height} RGBA pixels take {width * height * 4} bytes, not {rgba.Length}.", nameof(rgba));
-        }
         Name = name;
         Width = width;
         Height = height;
-        Pixels = rgba;
     }
 
     public int Width { get; }
 
     public int Height { get; }
 
-    public byte[] Pixels { get; private set; }
+    /// <summary>The pixels; for a texture still decoding, read once the decoding has ended.</summary>
+    public byte[] Pixels => _pixels ?? TakeDecoded();
+
+    /// <summary>
+    /// Whether the pixels are there to be read without waiting. A backend draws a texture that is not decoded yet as
+    /// nothing, so a frame never waits for a picture.
+    /// </summary>
+    public bool IsDecoded => _pixels is not null || _decoding!.IsCompleted;
 
     /// <summary>Grows whenever the pixels change, so a backend knows its uploaded copy is stale.</summary>
     public int Revision { get; private set; }
@@ -52,13 +69,47 @@ public sealed class Texture2D : EngineObject
         {
             throw new ArgumentException($"The texture takes {Pixels.Length} bytes of pixels, not {rgba.Length}.", nameof(rgba));
         }
-        Pixels = rgba;
+        _pixels = rgba;
         Revision++;
     }
 
     /// <summary>Decodes a PNG, JPEG, BMP or TGA file.</summary>
     /// <exception cref="InvalidDataException">The bytes are not an image this decoder reads, or it is too large.</exception>
     public static Texture2D Decode(string name, byte[] bytes)
+    {
+        var (width, height) = ReadSize(name, bytes);
+        return new Texture2D(name, width, height, DecodePixels(name, bytes, width, height));
+    }
+
+    /// <summary>
+    /// A texture of the file's size at once, its pixels decoded on the pool (a full-screen picture takes tens of
+    /// milliseconds). A file whose header is bad is refused here; one whose pixels turn out damaged is reported when
+    /// they are first read, and the texture stays transparent.
+    /// </summary>
+    /// <exception cref="InvalidDataException">The header is not one of an image this decoder reads, or it is too large.</exception>
+    public static Texture2D DecodeInBackground(string name, byte[] bytes)
+    {
+        var (width, height) = ReadSize(name, bytes);
+        return new Texture2D(name, width, height) { _decoding = Task.Run(() => DecodePixels(name, bytes, width, height)) };
+    }
+
+    byte[] TakeDecoded()
+    {
+        byte[] pixels;
+        try
+        {
+            pixels = _decoding!.GetAwaiter().GetResult();
+        }
+        catch (InvalidDataException e)
+        {
+            Debug.LogError(e.Message);
+            pixels = new byte[Width * Height * 4];
+        }
+        _pixels = pixels;
+        return pixels;
+    }
+
+    static (int Width, int Height) ReadSize(string name, byte[] bytes)
     {
         ImageInfo? info;
         try
@@ -87,15 +138,25 @@ public sealed class Texture2D : EngineObject
         {
             throw new InvalidDataException($"'{name}' declares {header.Width}×{header.Height} pixels, more than its {bytes.Length} bytes can hold: the file is damaged.");
         }
+        return (header.Width, header.Height);
+    }
+
+    static byte[] DecodePixels(string name, byte[] bytes, int width, int height)
+    {
+        ImageResult image;
         try
         {
-            var image = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha);
-            return new Texture2D(name, image.Width, image.Height, image.Data);
+            image = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha);
         }
-        catch (Exception e) when (e is not InvalidDataException)
+        catch (Exception e)
         {
             throw new InvalidDataException($"'{name}' is a damaged image: {e.Message}", e);
         }
+        if (image.Width != width || image.Height != height || image.Data.Length != width * height * 4)
+        {
+            throw new InvalidDataException($"'{name}' declares {width}×{height} pixels but holds {image.Width}×{image.Height}: the file is damaged.");
+        }
+        return image.Data;
     }
 
     /// <summary>

@@ -15,10 +15,41 @@ public class TextureDecodeTests
     public void A_picture_whose_declared_size_cannot_be_is_refused_before_decoding(string what, byte[] bytes, string reason)
     {
         _ = what; // names the case in the test list
-        var error = Assert.Throws<InvalidDataException>(() => Texture2D.Decode("bad.png", bytes));
+        foreach (var decode in new Func<string, byte[], Texture2D>[] { Texture2D.Decode, Texture2D.DecodeInBackground })
+        {
+            var error = Assert.Throws<InvalidDataException>(() => decode("bad.png", bytes));
 
-        Assert.Contains("'bad.png'", error.Message);
-        Assert.Contains(reason, error.Message);
+            Assert.Contains("'bad.png'", error.Message);
+            Assert.Contains(reason, error.Message);
+        }
+    }
+
+    [Fact]
+    public void A_picture_decoded_in_the_background_has_its_size_at_once_and_the_same_pixels_as_one_decoded_at_once()
+    {
+        var rgba = Enumerable.Range(0, 300 * 200 * 4).Select(i => (byte)(i * 7 % 251)).ToArray();
+        var png = TestMedia.Png(300, 200, rgba);
+
+        var texture = Texture2D.DecodeInBackground("late.png", png);
+
+        Assert.Equal((300, 200, "late.png"), (texture.Width, texture.Height, texture.Name));
+        Assert.Equal(rgba, texture.Pixels);
+        Assert.True(texture.IsDecoded);
+        Assert.Equal(Texture2D.Decode("late.png", png).Pixels, texture.Pixels);
+    }
+
+    [Fact]
+    public void A_picture_whose_pixels_turn_out_damaged_in_the_background_is_reported_and_stays_transparent()
+    {
+        using var f = new EngineFixture();
+        // The header is sound (16×8), the image data is not.
+        var texture = Texture2D.DecodeInBackground("torn.png", TestMedia.PngDeclaring(16, 8));
+
+        Assert.Equal(new byte[16 * 8 * 4], texture.Pixels);
+        Assert.Contains(f.Errors, e => e.Message.Contains("'torn.png' is a damaged image"));
+        // Read again, it is the same transparent picture, reported once.
+        Assert.Same(texture.Pixels, texture.Pixels);
+        Assert.Single(f.Errors);
     }
 
     /// <summary>Damaged pictures the fuzz below once found to escape the decoder's errors.</summary>
