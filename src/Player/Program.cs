@@ -5,10 +5,12 @@ using Velkor.Player;
 using Velkor.Player.Native;
 using zarn;
 
-// The first request to the resource server comes a few frames in; the HTTP stack gets ready beside the start.
+// The first request to the resource server comes a few frames in; the HTTP stack and the network watch get ready
+// beside the start.
 _ = WebRequest.WarmUp();
 _ = Debug.WarmUp();
 _ = SceneDocument.WarmUp();
+_ = InterfaceReachabilityProvider.WarmUp();
 PlayerOptions options;
 try
 {
@@ -69,9 +71,9 @@ catch (InvalidOperationException e)
 }
 using (runtime)
 {
-    // The update screen's pictures decode and the first scene's document is read on the pool while the rest of the
-    // start goes on. The scene names the shell's components by type, so the shell's assembly is loaded before.
-    Resources.PrefetchTextures("Backgrounds/Update", "Backgrounds/Shade");
+    // The first scene's document is read and the update screen's pictures decode on the pool while the rest of the
+    // start goes on; the first frame waits for the document, not for the pictures. The scene names the shell's
+    // components by type, so the shell's assembly is loaded before.
     _ = typeof(Updater).Assembly;
     if (options.Scene is { } first)
     {
@@ -81,6 +83,7 @@ using (runtime)
     {
         SceneManager.PrefetchScene(0);
     }
+    Resources.PrefetchTextures("Backgrounds/Update", "Backgrounds/Shade");
     Debug.Log($"Velkor player {Application.Version}, data in {Application.DataDirectory}");
     StartupTrace.Mark("runtime up");
     DesktopChat.Register(window: !options.Headless);

@@ -15,8 +15,8 @@ public static class Resources
 
     static readonly Dictionary<(string, Type), EngineObject> Loaded = [];
 
-    /// <summary>Pictures being decoded on the pool, by name, and where their files lie.</summary>
-    static readonly Dictionary<string, (string Path, Task<Texture2D> Decoding)> Prefetched = [];
+    /// <summary>Pictures being read on the pool, by name.</summary>
+    static readonly Dictionary<string, Task<PrefetchedPicture?>> Prefetched = [];
 
     // Each runtime has its own resources directory and its own objects, so nothing loaded survives it.
     static Resources() => ClassWideReset.Register(() =>
@@ -38,9 +38,9 @@ public static class Resources
         {
             return cached;
         }
-        if (type == typeof(Texture2D) && Prefetched.Remove(name, out var prefetched))
+        if (type == typeof(Texture2D) && Prefetched.Remove(name, out var reading) && TakePrefetched(name, reading, out var texture))
         {
-            return TakePrefetched(name, prefetched.Path, prefetched.Decoding);
+            return texture;
         }
         if (!SafeNames.IsRelativePath(name))
         {
@@ -88,28 +88,54 @@ public static class Resources
             {
                 continue;
             }
-            var path = AssetDecoders.For(typeof(Texture2D)).SelectMany(decoder => decoder.Extensions)
-                .Select(extension => Path.Combine(root, name + extension)).FirstOrDefault(File.Exists);
-            if (path is not null)
-            {
-                var fileName = Path.GetFileName(name);
-                Prefetched[name] = (path, Task.Run(() => Texture2D.DecodeInBackground(fileName, File.ReadAllBytes(path))));
-            }
+            // Finding the file is left to the pool too: the first look at the decoders loads their types.
+            Prefetched[name] = Task.Run(() => ReadPicture(root, name));
         }
     }
 
-    static Texture2D? TakePrefetched(string name, string path, Task<Texture2D> decoding)
+    /// <summary>A prefetched picture's file and its texture, or why it could not be read.</summary>
+    sealed record PrefetchedPicture(string Path, Texture2D? Texture, string? Error);
+
+    static PrefetchedPicture? ReadPicture(string root, string name)
     {
-        try
+        foreach (var (_, extensions, _) in AssetDecoders.For(typeof(Texture2D)))
         {
-            var texture = decoding.GetAwaiter().GetResult();
-            Loaded[(name, typeof(Texture2D))] = texture;
-            return texture;
+            foreach (var extension in extensions)
+            {
+                var path = Path.Combine(root, name + extension);
+                if (!File.Exists(path))
+                {
+                    continue;
+                }
+                try
+                {
+                    return new PrefetchedPicture(path, Texture2D.DecodeInBackground(Path.GetFileName(name), File.ReadAllBytes(path)), null);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+                {
+                    return new PrefetchedPicture(path, null, e.Message);
+                }
+            }
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        return null;
+    }
+
+    /// <summary>The prefetched texture, once its file is read; false where there was no such picture file.</summary>
+    static bool TakePrefetched(string name, Task<PrefetchedPicture?> reading, out Texture2D? texture)
+    {
+        texture = null;
+        if (reading.GetAwaiter().GetResult() is not { } picture)
         {
-            Debug.LogError($"The resource '{name}' ({path}) could not be read: {e.Message}");
-            return null;
+            return false;
         }
+        if (picture.Texture is { } read)
+        {
+            Loaded[(name, typeof(Texture2D))] = texture = read;
+        }
+        else
+        {
+            Debug.LogError($"The resource '{name}' ({picture.Path}) could not be read: {picture.Error}");
+        }
+        return true;
     }
 }

@@ -43,6 +43,12 @@ public sealed class InterfaceReachabilityProvider : IReachabilityProvider
         _keepUntilChange = keepUntilChange;
     }
 
+    /// <summary>
+    /// Starts watching the machine and reads its interfaces once on a pool thread, so the first question, asked in
+    /// the first frames, finds the network code loaded (a few milliseconds). Call it early at start; it returns at once.
+    /// </summary>
+    public static Task WarmUp() => Task.Run(static () => new InterfaceReachabilityProvider().Current);
+
     /// <summary>What the provider needs to know of one network interface.</summary>
     public readonly record struct Link(NetworkInterfaceType Type, bool Up, bool HasAddress);
 
