@@ -127,13 +127,13 @@ public sealed class HeadlessPlayerTests : IDisposable
             set -e
             ip link set lo up
             dotnet '{{AppProcess.ToolDll}}' serve '{{Publish()}}' --port 0 > '{{_work}}/serve.log' 2>&1 &
+            serve=$!
+            trap 'kill $serve 2>/dev/null; wait $serve' EXIT
             for i in $(seq 200); do grep -q '^Serving ' '{{_work}}/serve.log' && break; sleep 0.1; done
             address=$(sed -n 's/^Serving .* at \(http[^ ]*\).*/\1/p' '{{_work}}/serve.log')
             set +e
             dotnet '{{AppProcess.PlayerDll}}' --headless --data-dir '{{data}}' --frames {{Frames}} --on-box ok --server "${address%/}/DLC/"
-            status=$?
-            kill %1
-            exit $status
+            exit $?
             """);
         var start = new ProcessStartInfo("unshare", ["-n", "sh", script]) { RedirectStandardOutput = true, RedirectStandardError = true };
         start.Environment.Remove(PlayerOptions.ServerVariable);
@@ -145,7 +145,23 @@ public sealed class HeadlessPlayerTests : IDisposable
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}:\n{output}\n{errors}");
         AssertOnlyTheHandOverAsked(output);
         Assert.Equal(2, Versions.LoadVersion(Path.Combine(data, "DLC", "ver")));
+        // The server of that network ended with it, not left running after the test.
+        Assert.Empty(ProcessesNaming(_work));
     }
+
+    /// <summary>The processes whose command line names the text.</summary>
+    static List<string> ProcessesNaming(string text) =>
+        Directory.EnumerateDirectories("/proc").Where(d => int.TryParse(Path.GetFileName(d), out _)).Select(d =>
+        {
+            try
+            {
+                return File.ReadAllText(Path.Combine(d, "cmdline")).Replace('\0', ' ');
+            }
+            catch (IOException)
+            {
+                return "";
+            }
+        }).Where(line => line.Contains(text, StringComparison.Ordinal)).ToList();
 
     /// <summary>The update asked nothing (no network or server box); the one box is the hand-over's, for a release without a game.</summary>
     static void AssertOnlyTheHandOverAsked(string output)
