@@ -18,8 +18,10 @@ public static class AssetDecoders
         Register<TextAsset>([".txt", ".bytes", ".csv", ".json", ".xml"], (name, bytes, _) => new TextAsset(name, bytes));
         Register<TemplateObject>([".template.json", ".json"],
             (name, bytes, assets) => TemplateObject.Parse(name, new TextAsset(name, bytes).Text, assets));
-        Register<Texture2D>([".png", ".jpg", ".jpeg"], (name, bytes, _) => Texture2D.Decode(name, bytes));
-        Register<Sprite>([".png", ".jpg", ".jpeg"], (name, bytes, _) => Sprite.Of(Texture2D.Decode(name, bytes)));
+        // A picture's pixels follow on the pool: a full-screen one takes a hundred milliseconds to decode, which
+        // would otherwise stop the frames of whoever loads it.
+        Register<Texture2D>([".png", ".jpg", ".jpeg"], (name, bytes, _) => Texture2D.DecodeInBackground(name, bytes));
+        Register<Sprite>([".png", ".jpg", ".jpeg"], (name, bytes, _) => Sprite.Of(Texture2D.DecodeInBackground(name, bytes)));
         Register<Font>([".ttf", ".otf"], (name, bytes, _) => new Font(name, bytes));
         Register<AudioClip>([".wav"], (name, bytes, _) => AudioClip.DecodeWav(name, bytes));
     }

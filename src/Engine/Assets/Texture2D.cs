@@ -60,6 +60,9 @@ public sealed class Texture2D : EngineObject
     /// </summary>
     public bool IsDecoded => _pixels is not null || _decoding!.IsCompleted;
 
+    /// <summary>Ends once the pixels can be read without waiting.</summary>
+    public Task WhenDecoded => _decoding ?? Task.CompletedTask;
+
     /// <summary>Grows whenever the pixels change, so a backend knows its uploaded copy is stale.</summary>
     public int Revision { get; private set; }
 
@@ -83,31 +86,31 @@ public sealed class Texture2D : EngineObject
 
     /// <summary>
     /// A texture of the file's size at once, its pixels decoded on the pool (a full-screen picture takes tens of
-    /// milliseconds). A file whose header is bad is refused here; one whose pixels turn out damaged is reported when
-    /// they are first read, and the texture stays transparent.
+    /// milliseconds). A file whose header is bad is refused here; one whose pixels turn out damaged is reported as an
+    /// error when that is found, and the texture stays transparent.
     /// </summary>
     /// <exception cref="InvalidDataException">The header is not one of an image this decoder reads, or it is too large.</exception>
     public static Texture2D DecodeInBackground(string name, byte[] bytes)
     {
         var (width, height) = ReadSize(name, bytes);
-        return new Texture2D(name, width, height) { _decoding = Task.Run(() => DecodePixels(name, bytes, width, height)) };
+        return new Texture2D(name, width, height)
+        {
+            _decoding = Task.Run(() =>
+            {
+                try
+                {
+                    return DecodePixels(name, bytes, width, height);
+                }
+                catch (InvalidDataException e)
+                {
+                    Debug.LogError(e.Message);
+                    return new byte[width * height * 4];
+                }
+            }),
+        };
     }
 
-    byte[] TakeDecoded()
-    {
-        byte[] pixels;
-        try
-        {
-            pixels = _decoding!.GetAwaiter().GetResult();
-        }
-        catch (InvalidDataException e)
-        {
-            Debug.LogError(e.Message);
-            pixels = new byte[Width * Height * 4];
-        }
-        _pixels = pixels;
-        return pixels;
-    }
+    byte[] TakeDecoded() => _pixels = _decoding!.GetAwaiter().GetResult();
 
     static (int Width, int Height) ReadSize(string name, byte[] bytes)
     {

@@ -39,15 +39,16 @@ public class TextureDecodeTests
     }
 
     [Fact]
-    public void A_picture_whose_pixels_turn_out_damaged_in_the_background_is_reported_and_stays_transparent()
+    public async Task A_picture_whose_pixels_turn_out_damaged_in_the_background_is_reported_and_stays_transparent()
     {
         using var f = new EngineFixture();
         // The header is sound (16×8), the image data is not.
         var texture = Texture2D.DecodeInBackground("torn.png", TestMedia.PngDeclaring(16, 8));
 
-        Assert.Equal(new byte[16 * 8 * 4], texture.Pixels);
+        // Reported when found, whether or not anything reads the pixels.
+        await texture.WhenDecoded.WaitAsync(TimeSpan.FromSeconds(30));
         Assert.Contains(f.Errors, e => e.Message.Contains("'torn.png' is a damaged image"));
-        // Read again, it is the same transparent picture, reported once.
+        Assert.Equal(new byte[16 * 8 * 4], texture.Pixels);
         Assert.Same(texture.Pixels, texture.Pixels);
         Assert.Single(f.Errors);
     }

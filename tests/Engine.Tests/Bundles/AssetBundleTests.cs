@@ -163,4 +163,36 @@ public class AssetBundleTests
         Assert.Null(SceneManager.LoadSceneAsync("Level"));
         Assert.Contains(f.Errors, e => e.Message.Contains("Scene 'Level' is neither a built-in scene nor in an open asset bundle"));
     }
+
+    [Fact]
+    public void A_scene_of_a_bundle_becomes_active_once_its_pictures_are_decoded_and_a_damaged_one_is_reported()
+    {
+        using var f = new EngineFixture();
+        // Large enough that its pixels take several frames to decode.
+        var sky = Enumerable.Range(0, 1536 * 1536 * 4).Select(i => (byte)(i % 253)).ToArray();
+        var level = new AssetBundleWriter();
+        level.Add("sky.png", typeof(Texture2D), TestMedia.Png(1536, 1536, sky));
+        level.Add("torn.png", typeof(Texture2D), TestMedia.PngDeclaring(16, 8));
+        level.Add("notes.txt", typeof(TextAsset), "notes"u8.ToArray());
+        level.AddScene("Level", """
+            { "objects": [ { "name": "Decor", "components": [ { "type": "Velkor.Engine.Tests.Bundles.Decor",
+                "fields": { "icon": { "asset": "sky.png" }, "notes": { "asset": "notes.txt" }, "badge": { "asset": "torn.png" } } } ] } ] }
+            """);
+        var path = Path.Combine(f.DataDirectory, "level.bundle");
+        level.WriteTo(path);
+        var bundle = AssetBundle.LoadFromFile(path);
+
+        var load = SceneManager.LoadSceneAsync("Level")!;
+        f.FramesUntil(() => load.IsDone);
+
+        Assert.Null(load.Error);
+        var decor = SceneObject.Find("Decor")!.GetComponent<Decor>()!;
+        // What the scene shows in its first frame is whole: no picture is still decoding.
+        Assert.True(decor.icon!.IsDecoded);
+        Assert.True(decor.badge!.Texture.IsDecoded);
+        Assert.Equal(sky, decor.icon.Pixels);
+        Assert.Equal(new byte[16 * 8 * 4], decor.badge.Texture.Pixels);
+        Assert.Contains(f.Errors, e => e.Message.Contains("'torn.png' is a damaged image"));
+        bundle.Unload(true);
+    }
 }
