@@ -149,6 +149,10 @@ public sealed class Texture2D : EngineObject
         ImageResult image;
         try
         {
+            if (FastPng.TryDecode(bytes, width, height) is { } pixels)
+            {
+                return pixels;
+            }
             image = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha);
         }
         catch (Exception e)
