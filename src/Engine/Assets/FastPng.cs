@@ -108,9 +108,10 @@ internal static class FastPng
                     source.CopyTo(current);
                     break;
                 case 1:
-                    for (var i = 0; i < stride; i++)
+                    source[..channels].CopyTo(current);
+                    for (var i = channels; i < stride; i++)
                     {
-                        current[i] = (byte)(source[i] + (i >= channels ? current[i - channels] : 0));
+                        current[i] = (byte)(source[i] + current[i - channels]);
                     }
                     break;
                 case 2:
@@ -120,22 +121,24 @@ internal static class FastPng
                     }
                     break;
                 case 3:
-                    for (var i = 0; i < stride; i++)
+                    for (var i = 0; i < channels; i++)
                     {
-                        var left = i >= channels ? current[i - channels] : 0;
-                        current[i] = (byte)(source[i] + ((left + previous[i]) >> 1));
+                        current[i] = (byte)(source[i] + (previous[i] >> 1));
+                    }
+                    for (var i = channels; i < stride; i++)
+                    {
+                        current[i] = (byte)(source[i] + ((current[i - channels] + previous[i]) >> 1));
                     }
                     break;
                 case 4:
-                    for (var i = 0; i < stride; i++)
+                    // With nothing to the left the predictor is the byte above.
+                    for (var i = 0; i < channels; i++)
                     {
-                        int left = 0, upperLeft = 0;
-                        if (i >= channels)
-                        {
-                            left = current[i - channels];
-                            upperLeft = previous[i - channels];
-                        }
-                        current[i] = (byte)(source[i] + Paeth(left, previous[i], upperLeft));
+                        current[i] = (byte)(source[i] + previous[i]);
+                    }
+                    for (var i = channels; i < stride; i++)
+                    {
+                        current[i] = (byte)(source[i] + Paeth(current[i - channels], previous[i], previous[i - channels]));
                     }
                     break;
                 default:
@@ -161,12 +164,24 @@ internal static class FastPng
         return rgba;
     }
 
+    /// <summary>
+    /// The neighbour nearest to left + up - upper-left, ties going left, then up. Without branches: in a photograph
+    /// the choice is close to random and mispredicted branches cost more than the arithmetic.
+    /// </summary>
     static int Paeth(int left, int up, int upperLeft)
     {
-        var estimate = left + up - upperLeft;
-        var toLeft = Math.Abs(estimate - left);
-        var toUp = Math.Abs(estimate - up);
-        var toUpperLeft = Math.Abs(estimate - upperLeft);
-        return toLeft <= toUp && toLeft <= toUpperLeft ? left : toUp <= toUpperLeft ? up : upperLeft;
+        var toLeft = Abs(up - upperLeft);
+        var toUp = Abs(left - upperLeft);
+        var toUpperLeft = Abs(left + up - 2 * upperLeft);
+        var notLeft = ((toUp - toLeft) | (toUpperLeft - toLeft)) >> 31;
+        var notUp = (toUpperLeft - toUp) >> 31;
+        var upOrUpperLeft = up ^ ((up ^ upperLeft) & notUp);
+        return left ^ ((left ^ upOrUpperLeft) & notLeft);
+    }
+
+    static int Abs(int value)
+    {
+        var sign = value >> 31;
+        return (value ^ sign) - sign;
     }
 }
