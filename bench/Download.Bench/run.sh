@@ -1,7 +1,7 @@
 #!/usr/bin/env bash
 # The download benchmark: three files of MB megabytes through the download manager against three parallel curls,
-# from nginx (sendfile) and from `velkor serve`, at 30, 60 and 144 Hz, each case in a fresh process.
-#   [SERVERS="nginx serve"] bench/Download.Bench/run.sh [MB per file, default 256] [rounds, default 5]
+# from nginx (sendfile) and from `velkor serve`, at 30, 60, 144 and 240 Hz, each case in a fresh process.
+#   [SERVERS="nginx serve"] [RATES="30 60 144 240"] bench/Download.Bench/run.sh [MB per file, default 256] [rounds, default 5]
 set -euo pipefail
 here="$(cd "$(dirname "$0")" && pwd)"
 repo="$(cd "$here/../.." && pwd)"
@@ -76,7 +76,7 @@ tick_ms=$((1000 / $(getconf CLK_TCK)))
 gigabytes_per_case="$(python3 -c "print(3 * 2 * ($rounds + 1) * $megabytes / 1024)")"
 for server in ${SERVERS:-nginx serve}; do
     if [ "$server" = nginx ]; then url="http://127.0.0.1:$port/"; pid="$nginx_worker"; else url="$serve_url"; pid="$serve_pid"; fi
-    for hz in 30 60 144; do
+    for hz in ${RATES:-30 60 144 240}; do
         before="$(cpu_ticks "$pid")"
         dotnet "$bench" run "$root" "$url" "$hz" "$rounds"
         after="$(cpu_ticks "$pid")"
