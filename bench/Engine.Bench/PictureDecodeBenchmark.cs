@@ -1,5 +1,6 @@
 using StbImageSharp;
 using Velkor.Bench;
+using Velkor.Engine.Tests.Assets;
 
 namespace Velkor.Engine.Bench;
 
@@ -40,6 +41,6 @@ static class PictureDecodeBenchmark
                 rgb[at + 2] = (byte)(120 + x * 100 / width + grain);
             }
         }
-        return PngWriter.Rgb(width, height, rgb);
+        return TestMedia.Png(width, height, 3, rgb, _ => 4);
     }
 }

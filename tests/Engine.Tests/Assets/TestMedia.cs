@@ -9,13 +9,37 @@ namespace Velkor.Engine.Tests.Assets;
 public static class TestMedia
 {
     /// <summary>An 8-bit RGBA PNG of the given pixels.</summary>
-    public static byte[] Png(int width, int height, byte[] rgba)
+    public static byte[] Png(int width, int height, byte[] rgba) => Png(width, height, 4, rgba, _ => 0);
+
+    /// <summary>
+    /// A PNG of the pixels (<paramref name="channels"/> × depth/8 bytes each), every row filtered by the filter
+    /// <paramref name="filterOfRow"/> gives it, as an encoder would. The colour type follows from three or four
+    /// channels unless given; <paramref name="keepPacked"/> cuts the image data short.
+    /// </summary>
+    public static byte[] Png(int width, int height, int channels, byte[] source, Func<int, byte> filterOfRow, byte? colourType = null,
+        byte depth = 8, int keepPacked = int.MaxValue)
     {
-        using var raw = new MemoryStream();
+        var stride = width * channels;
+        var raw = new MemoryStream();
         for (var y = 0; y < height; y++)
         {
-            raw.WriteByte(0); // no filter
-            raw.Write(rgba, y * width * 4, width * 4);
+            var filter = filterOfRow(y);
+            raw.WriteByte(filter);
+            for (var i = 0; i < stride; i++)
+            {
+                var a = i >= channels ? source[y * stride + i - channels] : 0;
+                var b = y > 0 ? source[(y - 1) * stride + i] : 0;
+                var c = i >= channels && y > 0 ? source[(y - 1) * stride + i - channels] : 0;
+                var predicted = filter switch
+                {
+                    1 => a,
+                    2 => b,
+                    3 => (a + b) / 2,
+                    4 => Paeth(a, b, c),
+                    _ => 0,
+                };
+                raw.WriteByte((byte)(source[y * stride + i] - predicted));
+            }
         }
         using var packed = new MemoryStream();
         using (var zlib = new ZLibStream(packed, CompressionLevel.Fastest, leaveOpen: true))
@@ -26,14 +50,30 @@ public static class TestMedia
         var header = new byte[13];
         BinaryPrimitives.WriteInt32BigEndian(header, width);
         BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), height);
-        header[8] = 8; // bits per channel
-        header[9] = 6; // RGBA
+        header[8] = depth;
+        header[9] = colourType ?? (channels == 3 ? (byte)2 : (byte)6);
         using var png = new MemoryStream();
         png.Write([0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A]);
         Chunk(png, "IHDR", header);
-        Chunk(png, "IDAT", packed.ToArray());
+        Chunk(png, "IDAT", packed.ToArray()[..(int)System.Math.Min(keepPacked, packed.Length)]);
         Chunk(png, "IEND", []);
         return png.ToArray();
+    }
+
+    /// <summary>The PNG with one more chunk right after its header chunk.</summary>
+    public static byte[] WithChunk(byte[] png, string type, byte[] data)
+    {
+        const int afterHeader = 8 + 12 + 13;
+        using var chunk = new MemoryStream();
+        Chunk(chunk, type, data);
+        return [.. png[..afterHeader], .. chunk.ToArray(), .. png[afterHeader..]];
+    }
+
+    static int Paeth(int a, int b, int c)
+    {
+        var p = a + b - c;
+        var (pa, pb, pc) = (System.Math.Abs(p - a), System.Math.Abs(p - b), System.Math.Abs(p - c));
+        return pa <= pb && pa <= pc ? a : pb <= pc ? b : c;
     }
 
     /// <summary>A PNG whose header declares the given size, with image data for far fewer pixels.</summary>
