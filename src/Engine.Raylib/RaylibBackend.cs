@@ -72,9 +72,9 @@ public sealed class RaylibBackend : IBackend
         SetExitKey(KeyboardKey.Null);
         SetWindowMinSize(MinWidth, MinHeight);
         SetIcon();
-        if (!MouseButtonEvents.Install(out var sampled))
+        if (!MouseButtonEvents.Install(out var reason))
         {
-            Debug.LogWarning($"Mouse buttons are sampled once a frame ({sampled}): a click shorter than a frame may be missed.");
+            Debug.LogWarning($"Mouse buttons are sampled once a frame ({reason}): a click shorter than a frame may be missed.");
         }
         var rate = GetMonitorRefreshRate(GetCurrentMonitor());
         SetTargetFPS(rate > 0 ? rate : FallbackFrameRate);
