@@ -673,8 +673,10 @@ public sealed class Updater : Behaviour, IUpdater, INetworkMonitorListener
         if (File.Exists(disk))
         {
             Versions.LoadDisk(disk);
-            var loose = _versions.Skip(1)
-                .Where(record => File.Exists(_savePath + record.name))
+            var listed = _versions.Skip(1).ToList();
+            var present = VDisk.LooseFileNames(_savePath, listed);
+            var loose = listed
+                .Where(record => present.Contains(record.name))
                 .Select(record => new VFile { name = record.name, hash = record.hash, len = record.len, offset = -1 })
                 .ToList();
             if (loose.Count > 0)

@@ -241,15 +241,22 @@ public class VDisk
         }
     }
 
-    /// <summary>
-    /// The kept records that no loose file replaces (a loaded disk holds each name once). Each directory the
-    /// records name is listed once, not asked about every record: a disk of thousands of small files keeps most of
-    /// them, and they share a few directories.
-    /// </summary>
+    /// <summary>The kept records that no loose file replaces (a loaded disk holds each name once).</summary>
     static List<VFile> KeptFiles(string dir, List<VFile> saveFiles)
     {
+        var loose = LooseFileNames(dir, saveFiles);
+        return saveFiles.Where(file => !loose.Contains(file.name)).ToList();
+    }
+
+    /// <summary>
+    /// The names of the files that lie loose below <paramref name="dir"/> in the directories the records name. Each
+    /// directory is listed once, not asked about every record: a list of thousands of small files names a few
+    /// directories.
+    /// </summary>
+    internal static HashSet<string> LooseFileNames(string dir, IEnumerable<VFile> records)
+    {
         var loose = new HashSet<string>(NameComparer);
-        foreach (var directory in saveFiles.Select(file => DirectoryPart(file.name)).Distinct(NameComparer))
+        foreach (var directory in records.Select(file => DirectoryPart(file.name)).Distinct(NameComparer))
         {
             var listed = Path.Combine(dir, directory);
             if (Directory.Exists(listed))
@@ -257,7 +264,7 @@ public class VDisk
                 loose.UnionWith(Directory.EnumerateFiles(listed, "*", LooseFiles).Select(path => directory + Path.GetFileName(path)));
             }
         }
-        return saveFiles.Where(file => !loose.Contains(file.name)).ToList();
+        return loose;
     }
 
     /// <summary>The directory part of a record's name with its slash ("a/b/" of "a/b/c"); "" for none.</summary>
