@@ -7,7 +7,7 @@ here="$(cd "$(dirname "$0")" && pwd)"
 repo="$(cd "$here/../.." && pwd)"
 megabytes="${1:-256}"
 rounds="${2:-5}"
-export PATH="$HOME/.dotnet:$PATH" DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
+. "$repo/bench/Shared/steps.sh"
 
 if ! command -v nginx >/dev/null && [ ! -x /usr/sbin/nginx ]; then
     if [ "$(id -u)" = 0 ]; then
@@ -24,14 +24,7 @@ tool="$here/bin/Release/net10.0/Velkor.Tools.dll"
 
 root="$(mktemp -d /tmp/velkor-download-bench-XXXXXX)"
 chmod 755 "$root" # nginx started as root serves as an unprivileged user
-nginx_pid=""
-serve_pid=""
-cleanup() {
-    [ -n "$nginx_pid" ] && kill "$nginx_pid" 2>/dev/null || true
-    [ -n "$serve_pid" ] && kill "$serve_pid" 2>/dev/null || true
-    [ -n "${KEEP:-}" ] || rm -rf "$root"
-}
-trap cleanup EXIT
+[ -n "${KEEP:-}" ] || remove_at_exit+=("$root")
 dotnet "$bench" prepare "$root" "$megabytes"
 
 # nginx in the foreground of its own process, on a loopback port the system picks now.
@@ -60,8 +53,8 @@ http {
 CONF
 "$nginx_bin" -c "$root/nginx/nginx.conf" -p "$root/nginx" &
 nginx_pid=$!
+stop_at_exit+=("$nginx_pid")
 
-. "$repo/bench/Shared/steps.sh"
 start_velkor_serve "$tool" "$root/served" "$root/serve.log"
 for _ in $(seq 100); do
     curl -sf -o /dev/null "http://127.0.0.1:$port/a.bundle" -r 0-0 && break

@@ -11,11 +11,9 @@ set -euo pipefail
 here="$(cd "$(dirname "$0")" && pwd)"
 repo="$(cd "$here/../.." && pwd)"
 rounds="${1:-9}"
-export PATH="$HOME/.dotnet:$PATH" DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
-work="$(mktemp -d /tmp/velkor-gamestart-bench-XXXXXX)"
-trap 'rm -rf "$work"' EXIT
-
 . "$repo/bench/Shared/steps.sh"
+make_work gamestart
+
 dotnet build -c Release "$repo/bench/Startup.Bench/Hello" -v quiet -nologo -o "$work/hello" >/dev/null
 publish_ready_to_run "$repo/src/Player" "$work/player"
 publish_ready_to_run "$here/Floor" "$work/floor"
@@ -28,12 +26,11 @@ export VELKOR_SCRIPT_KEY
 # The sample's folder must lie in the repository, where its script project finds the engine.
 mkdir -p "$repo/out"
 sample="$(mktemp -d "$repo/out/gamestart-bench-XXXXXX")"
-trap 'rm -rf "$work" "$sample"' EXIT
+remove_at_exit+=("$sample")
 python3 "$repo/game/make_sample.py" --version 1 --out "$sample/game" >/dev/null
 dotnet "$tool" build "$sample/game" --version 1 --out "$work/build" --scripts "$sample/game/HotUpdateScripts/HotUpdateScripts.csproj" >/dev/null
 dotnet "$tool" publish "$work/build" --version 1 --out "$work/shipped" --builtin "$work/player/builtin" >/dev/null
 dotnet "$tool" publish "$work/build" --version 1 --out "$work/server" >/dev/null
 start_velkor_serve "$tool" "$work/server" "$work/serve.log"
-trap 'kill "$serve_pid" 2>/dev/null; rm -rf "$work" "$sample"' EXIT
 
 python3 "$here/rounds.py" "$work" "$rounds" "${serve_url}DLC/"

@@ -9,14 +9,11 @@ set -euo pipefail
 here="$(cd "$(dirname "$0")" && pwd)"
 repo="$(cd "$here/../.." && pwd)"
 rounds="${1:-9}"
-export PATH="$HOME/.dotnet:$PATH" DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
-work="$(mktemp -d /tmp/velkor-startup-bench-XXXXXX)"
-trap 'rm -rf "$work"' EXIT
-
+. "$repo/bench/Shared/steps.sh"
+make_work startup
 
 dotnet build -c Release "$here/Hello" -v quiet -nologo -o "$work/hello" >/dev/null
 dotnet build -c Release "$repo/src/Player" -v quiet -nologo -o "$work/built" >/dev/null
-. "$repo/bench/Shared/steps.sh"
 publish_ready_to_run "$repo/src/Player" "$work/r2r"
 
 # The sample game's version 1, built into both players and served as the newest, so nothing downloads.
@@ -28,7 +25,6 @@ for player in built r2r; do
 done
 dotnet "$tool" publish "$work/v1" --version 1 --out "$work/server" >/dev/null
 start_velkor_serve "$tool" "$work/server" "$work/serve.log"
-trap 'kill "$serve_pid" 2>/dev/null; rm -rf "$work"' EXIT
 
 PYTHONPATH="$repo/bench/Shared" python3 - "$work" "$rounds" "${serve_url}DLC/" <<'PY'
 import sys

@@ -17,7 +17,6 @@ internal static unsafe class MouseButtonEvents
 {
     const string SetCallback = "glfwSetMouseButtonCallback";
     const string LibraryCallback = "MouseButtonCallback";
-    const string Anchor = "InitWindow";
 
     static readonly Queue<(int Button, bool Down, System.Numerics.Vector2 Position)> _events = new();
     static delegate* unmanaged[Cdecl]<nint, int, int, int, void> _chained;
@@ -37,18 +36,11 @@ internal static unsafe class MouseButtonEvents
         }
         try
         {
-            var path = LoadedLibraryPath() ?? throw new InvalidDataException("the window library is not among the loaded files");
-            var symbols = ElfSymbols.Read(path, new HashSet<string> { SetCallback, LibraryCallback, Anchor });
-            if (!symbols.TryGetValue(SetCallback, out var set) || !symbols.TryGetValue(LibraryCallback, out var own) || !symbols.TryGetValue(Anchor, out var anchor))
-            {
-                throw new InvalidDataException($"{path} does not name its button callback");
-            }
-            var handle = NativeLibrary.Load(path);
-            var loadAddress = (ulong)NativeLibrary.GetExport(handle, Anchor) - anchor;
-            var setCallback = (delegate* unmanaged[Cdecl]<nint, nint, nint>)(nint)(loadAddress + set);
+            var functions = WindowLibrary.Find(SetCallback, LibraryCallback);
+            var setCallback = (delegate* unmanaged[Cdecl]<nint, nint, nint>)functions[SetCallback];
             var window = (nint)GetWindowHandle();
             var previous = setCallback(window, (nint)(delegate* unmanaged[Cdecl]<nint, int, int, int, void>)&OnButton);
-            if ((ulong)previous != loadAddress + own)
+            if (previous != functions[LibraryCallback])
             {
                 // Not the callback this build was read to have: give it back untouched and sample instead.
                 setCallback(window, previous);
@@ -90,18 +82,5 @@ internal static unsafe class MouseButtonEvents
         }
         // The library has seen the press; the pointer position it keeps is the one of this moment.
         _events.Enqueue((button, action != 0, GetMousePosition()));
-    }
-
-    static string? LoadedLibraryPath()
-    {
-        foreach (var line in File.ReadLines("/proc/self/maps"))
-        {
-            var at = line.IndexOf('/');
-            if (at >= 0 && line.EndsWith("/libraylib.so", StringComparison.Ordinal))
-            {
-                return line[at..];
-            }
-        }
-        return null;
     }
 }

@@ -57,12 +57,10 @@ public sealed class RaylibBackend : IBackend
     /// <exception cref="InvalidOperationException">There is no display to open a window on.</exception>
     public void Open(Runtime runtime)
     {
-        using (DisplayHold.Take())
-        {
-            SetTraceLogLevel(TraceLogLevel.Warning);
-            SetConfigFlags(ConfigFlags.ResizableWindow);
-            InitWindow(_initialWidth, _initialHeight, runtime.Options.ProductName);
-        }
+        SetTraceLogLevel(TraceLogLevel.Warning);
+        SetConfigFlags(ConfigFlags.ResizableWindow);
+        WindowPlatform.StartOrThrow();
+        InitWindow(_initialWidth, _initialHeight, runtime.Options.ProductName);
         if (!IsWindowReady())
         {
             throw new InvalidOperationException("No window could be opened on the display. Run with --headless to go without one.");

@@ -75,14 +75,8 @@ using (runtime)
     // start goes on; the first frame waits for the document, not for the pictures. The scene names the shell's
     // components by type, so the shell's assembly is loaded before.
     _ = typeof(Updater).Assembly;
-    if (options.Scene is { } first)
-    {
-        SceneManager.PrefetchScene(first);
-    }
-    else
-    {
-        SceneManager.PrefetchScene(0);
-    }
+    var firstScene = options.Scene ?? runtime.Options.BuiltInScenes[0];
+    SceneManager.PrefetchScene(firstScene);
     Resources.PrefetchTextures("Backgrounds/Update", "Backgrounds/Shade");
     Debug.Log($"Velkor player {Application.Version}, data in {Application.DataDirectory}");
     StartupTrace.Mark("runtime up");
@@ -102,7 +96,7 @@ using (runtime)
             ConfigureUpdater(options.Server, releaseKey);
         }
         SceneManager.SceneLoaded += OnFirstScene;
-        if ((options.Scene is { } scene ? SceneManager.LoadScene(scene) : SceneManager.LoadScene(0)) is null)
+        if (SceneManager.LoadScene(firstScene) is null)
         {
             return 1;
         }

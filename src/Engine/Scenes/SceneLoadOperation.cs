@@ -12,7 +12,7 @@ public sealed class SceneLoadOperation : BackgroundOperation<SceneDocument>
     readonly LoadSceneMode _mode;
 
     internal SceneLoadOperation(SceneSystem scenes, SceneSourceEntry entry, Scene scene, LoadSceneMode mode)
-        : base(() => SceneDocument.Parse(entry.ReadDocument(), entry.Name))
+        : base(entry.Read)
     {
         _scenes = scenes;
         _entry = entry;

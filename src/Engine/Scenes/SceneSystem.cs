@@ -47,12 +47,7 @@ internal sealed class SceneSystem
         {
             return;
         }
-        _prefetched[name] = Task.Run(() =>
-        {
-            var document = SceneDocument.Parse(entry.ReadDocument(), name);
-            DocumentBuilder.PrepareTypes(document);
-            return document;
-        });
+        _prefetched[name] = Task.Run(entry.Read);
     }
 
     public string? BuiltInName(int index)
@@ -76,9 +71,7 @@ internal sealed class SceneSystem
         List<SceneObject> roots;
         try
         {
-            var document = _prefetched.Remove(name, out var prefetched)
-                ? prefetched.GetAwaiter().GetResult()
-                : SceneDocument.Parse(entry.ReadDocument(), name);
+            var document = _prefetched.Remove(name, out var prefetched) ? prefetched.GetAwaiter().GetResult() : entry.Read();
             roots = DocumentBuilder.Build(document, entry.Assets);
         }
         catch (Exception e) when (e is DocumentException or IOException or UnauthorizedAccessException)
