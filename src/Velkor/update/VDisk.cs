@@ -1,5 +1,3 @@
-using System.Runtime.ExceptionServices;
-
 namespace zarn;
 
 /// <summary>
@@ -13,9 +11,6 @@ public class VDisk
     /// memory copy each instead of a system call each.
     /// </summary>
     const int StreamBufferSize = 1024 * 1024;
-
-    /// <summary>How many deletions of merged downloads (and the old disk) wait for the device at once.</summary>
-    const int ParallelDeletions = 16;
 
     /// <summary>Suffix of the disk being written by a merge, beside the one it will replace.</summary>
     const string MergeSuffix = ".tmp";
@@ -218,27 +213,8 @@ public class VDisk
             File.Delete(mergePath);
             throw;
         }
-        // The old disk's blocks are freed when its last handle closes: closed among the deletions, its blocks are
-        // given back alongside theirs instead of before them.
-        var freed = newFiles.Take(downloads).Select(file => (Action)(() => File.Delete(LoosePath(dir, file))));
-        FreeAll(freed.Prepend(() => oldDisk?.Dispose()));
-    }
-
-    /// <summary>
-    /// Frees files several at a time: on storage that is told of every freed block, each deletion waits for the
-    /// device, and hundreds of small downloads would otherwise wait one after another. The first failure is
-    /// raised as itself.
-    /// </summary>
-    static void FreeAll(IEnumerable<Action> frees)
-    {
-        try
-        {
-            Parallel.ForEach(frees, new ParallelOptions { MaxDegreeOfParallelism = ParallelDeletions }, free => free());
-        }
-        catch (AggregateException error)
-        {
-            ExceptionDispatchInfo.Throw(error.InnerExceptions[0]);
-        }
+        // The old disk's blocks are freed when its last handle closes, alongside the downloads'.
+        FileFreeing.Delete(newFiles.Take(downloads).Select(file => LoosePath(dir, file)), oldDisk);
     }
 
     /// <summary>The kept records that no loose file replaces (a loaded disk holds each name once).</summary>
