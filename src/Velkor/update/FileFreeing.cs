@@ -35,15 +35,19 @@ public static class FileFreeing
     {
         WaitForFreeing();
         var waiting = new BlockingCollection<IDisposable>(MaxWaiting);
+        var closing = Task.Run(() =>
+        {
+            foreach (var handle in waiting.GetConsumingEnumerable())
+            {
+                handle.Dispose();
+            }
+            // Ends only once nothing more is added.
+            waiting.Dispose();
+        });
         lock (Gate)
         {
-            _closing = Task.Run(() =>
-            {
-                foreach (var handle in waiting.GetConsumingEnumerable())
-                {
-                    handle.Dispose();
-                }
-            });
+            // Callers on other threads may have handed over handles meanwhile; waiting covers theirs too.
+            _closing = Task.WhenAll(_closing, closing);
         }
         Exception? failure = null;
         try
