@@ -6,11 +6,12 @@ using Velkor.Player.Native;
 using zarn;
 
 // The first request to the resource server comes a few frames in; the HTTP stack and the network watch get ready
-// beside the start.
+// beside the start, and the manifest's reader beside the update.
 _ = WebRequest.WarmUp();
 _ = Debug.WarmUp();
 _ = SceneDocument.WarmUp();
 _ = InterfaceReachabilityProvider.WarmUp();
+_ = Manifest.WarmUp();
 PlayerOptions options;
 try
 {

@@ -18,4 +18,17 @@ public sealed class Manifest : DataAsset
 
     /// <summary>Directory paths; an asset refers to its directory by index.</summary>
     public string[] dirs = [];
+
+    /// <summary>What the warm-up reads: every field with a value, so each part of the reader is made.</summary>
+    static ReadOnlySpan<byte> WarmUpJson => """
+        { "activeVariants": ["a.b"], "assets": [{ "bundle": 0, "dir": 0, "name": "a" }],
+          "bundles": [{ "deps": [0], "hash": "00000000", "id": 0, "len": 1, "name": "a" }], "dirs": ["a"] }
+        """u8;
+
+    /// <summary>
+    /// Reads a small manifest of its own on a pool thread. The serializer makes its reader for a type at that
+    /// type's first read, 40–60 ms for this one, which would otherwise fall in one frame of the hand-over to the
+    /// game; made during the update, the real manifest finds it ready. Call it early at start; it returns at once.
+    /// </summary>
+    public static Task<Manifest> WarmUp() => Task.Run(static () => FromJson<Manifest>("warm-up", WarmUpJson));
 }

@@ -17,6 +17,20 @@ public sealed class AssetManagerTests : IDisposable
     static string TextOf(AssetRequest request) => Assert.IsType<TextAsset>(request.asset).Text;
 
     [Fact]
+    public async Task The_manifest_warm_up_reads_every_field_of_its_own_manifest()
+    {
+        // A field the warm-up no longer names would leave its part of the reader to the hand-over's frame, unseen.
+        var manifest = await Manifest.WarmUp().WaitAsync(TimeSpan.FromSeconds(10));
+
+        Assert.Equal(["a.b"], manifest.activeVariants);
+        Assert.Equal(("a", 0, 0), (manifest.assets.Single().name, manifest.assets.Single().bundle, manifest.assets.Single().dir));
+        var bundle = manifest.bundles.Single();
+        Assert.Equal(("a", "00000000", 0, 1L), (bundle.name, bundle.hash, bundle.id, bundle.len));
+        Assert.Equal([0], bundle.deps);
+        Assert.Equal(["a"], manifest.dirs);
+    }
+
+    [Fact]
     public void Short_names_resolve_through_the_search_paths_in_order_and_full_paths_bypass_them()
     {
         new BundleSet()
