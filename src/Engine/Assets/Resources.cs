@@ -16,7 +16,7 @@ public static class Resources
     static readonly Dictionary<(string, Type), EngineObject> Loaded = [];
 
     /// <summary>Pictures being read on the pool, by name.</summary>
-    static readonly Dictionary<string, Task<PrefetchedPicture?>> Prefetched = [];
+    static readonly Dictionary<string, Task<ResourceFile?>> Prefetched = [];
 
     // Each runtime has its own resources directory and its own objects, so nothing loaded survives it.
     static Resources() => ClassWideReset.Register(() =>
@@ -38,15 +38,36 @@ public static class Resources
         {
             return cached;
         }
-        if (type == typeof(Texture2D) && Prefetched.Remove(name, out var reading) && TakePrefetched(name, reading, out var texture))
+        var file = type == typeof(Texture2D) && Prefetched.Remove(name, out var reading) ? reading.GetAwaiter().GetResult() : null;
+        if (file is null)
         {
-            return texture;
+            if (!SafeNames.IsRelativePath(name))
+            {
+                Debug.LogError($"'{name}' is not a resource name: resource names are relative paths inside the resources directory.");
+                return null;
+            }
+            file = Read(root, name, type);
         }
-        if (!SafeNames.IsRelativePath(name))
+        if (file is null)
         {
-            Debug.LogError($"'{name}' is not a resource name: resource names are relative paths inside the resources directory.");
+            Debug.LogError($"There is no resource '{name}' of type {type.Name} in {root}.");
             return null;
         }
+        if (file.Asset is null)
+        {
+            Debug.LogError($"The resource '{name}' ({file.Path}) could not be read: {file.Error}");
+            return null;
+        }
+        Loaded[(name, type)] = file.Asset;
+        return file.Asset;
+    }
+
+    /// <summary>A resource's file and what it decoded to, or why it could not be read.</summary>
+    sealed record ResourceFile(string Path, EngineObject? Asset, string? Error);
+
+    /// <summary>The first file of the name with an extension of the type, decoded; null when there is none. Any thread.</summary>
+    static ResourceFile? Read(string root, string name, Type type)
+    {
         foreach (var (_, extensions, decode) in AssetDecoders.For(type))
         {
             foreach (var extension in extensions)
@@ -58,18 +79,14 @@ public static class Resources
                 }
                 try
                 {
-                    var asset = decode(Path.GetFileName(name), File.ReadAllBytes(path), Resolver.Instance);
-                    Loaded[(name, type)] = asset;
-                    return asset;
+                    return new ResourceFile(path, decode(Path.GetFileName(name), File.ReadAllBytes(path), Resolver.Instance), null);
                 }
-                catch (Exception e) when (e is DocumentException or IOException or FormatException or InvalidDataException)
+                catch (Exception e) when (e is DocumentException or IOException or UnauthorizedAccessException or FormatException or InvalidDataException)
                 {
-                    Debug.LogError($"The resource '{name}' ({path}) could not be read: {e.Message}");
-                    return null;
+                    return new ResourceFile(path, null, e.Message);
                 }
             }
         }
-        Debug.LogError($"There is no resource '{name}' of type {type.Name} in {root}.");
         return null;
     }
 
@@ -88,54 +105,9 @@ public static class Resources
             {
                 continue;
             }
-            // Finding the file is left to the pool too: the first look at the decoders loads their types.
-            Prefetched[name] = Task.Run(() => ReadPicture(root, name));
+            // Finding the file is left to the pool too: the first look at the decoders loads their types. Pictures
+            // decode their pixels on the pool after that.
+            Prefetched[name] = Task.Run(() => Read(root, name, typeof(Texture2D)));
         }
-    }
-
-    /// <summary>A prefetched picture's file and its texture, or why it could not be read.</summary>
-    sealed record PrefetchedPicture(string Path, Texture2D? Texture, string? Error);
-
-    static PrefetchedPicture? ReadPicture(string root, string name)
-    {
-        foreach (var (_, extensions, _) in AssetDecoders.For(typeof(Texture2D)))
-        {
-            foreach (var extension in extensions)
-            {
-                var path = Path.Combine(root, name + extension);
-                if (!File.Exists(path))
-                {
-                    continue;
-                }
-                try
-                {
-                    return new PrefetchedPicture(path, Texture2D.DecodeInBackground(Path.GetFileName(name), File.ReadAllBytes(path)), null);
-                }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
-                {
-                    return new PrefetchedPicture(path, null, e.Message);
-                }
-            }
-        }
-        return null;
-    }
-
-    /// <summary>The prefetched texture, once its file is read; false where there was no such picture file.</summary>
-    static bool TakePrefetched(string name, Task<PrefetchedPicture?> reading, out Texture2D? texture)
-    {
-        texture = null;
-        if (reading.GetAwaiter().GetResult() is not { } picture)
-        {
-            return false;
-        }
-        if (picture.Texture is { } read)
-        {
-            Loaded[(name, typeof(Texture2D))] = texture = read;
-        }
-        else
-        {
-            Debug.LogError($"The resource '{name}' ({picture.Path}) could not be read: {picture.Error}");
-        }
-        return true;
     }
 }
