@@ -9,6 +9,9 @@ static class Programs
     /// <summary>Where the build put the player.</summary>
     public static string PlayerDirectory => Built("PlayerDirectory");
 
+    /// <summary>The repository's own folder, holding Velkor.slnx.</summary>
+    public static string RepositoryDirectory => Path.GetFullPath(Path.Combine(ToolDirectory, "..", "..", "..", "..", ".."));
+
     /// <summary>Where the build put the velkor tool.</summary>
     public static string ToolDirectory => Built("ToolDirectory");
 
