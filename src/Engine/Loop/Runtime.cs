@@ -22,6 +22,7 @@ public sealed class Runtime : IDisposable
     double _realTime;
     double _fixedAccumulator;
     bool _quitRequested;
+    bool _quitOnFailure;
     bool _disposed;
 
     public Runtime(IBackend backend, RuntimeOptions? options = null)
@@ -80,6 +81,9 @@ public sealed class Runtime : IDisposable
 
     public bool IsQuitRequested => _quitRequested;
 
+    /// <summary>Whether the loop was asked to end because the app failed (and told the user so), not by a close.</summary>
+    public bool IsQuitOnFailure => _quitOnFailure;
+
     public bool IsFocused { get; private set; } = true;
 
     /// <summary>The game clock as the current frame began; any thread may read it.</summary>
@@ -135,8 +139,13 @@ public sealed class Runtime : IDisposable
     /// <summary>Runs an action on the main thread at the start of the next frame; callable from any thread.</summary>
     public void Post(Action action) => _context.Post(static a => ((Action)a!)(), action);
 
-    /// <summary>Asks the loop to end after the current frame.</summary>
-    public void Quit() => _quitRequested = true;
+    /// <summary>Asks the loop to end after the current frame; <paramref name="failed"/> when the app cannot go on.</summary>
+    /// <remarks>A failure stays a failure: a close asked for after it (the window's) does not make the run a success.</remarks>
+    public void Quit(bool failed = false)
+    {
+        _quitRequested = true;
+        _quitOnFailure |= failed;
+    }
 
     /// <summary>Runs frames until <see cref="Quit"/> is called or the frame limit is reached.</summary>
     public void Run(long maxFrames = long.MaxValue)

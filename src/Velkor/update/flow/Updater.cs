@@ -166,7 +166,8 @@ public sealed class Updater : Behaviour, IUpdater, INetworkMonitorListener
         }
     }
 
-    public void Quit() => Application.Quit();
+    // The "exit" of the update's failure boxes.
+    public void Quit() => Application.Quit(failed: true);
 
     protected override void OnFocusChanged(bool hasFocus)
     {
@@ -597,8 +598,10 @@ public sealed class Updater : Behaviour, IUpdater, INetworkMonitorListener
         if (!string.IsNullOrEmpty(request.error))
         {
             request.Release();
-            yield return MessageBox.Show("Notice", "Initialization exception：" + request.error, "确定", "取消");
-            Quit();
+            var initFailure = MessageBox.Show("Notice", "Initialization exception：" + request.error, "确定", "取消");
+            yield return initFailure;
+            // Either answer ends the app; as with every box, only the second one reports the end as a failure.
+            Application.Quit(failed: !initFailure.isOk);
             yield break;
         }
         foreach (var path in SearchPaths)
