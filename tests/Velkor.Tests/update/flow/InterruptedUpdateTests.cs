@@ -214,16 +214,25 @@ public sealed class InterruptedUpdateTests : IDisposable
         Assert.Equal("Version: v1.0res3", _flow.Screen.Version);
     }
 
+    public static TheoryData<DownloadFailure, string> Failures => new()
+    {
+        { DownloadFailure.Device("Cannot write the partial file of b.bundle", "No space left on device"),
+            "Failed to save b.bundle on this device：Cannot write the partial file of b.bundle: No space left on device" },
+        { DownloadFailure.Network("Cannot connect to destination host"), "Failed to download b.bundle, please check the network and try again" },
+        { DownloadFailure.Length(12), "Failed to download b.bundle, please check the network and try again" },
+        { DownloadFailure.Hash("0badc0de"), "Failed to download b.bundle, please check the network and try again" },
+        { DownloadFailure.Missing, "Failed to download b.bundle, please check the network and try again" },
+    };
+
     [Theory]
-    [InlineData("No space left on device", "Failed to save b.bundle on this device：No space left on device")]
-    [InlineData(null, "Failed to download b.bundle, please check the network and try again")]
-    public void A_failed_download_box_tells_a_failure_of_the_device_from_one_of_the_network(string? localError, string text)
+    [MemberData(nameof(Failures))]
+    public void A_failed_download_box_tells_a_failure_of_the_device_from_one_of_the_network(DownloadFailure failure, string text)
     {
         _flow.Serve(_flow.Publish(1, A, B));
         _flow.Start();
         _flow.Frames(1);
 
-        _flow.Downloader.onError!(new Download { name = "b.bundle", error = "write failed", localError = localError });
+        _flow.Downloader.onError!(new Download { name = "b.bundle", failure = failure });
         _flow.Frames(1);
 
         Assert.Equal(text, UpdateFlow.BoxText(UpdateFlow.Box("Notice")!, "Content/Text"));
