@@ -135,7 +135,7 @@ public sealed class Updater : Behaviour, IUpdater, INetworkMonitorListener
 
     protected override void OnFocusChanged(bool hasFocus)
     {
-        if (_state.IgnoresFocus(_downloader))
+        if (_state.Ignores(Interruption.Focus, _downloader))
         {
             return;
         }
@@ -152,11 +152,11 @@ public sealed class Updater : Behaviour, IUpdater, INetworkMonitorListener
 
     public void OnReachablityChanged(NetworkReachability reachability)
     {
-        if (_state.IgnoresInterruptions(_downloader))
+        if (_state.Ignores(Interruption.Network, _downloader))
         {
             return;
         }
-        _state.ReachabilityChanged = true;
+        _state.HandlingNetworkChange = true;
         if (_state.Step == Step.Download)
         {
             _downloader.Stop();
@@ -174,7 +174,7 @@ public sealed class Updater : Behaviour, IUpdater, INetworkMonitorListener
     void ResumeAfterNetwork()
     {
         Resume();
-        _state.ReachabilityChanged = false;
+        _state.HandlingNetworkChange = false;
     }
 
     /// <summary>Goes on after an interruption: the downloads where they were, any other step from its start.</summary>
