@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Globalization;
 using System.Text;
 
 namespace zarn;
@@ -64,7 +65,7 @@ internal sealed class RecordReader
         var count = ReadInt32();
         if (count < 0 || count > BytesLeft / RecordFormat.SmallestRecord)
         {
-            throw new InvalidDataException($"record count {count} does not fit in the {BytesLeft} bytes left");
+            throw new InvalidDataException(string.Create(CultureInfo.InvariantCulture, $"record count {count} does not fit in the {BytesLeft} bytes left"));
         }
         return count;
     }
@@ -97,11 +98,11 @@ internal sealed class RecordReader
         var length = Read7BitEncodedInt();
         if (length < 0 || length > BytesLeft)
         {
-            throw new InvalidDataException($"text length {length} does not fit in the {BytesLeft} bytes left");
+            throw new InvalidDataException(string.Create(CultureInfo.InvariantCulture, $"text length {length} does not fit in the {BytesLeft} bytes left"));
         }
         if (length > maxBytes)
         {
-            throw new InvalidDataException($"text length {length} is more than the {maxBytes} bytes such a text may have");
+            throw new InvalidDataException(string.Create(CultureInfo.InvariantCulture, $"text length {length} is more than the {maxBytes} bytes such a text may have"));
         }
         var bytes = Take(length);
         try
@@ -110,7 +111,7 @@ internal sealed class RecordReader
         }
         catch (DecoderFallbackException)
         {
-            throw new InvalidDataException($"a text of {length} bytes is not UTF-8");
+            throw new InvalidDataException(string.Create(CultureInfo.InvariantCulture, $"a text of {length} bytes is not UTF-8"));
         }
     }
 
@@ -159,7 +160,7 @@ internal sealed class RecordReader
             var read = _source.Read(_buffer, _end, (_readAhead ? _buffer.Length : count) - _end);
             if (read == 0)
             {
-                throw new EndOfStreamException($"the file ends {count - _end} bytes before the field it holds");
+                throw new EndOfStreamException(string.Create(CultureInfo.InvariantCulture, $"the file ends {count - _end} bytes before the field it holds"));
             }
             _end += read;
         }

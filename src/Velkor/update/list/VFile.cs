@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace zarn;
 
 /// <summary>
@@ -43,7 +45,7 @@ public class VFile
         len = reader.ReadInt64();
         if (len < 0)
         {
-            throw new InvalidDataException($"record \"{RecordFormat.Shown(name)}\" has a negative length {len}");
+            throw new InvalidDataException(string.Create(CultureInfo.InvariantCulture, $"record \"{RecordFormat.Shown(name)}\" has a negative length {len}"));
         }
         hash = reader.ReadHash();
     }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Velkor.Engine;
 using zarn;
 
@@ -238,16 +239,26 @@ public sealed class InterruptedUpdateTests : IDisposable
         Assert.Equal(text, UpdateFlow.BoxText(UpdateFlow.Box("Notice")!, "Content/Text"));
     }
 
+    /// <summary>Run on a device whose culture writes a minus sign of its own, which the log must not take.</summary>
     [Theory]
     [InlineData(new byte[] { 4, 0 }, "too few to hold a version number")]
     [InlineData(new byte[] { 4, 0, 0, 0, 0, 0, 0, 0 }, "has version 4, below the app's own 5")]
+    [InlineData(new byte[] { 0xFD, 0xFF, 0xFF, 0xFF, 0, 0, 0, 0 }, "has version -3, below the app's own 5")]
     public void A_server_list_that_leads_to_no_downloads_says_why_in_the_log(byte[] list, string reason)
     {
         _flow.ShipBuiltIn(_flow.Publish(5, A));
         _flow.Server.AddFile("Linux/ver", list);
-
-        _flow.Start();
-        _flow.RunUntilComplete();
+        var culture = CultureInfo.CurrentCulture;
+        CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("sv-SE");
+        try
+        {
+            _flow.Start();
+            _flow.RunUntilComplete();
+        }
+        finally
+        {
+            CultureInfo.CurrentCulture = culture;
+        }
 
         Assert.Contains(_flow.Engine.Log, e => e.Level == LogLevel.Warning && e.Message.Contains(reason) && e.Message.Contains("nothing was fetched"));
         Assert.Equal(["ver"], _flow.Fetched());
