@@ -9,41 +9,23 @@ namespace zarn;
 /// </summary>
 static class RetryOrExitBox
 {
-    const string Title = "Notice";
-    const string Exit = "exit";
-
     /// <summary>Shows the box; <paramref name="retry"/> or <paramref name="exit"/> runs when the user answers.</summary>
     public static void Ask(string text, Action retry, Action exit, string retryButton = "retry")
     {
-        var box = MessageBox.Show(Title, text, retryButton, Exit);
-        box.onComplete += id =>
-        {
-            if (id == EventId.Ok)
-            {
-                retry();
-            }
-            else
-            {
-                exit();
-            }
-        };
+        var box = Show(text, retryButton);
+        box.onComplete += id => (id == EventId.Ok ? retry : exit)();
     }
 
     /// <summary>
     /// For a routine to yield: shows the box, waits until it closes and then runs <paramref name="retry"/> when
-    /// the user chose it, otherwise <paramref name="exit"/>.
+    /// the user chose it, otherwise <paramref name="exit"/>; a box closed without an answer counts as exit.
     /// </summary>
     public static IEnumerator AskAndWait(string text, Action retry, Action exit)
     {
-        var box = MessageBox.Show(Title, text, "retry", Exit);
+        var box = Show(text, "retry");
         yield return box;
-        if (box.isOk)
-        {
-            retry();
-        }
-        else
-        {
-            exit();
-        }
+        (box.isOk ? retry : exit)();
     }
+
+    static MessageBox Show(string text, string retryButton) => MessageBox.Show("Notice", text, retryButton, "exit");
 }

@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Globalization;
-using Velkor.Core;
 using Velkor.Engine;
 
 namespace zarn;

@@ -7,7 +7,7 @@ namespace zarn;
 /// Where the update keeps the game's resources on the device, and the version line that tells which of them the
 /// app runs: both the update controller and its screen show it.
 /// </summary>
-public static class UpdateDirectory
+static class UpdateDirectory
 {
     /// <summary>The directory "DLC/" below the app's persistent data directory, with its trailing "/".</summary>
     public static string Path => string.Format(CultureInfo.InvariantCulture, "{0}/DLC/", Application.DataDirectory);

@@ -1,7 +1,7 @@
 namespace zarn;
 
 /// <summary>What became of fetching the server's version list.</summary>
-public enum ListFetchOutcome
+enum ListFetchOutcome
 {
     /// <summary>The list arrived whole (and signed, when a release key is set) and waits to be taken.</summary>
     Fetched,

@@ -4,7 +4,7 @@ namespace zarn;
 /// The end of a fetch of the server's version list: the <see cref="Outcome"/>, and with it the path of the fetched
 /// list, the transfer's error or why the list was refused.
 /// </summary>
-public sealed record ListFetchResult(ListFetchOutcome Outcome, string Detail)
+sealed record ListFetchResult(ListFetchOutcome Outcome, string Detail)
 {
     public static ListFetchResult Fetched(string path) => new(ListFetchOutcome.Fetched, path);
 

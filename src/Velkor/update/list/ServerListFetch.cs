@@ -8,7 +8,7 @@ namespace zarn;
 /// it replaces that list only once it is whole and accepted, so a cut, oversized or refused answer never takes
 /// the place of the list the device's files match. What is not accepted is deleted again.
 /// </summary>
-public sealed class ServerListFetch
+sealed class ServerListFetch
 {
     /// <summary>Where the server's list is fetched to, in the update directory, before it is accepted.</summary>
     public const string Download = "ver.download";
