@@ -46,6 +46,25 @@ public class VersionListTests
         Assert.Equal(77, reader.ReadInt32());
     }
 
+    [Fact]
+    public void A_binary_reader_reads_a_record_from_a_stream_without_a_length()
+    {
+        var packed = new MemoryStream();
+        using (var zip = new System.IO.Compression.GZipStream(packed, System.IO.Compression.CompressionMode.Compress, leaveOpen: true))
+        using (var writer = new BinaryWriter(zip))
+        {
+            Record("a.bundle", 12, "0a0b0c0d").Serialize(writer);
+        }
+        packed.Position = 0;
+        using var unpacked = new System.IO.Compression.GZipStream(packed, System.IO.Compression.CompressionMode.Decompress);
+        Assert.False(unpacked.CanSeek);
+
+        var read = new VFile();
+        read.Deserialize(new BinaryReader(unpacked));
+
+        Assert.Equal(("a.bundle", 12L, "0a0b0c0d"), (read.name, read.len, read.hash));
+    }
+
     [Theory]
     [InlineData("../x", 1, "0a0b0c0d")]
     [InlineData("a", -1, "0a0b0c0d")]
