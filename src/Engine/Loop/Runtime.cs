@@ -23,6 +23,7 @@ public sealed class Runtime : IDisposable
     double _fixedAccumulator;
     bool _quitRequested;
     bool _quitOnFailure;
+    readonly DataDirectoryLock? _dataLock;
     bool _disposed;
 
     public Runtime(IBackend backend, RuntimeOptions? options = null)
@@ -39,6 +40,15 @@ public sealed class Runtime : IDisposable
         Behaviours = new BehaviourScheduler(this);
         Routines = new RoutineScheduler(this);
         Paths = new AppPaths(Options);
+        try
+        {
+            _dataLock = Options.ExclusiveDataDirectory ? DataDirectoryLock.Take(Paths.DataDirectory) : null;
+        }
+        catch
+        {
+            _current = null;
+            throw;
+        }
         Scenes = new SceneSystem(this);
         Ui = new UiSystem(this);
         Settings = new SettingsStore(Path.Combine(Paths.DataDirectory, "settings.json"));
@@ -58,6 +68,7 @@ public sealed class Runtime : IDisposable
             {
                 Debug.CloseLogFile();
             }
+            _dataLock?.Dispose();
             throw;
         }
         _lastClock = backend.Clock.Now;
@@ -344,6 +355,7 @@ public sealed class Runtime : IDisposable
         {
             Debug.CloseLogFile();
         }
+        _dataLock?.Dispose();
         _current = null;
     }
 }
