@@ -13,6 +13,7 @@ public sealed class Runtime : IDisposable
     static volatile Runtime? _current;
 
     readonly MainThreadContext _context;
+    readonly BackendHost _host;
     readonly List<EngineObject> _destroyQueue = [];
     readonly List<AsyncOperation> _operations = [];
     readonly List<Action> _pumps = [];
@@ -40,6 +41,8 @@ public sealed class Runtime : IDisposable
         Paths = new AppPaths(Options);
         Scenes = new SceneSystem(this);
         Ui = new UiSystem(this);
+        WebRequests = new WebRequestPump(this);
+        _host = new BackendHost(this);
         Settings = new SettingsStore(Path.Combine(Paths.DataDirectory, "settings.json"));
         if (Options.WriteLogFile)
         {
@@ -47,7 +50,7 @@ public sealed class Runtime : IDisposable
         }
         try
         {
-            backend.Open(this);
+            backend.Open(_host);
         }
         catch
         {
@@ -116,6 +119,10 @@ public sealed class Runtime : IDisposable
 
     internal BehaviourScheduler Behaviours { get; }
 
+    /// <summary>How many behaviours the frame's update calls: only those whose type or instance takes the update, so
+    /// idle components cost nothing per frame.</summary>
+    public int UpdatedBehaviourCount => Behaviours.UpdateCount;
+
     internal RoutineScheduler Routines { get; }
 
     internal SceneSystem Scenes { get; }
@@ -127,6 +134,9 @@ public sealed class Runtime : IDisposable
 
     /// <summary>Canvases, their layout into the frame's draw list, and pointer events for widgets.</summary>
     internal UiSystem Ui { get; }
+
+    /// <summary>The web requests sent while this runtime runs; they are aborted when it ends.</summary>
+    internal WebRequestPump WebRequests { get; }
 
     internal SettingsStore Settings { get; }
 
@@ -175,7 +185,7 @@ public sealed class Runtime : IDisposable
             FrameCount++;
             AdvanceClocks();
 
-            Backend.PollEvents(this);
+            Backend.PollEvents(_host);
             Ui.DispatchPointerEvents();
             _context.RunPending();
 
@@ -203,7 +213,7 @@ public sealed class Runtime : IDisposable
             Behaviours.RunLateUpdate();
 
             Ui.Build();
-            Backend.Draw(this);
+            Backend.Draw(_host);
             EndFrame();
         }
         finally
@@ -310,8 +320,8 @@ public sealed class Runtime : IDisposable
     /// <summary>Runs an action at the end of the current frame, after destroyed objects are gone.</summary>
     internal void AtEndOfFrame(Action action) => _endOfFrame.Enqueue(action);
 
-    /// <summary>Ends the runtime: the quitting event, every object's disable and destroy calls, the class-wide
-    /// resets, settings saved.</summary>
+    /// <summary>Ends the runtime: the quitting event, every object's disable and destroy calls, its web requests
+    /// aborted, the class-wide resets, settings saved.</summary>
     public void Dispose()
     {
         if (_disposed)
@@ -328,6 +338,7 @@ public sealed class Runtime : IDisposable
             Debug.LogException(e);
         }
         Scenes.DestroyAll();
+        WebRequests.AbortAll();
         ClassWideReset.RunAll();
         Settings.SaveIfChanged();
         Backend.Dispose();
