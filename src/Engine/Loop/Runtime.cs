@@ -16,7 +16,6 @@ public sealed class Runtime : IDisposable
     readonly BackendHost _host;
     readonly List<EngineObject> _destroyQueue = [];
     readonly List<AsyncOperation> _operations = [];
-    readonly List<Action> _pumps = [];
     readonly Queue<Action> _endOfFrame = new();
     double _lastClock;
     double _gameTime;
@@ -168,7 +167,7 @@ public sealed class Runtime : IDisposable
 
     /// <summary>
     /// One frame: platform events (pointer events go to the widgets) and posted work; the async step; physics steps; starts and updates; the
-    /// pumps of the async step again, then routines;
+    /// web requests' share of the async step again, then routines;
     /// late updates; the user interface's layout, then drawing; then the objects destroyed during the frame go, and scenes that finished loading
     /// become active.
     /// </summary>
@@ -208,7 +207,7 @@ public sealed class Runtime : IDisposable
             Behaviours.RunUpdate();
             // Transfers that ended since the async step (while the updates ran) are finished now, so a routine
             // waiting on one goes on in this frame instead of the next.
-            RunPumps();
+            PumpWebRequests();
             Routines.ResumeAll();
             Behaviours.RunLateUpdate();
 
@@ -234,7 +233,7 @@ public sealed class Runtime : IDisposable
 
     void RunAsyncStep()
     {
-        RunPumps();
+        PumpWebRequests();
         for (var i = 0; i < _operations.Count; i++)
         {
             var operation = _operations[i];
@@ -250,18 +249,15 @@ public sealed class Runtime : IDisposable
         _operations.RemoveAll(static o => o.IsDone);
     }
 
-    void RunPumps()
+    void PumpWebRequests()
     {
-        foreach (var pump in _pumps)
+        try
         {
-            try
-            {
-                pump();
-            }
-            catch (Exception e)
-            {
-                Debug.LogException(e);
-            }
+            WebRequests.Pump();
+        }
+        catch (Exception e)
+        {
+            Debug.LogException(e);
         }
     }
 
@@ -312,10 +308,6 @@ public sealed class Runtime : IDisposable
 
     /// <summary>Polls an operation once per frame until it is done.</summary>
     internal void Track(AsyncOperation operation) => _operations.Add(operation);
-
-    /// <summary>Adds work to the async step of every frame (web request bodies, for one). It runs a second time
-    /// right before the routines resume, so what finished during the updates is seen by them in the same frame.</summary>
-    internal void AddPump(Action pump) => _pumps.Add(pump);
 
     /// <summary>Runs an action at the end of the current frame, after destroyed objects are gone.</summary>
     internal void AtEndOfFrame(Action action) => _endOfFrame.Enqueue(action);

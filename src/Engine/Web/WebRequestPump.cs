@@ -28,11 +28,7 @@ internal sealed class WebRequestPump
     long _frame = -1;
     long _deadline;
 
-    public WebRequestPump(Runtime runtime)
-    {
-        _runtime = runtime;
-        runtime.AddPump(Pump);
-    }
+    public WebRequestPump(Runtime runtime) => _runtime = runtime;
 
     public void Add(WebRequest request) => _active.Add(request);
 
@@ -46,7 +42,8 @@ internal sealed class WebRequestPump
         _active.Clear();
     }
 
-    void Pump()
+    /// <summary>Hands over what arrived and finishes what ended, within what is left of the frame's budget.</summary>
+    public void Pump()
     {
         var count = _active.Count;
         if (count == 0)
