@@ -15,6 +15,8 @@ public sealed class MessageBox : IPendingWork
 
     static readonly List<MessageBox> _showed = [];
     static readonly List<MessageBox> _hidden = [];
+    // What others read: a view that cannot be cast back to the list and changed.
+    static readonly IReadOnlyList<MessageBox> _shownView = _showed.AsReadOnly();
 
     // The pooled boxes are scene objects of the runtime that made them; they die with it.
     static MessageBox() => ClassWideReset.Register(Dispose);
@@ -59,7 +61,7 @@ public sealed class MessageBox : IPendingWork
     public bool isOk { get; private set; }
 
     /// <summary>The boxes shown now, in the order shown; the last is on top.</summary>
-    public static IReadOnlyList<MessageBox> Shown => _showed;
+    public static IReadOnlyList<MessageBox> Shown => _shownView;
 
     /// <summary>The title shown, or empty once the box is destroyed.</summary>
     public string Title => _title?.Value ?? "";
