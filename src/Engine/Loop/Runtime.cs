@@ -126,7 +126,7 @@ public sealed class Runtime : IDisposable
 
     internal SceneSystem Scenes { get; }
 
-    /// <summary>The pointer as the backend reports it; the backend posts its events here while polling.</summary>
+    /// <summary>The pointer as the backend reports it through its host while polling.</summary>
     internal PointerInput Pointer { get; } = new();
 
     internal KeyInput Keys { get; } = new();

@@ -29,16 +29,10 @@ public sealed class InterfaceReachabilityProvider : IReachabilityProvider
     }
 
     /// <param name="server">As above.</param>
-    /// <param name="links">The interfaces to ask, read again at every question.</param>
-    public InterfaceReachabilityProvider(string? server, Func<IEnumerable<Link>> links)
-        : this(server, links, keepUntilChange: false)
-    {
-    }
-
-    /// <param name="server">As above.</param>
     /// <param name="links">The interfaces to ask.</param>
-    /// <param name="keepUntilChange">Whether an answer holds until <see cref="NetworkChanged"/> is next called.</param>
-    public InterfaceReachabilityProvider(string? server, Func<IEnumerable<Link>> links, bool keepUntilChange)
+    /// <param name="keepUntilChange">Whether an answer holds until <see cref="NetworkChanged"/> is next called;
+    /// otherwise the interfaces are read again at every question.</param>
+    public InterfaceReachabilityProvider(string? server, Func<IEnumerable<Link>> links, bool keepUntilChange = false)
     {
         _serverIsLocal = IsOnThisMachine(server);
         _links = links;
