@@ -31,9 +31,8 @@ public sealed class FontMetrics
     /// <summary>Depth below the baseline, in font units; negative.</summary>
     public int Descent { get; }
 
+    /// <summary>Space the font asks for between one line's descender and the next one's ascender, in font units.</summary>
     public int LineGap { get; }
-
-    public int GlyphCount => _advances.Length;
 
     /// <summary>Layout units per font unit for a font of that size.</summary>
     public float ScaleFor(float size) => size / (Ascent - Descent);
