@@ -13,9 +13,9 @@ public sealed class Runtime : IDisposable
     static volatile Runtime? _current;
 
     readonly MainThreadContext _context;
+    readonly BackendHost _host;
     readonly List<EngineObject> _destroyQueue = [];
     readonly List<AsyncOperation> _operations = [];
-    readonly List<Action> _pumps = [];
     readonly Queue<Action> _endOfFrame = new();
     double _lastClock;
     double _gameTime;
@@ -51,6 +51,8 @@ public sealed class Runtime : IDisposable
         }
         Scenes = new SceneSystem(this);
         Ui = new UiSystem(this);
+        WebRequests = new WebRequestPump(this);
+        _host = new BackendHost(this);
         Settings = new SettingsStore(Path.Combine(Paths.DataDirectory, "settings.json"));
         if (Options.WriteLogFile)
         {
@@ -58,7 +60,7 @@ public sealed class Runtime : IDisposable
         }
         try
         {
-            backend.Open(this);
+            backend.Open(_host);
         }
         catch
         {
@@ -131,17 +133,24 @@ public sealed class Runtime : IDisposable
 
     internal BehaviourScheduler Behaviours { get; }
 
+    /// <summary>How many behaviours the frame's update calls: only those whose type or instance takes the update, so
+    /// idle components cost nothing per frame.</summary>
+    public int UpdatedBehaviourCount => Behaviours.UpdateCount;
+
     internal RoutineScheduler Routines { get; }
 
     internal SceneSystem Scenes { get; }
 
-    /// <summary>The pointer as the backend reports it; the backend posts its events here while polling.</summary>
+    /// <summary>The pointer as the backend reports it through its host while polling.</summary>
     internal PointerInput Pointer { get; } = new();
 
     internal KeyInput Keys { get; } = new();
 
     /// <summary>Canvases, their layout into the frame's draw list, and pointer events for widgets.</summary>
     internal UiSystem Ui { get; }
+
+    /// <summary>The web requests sent while this runtime runs; they are aborted when it ends.</summary>
+    internal WebRequestPump WebRequests { get; }
 
     internal SettingsStore Settings { get; }
 
@@ -178,7 +187,7 @@ public sealed class Runtime : IDisposable
 
     /// <summary>
     /// One frame: platform events (pointer events go to the widgets) and posted work; the async step; physics steps; starts and updates; the
-    /// pumps of the async step again, then routines;
+    /// web requests' share of the async step again, then routines;
     /// late updates; the user interface's layout, then drawing; then the objects destroyed during the frame go, and scenes that finished loading
     /// become active.
     /// </summary>
@@ -195,7 +204,7 @@ public sealed class Runtime : IDisposable
             FrameCount++;
             AdvanceClocks();
 
-            Backend.PollEvents(this);
+            Backend.PollEvents(_host);
             Ui.DispatchPointerEvents();
             _context.RunPending();
 
@@ -218,12 +227,12 @@ public sealed class Runtime : IDisposable
             Behaviours.RunUpdate();
             // Transfers that ended since the async step (while the updates ran) are finished now, so a routine
             // waiting on one goes on in this frame instead of the next.
-            RunPumps();
+            PumpWebRequests();
             Routines.ResumeAll();
             Behaviours.RunLateUpdate();
 
             Ui.Build();
-            Backend.Draw(this);
+            Backend.Draw(_host);
             EndFrame();
         }
         finally
@@ -244,7 +253,7 @@ public sealed class Runtime : IDisposable
 
     void RunAsyncStep()
     {
-        RunPumps();
+        PumpWebRequests();
         for (var i = 0; i < _operations.Count; i++)
         {
             var operation = _operations[i];
@@ -260,18 +269,15 @@ public sealed class Runtime : IDisposable
         _operations.RemoveAll(static o => o.IsDone);
     }
 
-    void RunPumps()
+    void PumpWebRequests()
     {
-        foreach (var pump in _pumps)
+        try
         {
-            try
-            {
-                pump();
-            }
-            catch (Exception e)
-            {
-                Debug.LogException(e);
-            }
+            WebRequests.Pump();
+        }
+        catch (Exception e)
+        {
+            Debug.LogException(e);
         }
     }
 
@@ -323,15 +329,11 @@ public sealed class Runtime : IDisposable
     /// <summary>Polls an operation once per frame until it is done.</summary>
     internal void Track(AsyncOperation operation) => _operations.Add(operation);
 
-    /// <summary>Adds work to the async step of every frame (web request bodies, for one). It runs a second time
-    /// right before the routines resume, so what finished during the updates is seen by them in the same frame.</summary>
-    internal void AddPump(Action pump) => _pumps.Add(pump);
-
     /// <summary>Runs an action at the end of the current frame, after destroyed objects are gone.</summary>
     internal void AtEndOfFrame(Action action) => _endOfFrame.Enqueue(action);
 
-    /// <summary>Ends the runtime: the quitting event, every object's disable and destroy calls, the class-wide
-    /// resets, settings saved.</summary>
+    /// <summary>Ends the runtime: the quitting event, every object's disable and destroy calls, its web requests
+    /// aborted, the class-wide resets, settings saved.</summary>
     public void Dispose()
     {
         if (_disposed)
@@ -348,6 +350,7 @@ public sealed class Runtime : IDisposable
             Debug.LogException(e);
         }
         Scenes.DestroyAll();
+        WebRequests.AbortAll();
         ClassWideReset.RunAll();
         Settings.SaveIfChanged();
         Backend.Dispose();

@@ -223,28 +223,52 @@ public class DiskTests
     }
 
     [Fact]
-    public void ARangeIsCopiedExactlyAfterWhatTheTargetHoldsAndASourceThatEndsTooSoonIsAnError()
+    public void AFileIsCopiedExactlyAfterWhatTheTargetHolds()
     {
         using var dir = new TempDir();
         // Longer than two steps after which the storage is asked to write what was copied.
-        var source = Content("range", "1", 17 * 1024 * 1024 + 100);
+        var source = Content("whole", "1", 17 * 1024 * 1024 + 100);
         File.WriteAllBytes(dir["source"], source);
-        var length = source.Length - 9;
         long writtenBack = 0;
-        using var from = new FileStream(dir["source"], FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0);
         using (var to = new FileStream(dir["target"], FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 4096))
         {
             // Still in the target's buffer when the copy starts.
             to.Write([1, 2, 3]);
 
-            FileCopy.CopyRange(from, 7, length, to, new byte[1024], ref writtenBack);
-            Assert.Equal(3 + length, to.Position);
+            new VDisk().WriteFile(dir["source"], to, ref writtenBack);
+            Assert.Equal(3 + source.Length, to.Position);
             to.Write([4]);
-
-            Assert.Throws<EndOfStreamException>(() => FileCopy.CopyRange(from, 4096, source.Length, to, new byte[1024], ref writtenBack));
         }
 
-        var target = File.ReadAllBytes(dir["target"]);
-        Assert.Equal([1, 2, 3, .. source[7..(7 + length)], 4], target[..(3 + length + 1)]);
+        Assert.Equal([1, 2, 3, .. source, 4], File.ReadAllBytes(dir["target"]));
+    }
+
+    [Fact]
+    public void AMergeWhoseOldDiskEndsBeforeAKeptRecordFailsAndLeavesTheOldDiskAsItWas()
+    {
+        using var dir = new TempDir();
+        var disk = new VDisk { name = dir["res"] };
+        foreach (var (name, length) in new[] { ("a.bundle", 5000), ("b.bundle", 3000) })
+        {
+            var bytes = Content(name, "1", length);
+            File.WriteAllBytes(dir[name], bytes);
+            disk.AddFile(name, length, Utility.GetCRC32Hash(bytes));
+        }
+        disk.Save();
+        File.Delete(dir["a.bundle"]);
+        File.Delete(dir["b.bundle"]);
+        var loaded = new VDisk();
+        loaded.Load(dir["res"]);
+        // The last record's contents are cut short, as by a disk that filled up while it was written.
+        using (var cut = new FileStream(dir["res"], FileMode.Open))
+        {
+            cut.SetLength(cut.Length - 9);
+        }
+        var before = File.ReadAllBytes(dir["res"]);
+
+        Assert.Throws<EndOfStreamException>(() => loaded.Update(dir["res"], [], loaded.files.ToList()));
+
+        Assert.Equal(before, File.ReadAllBytes(dir["res"]));
+        Assert.Equal(["res"], Directory.EnumerateFileSystemEntries(dir.Path).Select(Path.GetFileName));
     }
 }

@@ -16,9 +16,9 @@ public class VersionListTests
         }
         Assert.Equal([2, (byte)'a', (byte)'b', 10, 0, 0, 0, 0, 0, 0, 0, 8, .. "0a0b0c0d"u8], stream.ToArray());
 
-        stream.Position = 0;
-        var read = new VFile();
-        read.Deserialize(new RecordReader(stream));
+        using var dir = new TempDir();
+        WriteList(dir["ver"], 1, Record("ab", 10, "0a0b0c0d"));
+        var read = Assert.Single(Versions.LoadVersions(dir["ver"], true));
         Assert.Equal(("ab", 10L, "0a0b0c0d", -1L, 0L), (read.name, read.len, read.hash, read.offset, read.id));
     }
 
@@ -113,19 +113,22 @@ public class VersionListTests
         Assert.Equal(name, Assert.Single(Versions.LoadVersions(dir["ver"], true)).name);
     }
 
+    /// <summary>The longest name a record may carry, in characters.</summary>
+    const int MaxNameLength = 1024;
+
     [Fact]
     public void ALongestReadableListFitsItsLengthCapAndALongerNameIsRefused()
     {
         using var dir = new TempDir();
         // Three-byte characters in names of the longest length, each in its own directory.
         var records = Enumerable.Range(0, 3)
-            .Select(i => Record($"{i}/" + new string('文', RecordFormat.MaxNameLength - 2), 1, "ffffffff")).ToArray();
+            .Select(i => Record($"{i}/" + new string('文', MaxNameLength - 2), 1, "ffffffff")).ToArray();
         WriteList(dir["ver"], 1, records);
 
         Assert.Equal(3, Versions.LoadVersions(dir["ver"], true).Count);
         Assert.True(new FileInfo(dir["ver"]).Length <= Versions.MaxListLength(3));
 
-        WriteList(dir["ver"], 1, Record(new string('n', RecordFormat.MaxNameLength + 1)));
+        WriteList(dir["ver"], 1, Record(new string('n', MaxNameLength + 1)));
         Assert.Throws<InvalidDataException>(() => Versions.LoadVersions(dir["ver"], true));
     }
 
