@@ -25,7 +25,7 @@ public sealed class Download
     /// Why the last attempt failed; none while all is well. A failure of this device (the disk is full, the file
     /// cannot be written) is told apart, so the user is not sent to check a network that is fine.
     /// </summary>
-    public DownloadFailure? failure { get; internal set; }
+    public DownloadFailure? failure { get; set; }
 
     public long len;
     public string hash = "";
