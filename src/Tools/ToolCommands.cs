@@ -2,11 +2,11 @@ using System.CommandLine;
 using System.CommandLine.Help;
 using System.CommandLine.Parsing;
 using System.Security.Cryptography;
+using NSec.Cryptography;
 using Velkor.Tools.Building;
 using Velkor.Tools.Publishing;
 using Velkor.Tools.Serving;
 using Velkor.Tools.Signing;
-using NSec.Cryptography;
 using zarn;
 
 namespace Velkor.Tools;

@@ -55,15 +55,14 @@ public static class ReleaseTrust
                 throw Unreadable($"{name} holds root version {root.Version}, not {version}");
             }
             var keys = Read(() => root.ToKeys(name));
-            var vouched = trusted is null ? pinned.Keys.Signed(envelope) : trusted.Signed(envelope);
-            if (trusted is not null && !(vouched && keys.Signed(envelope)))
-            {
-                throw NotSigned($"{name} is not signed both by root version {version - 1} and by itself");
-            }
-            if (vouched && keys.Signed(envelope))
+            if ((trusted ?? pinned.Keys).Signed(envelope) && keys.Signed(envelope))
             {
                 trusted = keys;
                 newest = root;
+            }
+            else if (trusted is not null)
+            {
+                throw NotSigned($"{name} is not signed both by root version {version - 1} and by itself");
             }
         }
         if (trusted is null || newest is null)

@@ -118,10 +118,8 @@ public sealed class ReleaseTrustTests
         switch (attack)
         {
             case "release bytes changed after signing":
-                chain.Release = Relabel(chain.Release!, payload: release with { Records = new Dictionary<string, FileDigest>(TrustChain.Records)
-                {
-                    ["d.bundle"] = TrustChain.Digest("forged"u8),
-                } });
+                var forged = new Dictionary<string, FileDigest>(TrustChain.Records) { ["d.bundle"] = TrustChain.Digest("forged"u8) };
+                chain.Release = Relabel(chain.Release!, payload: release with { Records = forged });
                 break;
             case "release signed by a key keys.json does not name":
                 chain.Release = chain.SignedRelease(5, chain.Release2);
