@@ -57,7 +57,7 @@ public sealed class TrustCommandTests : IDisposable
     {
         byte[]? Read(string name) => File.Exists(Served(name)) ? File.ReadAllBytes(Served(name)) : null;
         var rotations = new List<byte[]>();
-        for (var version = 2; Read(TrustFiles.Rotation(version)) is { } rotation; version++)
+        for (var version = 2; Read(TrustFiles.RootOf(version)) is { } rotation; version++)
         {
             rotations.Add(rotation);
         }

@@ -32,7 +32,7 @@ public static class TrustFolder
             written.Add((TrustFiles.Root, SignedEnvelope.Seal(RootDocument.PayloadType, roots[^1].ToJson(), [root])));
         }
         var current = roots[^1];
-        var currentKeys = current.ToKeys(NameOf(current.Version));
+        var currentKeys = current.ToKeys(TrustFiles.RootOf(current.Version));
         if (!currentKeys.Contains(root.PublicKey) || currentKeys.Threshold != 1)
         {
             throw new InvalidDataException($"The root key is not the one key that signs root version {current.Version} of {folder}.");
@@ -45,7 +45,7 @@ public static class TrustFolder
                 throw new InvalidDataException("The next root key is already a key of the current root.");
             }
             var rotated = new RootDocument(current.Version + 1, change.Expires, [TrustedKeys.ToText(next.PublicKey)], 1);
-            written.Add((TrustFiles.Rotation(rotated.Version), SignedEnvelope.Seal(RootDocument.PayloadType, rotated.ToJson(), [root, next])));
+            written.Add((TrustFiles.RootOf(rotated.Version), SignedEnvelope.Seal(RootDocument.PayloadType, rotated.ToJson(), [root, next])));
             signer = next;
         }
         var keys = NextKeys(folder, change, [root.PublicKey, signer.PublicKey]);
@@ -68,7 +68,7 @@ public static class TrustFolder
         {
             throw new InvalidDataException($"{folder} holds no {TrustFiles.Root} and {TrustFiles.Keys}; make them with 'velkor trust'.");
         }
-        return [.. roots.Select(root => NameOf(root.Version)).Append(TrustFiles.Keys)
+        return [.. roots.Select(root => TrustFiles.RootOf(root.Version)).Append(TrustFiles.Keys)
             .Select(name => (name, File.ReadAllBytes(Path.Combine(folder, name))))];
     }
 
@@ -113,10 +113,11 @@ public static class TrustFolder
     static List<RootDocument> ReadRoots(string folder)
     {
         var roots = new List<RootDocument>();
-        for (var version = 1; File.Exists(Path.Combine(folder, NameOf(version))); version++)
+        for (var version = 1; File.Exists(Path.Combine(folder, TrustFiles.RootOf(version))); version++)
         {
-            var root = RootDocument.Parse(Payload(Path.Combine(folder, NameOf(version)), RootDocument.PayloadType), NameOf(version));
-            roots.Add(root.Version == version ? root : throw new InvalidDataException($"{NameOf(version)} holds root version {root.Version}."));
+            var name = TrustFiles.RootOf(version);
+            var root = RootDocument.Parse(Payload(Path.Combine(folder, name), RootDocument.PayloadType), name);
+            roots.Add(root.Version == version ? root : throw new InvalidDataException($"{name} holds root version {root.Version}."));
         }
         return roots;
     }
@@ -128,6 +129,4 @@ public static class TrustFolder
             ? envelope.Payload
             : throw new InvalidDataException($"{path} holds a \"{envelope.PayloadType}\" document, not \"{payloadType}\".");
     }
-
-    static string NameOf(int version) => version == 1 ? TrustFiles.Root : TrustFiles.Rotation(version);
 }

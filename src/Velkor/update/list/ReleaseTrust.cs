@@ -16,9 +16,9 @@ public static class ReleaseTrust
     {
         try
         {
-            var (rootVersion, root) = TrustedRoot(pinned, state, documents, now);
-            var (keysVersion, releaseKeys) = TrustedKeys(root, rootVersion, state, documents.Keys, now);
-            var release = Release(releaseKeys, state, documents.Release, platform, now, list);
+            var (rootVersion, root) = NewestRoot(pinned, state, documents, now);
+            var (keysVersion, releaseKeys) = ReleaseKeys(root, rootVersion, state, documents.Keys, now);
+            var release = CheckedRelease(releaseKeys, state, documents.Release, platform, now, list);
             var trusted = new TrustState(rootVersion, keysVersion, release.Version);
             return new TrustVerdict(new TrustedRelease(release.Platform, release.Version, release.Expires,
                 new ReleaseRecords(release.Records), trusted), null);
@@ -33,7 +33,7 @@ public static class ReleaseTrust
     /// The newest root and its version. The chain starts at the first root the pinned key signed (a player pinned
     /// after a rotation starts further up); each later root must be signed by the one before and by itself.
     /// </summary>
-    static (int Version, TrustedKeys Keys) TrustedRoot(TrustedRoot pinned, TrustState state, ReleaseDocuments documents, DateTimeOffset now)
+    static (int Version, TrustedKeys Keys) NewestRoot(TrustedRoot pinned, TrustState state, ReleaseDocuments documents, DateTimeOffset now)
     {
         if (documents.Root is null)
         {
@@ -47,7 +47,7 @@ public static class ReleaseTrust
         RootDocument? newest = null;
         foreach (var (file, version) in new[] { documents.Root }.Concat(documents.Rotations).Select((file, i) => (file, i + 1)))
         {
-            var name = version == 1 ? TrustFiles.Root : TrustFiles.Rotation(version);
+            var name = TrustFiles.RootOf(version);
             var envelope = Open(file, name, RootDocument.PayloadType, TrustFiles.MaxDocumentBytes);
             var root = Read(() => RootDocument.Parse(envelope.Payload, name));
             if (root.Version != version)
@@ -73,11 +73,11 @@ public static class ReleaseTrust
         {
             throw Older($"the newest root on the server has version {newest.Version}, older than the trusted root version {state.RootVersion}");
         }
-        CheckExpiry(newest.Expires, now, newest.Version == 1 ? TrustFiles.Root : TrustFiles.Rotation(newest.Version));
+        CheckExpiry(newest.Expires, now, TrustFiles.RootOf(newest.Version));
         return (newest.Version, trusted);
     }
 
-    static (int Version, TrustedKeys Keys) TrustedKeys(TrustedKeys root, int rootVersion, TrustState state, byte[]? file, DateTimeOffset now)
+    static (int Version, TrustedKeys Keys) ReleaseKeys(TrustedKeys root, int rootVersion, TrustState state, byte[]? file, DateTimeOffset now)
     {
         var envelope = Open(file, TrustFiles.Keys, KeysDocument.PayloadType, TrustFiles.MaxDocumentBytes);
         if (!root.Signed(envelope))
@@ -93,7 +93,7 @@ public static class ReleaseTrust
         return (keys.Version, Read(() => keys.ToKeys(TrustFiles.Keys)));
     }
 
-    static ReleaseDocument Release(TrustedKeys releaseKeys, TrustState state, byte[]? file, string platform, DateTimeOffset now,
+    static ReleaseDocument CheckedRelease(TrustedKeys releaseKeys, TrustState state, byte[]? file, string platform, DateTimeOffset now,
         ReadOnlySpan<byte> list)
     {
         var envelope = Open(file, TrustFiles.Release, ReleaseDocument.PayloadType, TrustFiles.MaxReleaseBytes);

@@ -25,11 +25,14 @@ public static class TrustFiles
     /// <summary>More root rotations than a game will ever see; a chain longer than this is refused, not walked.</summary>
     public const int MaxRotations = 64;
 
-    /// <summary>The name of the root of <paramref name="version"/> (2 and up; the first root is <see cref="Root"/>).</summary>
-    public static string Rotation(int version) =>
-        version >= 2
-            ? string.Create(CultureInfo.InvariantCulture, $"root.{version}.json")
-            : throw new ArgumentOutOfRangeException(nameof(version), version, "the first root is root.json");
+    /// <summary>The name of the root of <paramref name="version"/>: "root.json" for the first, "root.N.json" after it.</summary>
+    public static string RootOf(int version) =>
+        version switch
+        {
+            1 => Root,
+            >= 2 => string.Create(CultureInfo.InvariantCulture, $"root.{version}.json"),
+            _ => throw new ArgumentOutOfRangeException(nameof(version), version, "root versions start at 1"),
+        };
 
     /// <summary>Whether <paramref name="name"/> is one of these documents, which are never a record of a release.</summary>
     public static bool IsTrustDocument(string name) =>
