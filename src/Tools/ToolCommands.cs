@@ -242,7 +242,7 @@ public static class ToolCommands
     static Option<int> DaysOption(string description, int days) => new("--expires")
     {
         HelpName = "DAYS",
-        Description = $"{description} (default {days})",
+        Description = description,
         DefaultValueFactory = _ => days,
         CustomParser = r => (int)(Whole(r, 1, 36500, "--expires takes a number of days from 1 to 36500") ?? 0),
     };
