@@ -3,7 +3,7 @@ namespace zarn;
 /// <summary>Why a release was not trusted.</summary>
 public enum RefusalReason
 {
-    /// <summary>A document is missing its form: not JSON, too large, a field missing or wrong.</summary>
+    /// <summary>A document cannot be read: not JSON, too large, a member missing or wrong.</summary>
     Unreadable,
 
     /// <summary>A document is missing, or not signed by the keys that must sign it.</summary>

@@ -159,7 +159,7 @@ public static class ReleaseTrust
         }
     }
 
-    static Refused Unreadable(string detail) => new(new TrustRefusal(RefusalReason.Unreadable, "the signed release cannot be read", detail));
+    static Refused Unreadable(string detail) => new(new TrustRefusal(RefusalReason.Unreadable, TrustRefusal.UnreadableText, detail));
 
     static Refused NotSigned(string detail) => new(new TrustRefusal(RefusalReason.NotSigned, TrustRefusal.NotSignedText, detail));
 

@@ -7,6 +7,8 @@ namespace zarn;
 /// </summary>
 public sealed record TrustRefusal(RefusalReason Reason, string Text, string Detail)
 {
+    public const string UnreadableText = "the signed release cannot be read";
+
     public const string NotSignedText = "not signed by a trusted key";
 
     public const string OtherPlatformText = "signed for another platform";
