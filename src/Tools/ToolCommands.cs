@@ -2,11 +2,13 @@ using System.CommandLine;
 using System.CommandLine.Help;
 using System.CommandLine.Parsing;
 using System.Security.Cryptography;
+using NSec.Cryptography;
 using Velkor.Tools.Building;
 using Velkor.Tools.NewGame;
 using Velkor.Tools.Publishing;
 using Velkor.Tools.Serving;
 using Velkor.Tools.Signing;
+using zarn;
 
 namespace Velkor.Tools;
 
@@ -57,6 +59,7 @@ public static class ToolCommands
         root.Subcommands.Add(VersionsCommand(output));
         root.Subcommands.Add(PublishCommand(output));
         root.Subcommands.Add(KeygenCommand(output));
+        root.Subcommands.Add(TrustCommand(output));
         root.Subcommands.Add(ServeCommand(output));
         return root;
     }
@@ -134,11 +137,22 @@ public static class ToolCommands
         var outDir = new Option<DirectoryInfo>("--out") { HelpName = "OUT", Description = "where to lay out DLC/<platform>/", Required = true };
         var platform = new Option<string>("--platform") { HelpName = "NAME", Description = "the platform folder", DefaultValueFactory = _ => "Linux" };
         var builtIn = new Option<DirectoryInfo?>("--builtin") { HelpName = "PLAYER_BUILTIN_DIR", Description = "also copy \"ver\" and \"res\" into this player's built-in resource folder" };
-        var sign = new Option<FileInfo?>("--sign") { HelpName = "KEYFILE", Description = "sign \"ver\" with this Ed25519 private key (from 'velkor keygen'), writing \"ver.sig\"" };
+        var sign = new Option<FileInfo?>("--sign")
+        {
+            HelpName = "KEYFILE",
+            Description = "sign with this release key (from 'velkor keygen'): \"ver.sig\" over \"ver\", and \"release.json\" with every file's SHA-256",
+        };
+        var trust = new Option<DirectoryInfo?>("--trust")
+        {
+            HelpName = "TRUST_DIR",
+            Description = "serve the root and keys documents of this folder (from 'velkor trust') beside the release",
+        };
+        var expires = DaysOption("how many days players may install this release", 30);
         var command = new Command("publish", "lay a version out as OUT/DLC/<platform>/ for a resource server")
         {
-            dir, version, outDir, platform, builtIn, sign,
+            dir, version, outDir, platform, builtIn, sign, trust, expires,
         };
+        command.Validators.Add(r => Check(r, r.GetValue(trust) is null || r.GetValue(sign) is not null, "--trust needs --sign KEYFILE."));
         command.SetAction(result =>
         {
             var source = result.GetRequiredValue(dir).FullName;
@@ -146,9 +160,11 @@ public static class ToolCommands
             var key = result.GetValue(sign) is { } keyFile ? ReleaseSigner.ReadPrivateKey(keyFile.FullName) : null;
             using (key)
             {
+                var signing = key is null ? null : new ReleaseSigning(key, Days(result.GetValue(expires)), result.GetValue(trust)?.FullName);
                 var target = Publisher.Publish(source, result.GetRequiredValue(outDir).FullName, result.GetRequiredValue(platform),
-                    number, result.GetValue(builtIn)?.FullName, key);
-                output.WriteLine($"Published version {number} to {target}{(key is null ? "" : " (signed: ver.sig)")}");
+                    number, result.GetValue(builtIn)?.FullName, signing);
+                var signed = signing is null ? "" : signing.TrustFolder is null ? " (signed: ver.sig, release.json)" : " (signed: ver.sig, release.json, with the trust documents)";
+                output.WriteLine($"Published version {number} to {target}{signed}");
             }
             return 0;
         });
@@ -158,12 +174,55 @@ public static class ToolCommands
     static Command KeygenCommand(TextWriter output)
     {
         var keyFile = new Argument<FileInfo>("KEYFILE") { Description = "where to write the private key; the public key goes to KEYFILE.pub" };
-        var command = new Command("keygen", "make an Ed25519 key pair for signing releases") { keyFile };
+        var role = new Option<string>("--role")
+        {
+            HelpName = "ROLE",
+            Description = "release: signs releases; root: kept offline, signs the release keys, and KEYFILE.pub is what players pin",
+            DefaultValueFactory = _ => "release",
+        };
+        role.AcceptOnlyFromAmong("release", "root");
+        var command = new Command("keygen", "make an Ed25519 key pair for signing releases") { keyFile, role };
         command.SetAction(result =>
         {
             var path = result.GetRequiredValue(keyFile).FullName;
             ReleaseSigner.GenerateKeyPair(path);
-            output.WriteLine($"Wrote the private key {path} (keep it secret) and the public key {path}{ReleaseSigner.PublicSuffix}");
+            var advice = result.GetValue(role) == "root"
+                ? "keep it offline; players pin"
+                : "keep it secret; 'velkor trust --release-key' names";
+            output.WriteLine($"Wrote the private key {path} ({advice} the public key {path}{ReleaseSigner.PublicSuffix})");
+            return 0;
+        });
+        return command;
+    }
+
+    static Command TrustCommand(TextWriter output)
+    {
+        var dir = new Argument<DirectoryInfo>("TRUST_DIR") { Description = "the folder of root.json, root.N.json and keys.json (made when missing)" };
+        var root = new Option<FileInfo>("--root") { HelpName = "ROOTKEY", Description = "the current root key ('velkor keygen --role root'); the first root when the folder has none", Required = true };
+        var add = new Option<FileInfo[]>("--release-key") { HelpName = "KEY.pub", Description = "a release key to list in keys.json" };
+        var revoke = new Option<FileInfo[]>("--revoke") { HelpName = "KEY.pub", Description = "a release key to take out of keys.json" };
+        var threshold = new Option<int?>("--threshold")
+        {
+            HelpName = "N",
+            Description = "how many release keys must sign a release",
+            CustomParser = r => (int?)Whole(r, 1, TrustedKeys.MaxKeys, $"--threshold takes a number from 1 to {TrustedKeys.MaxKeys}"),
+        };
+        var rotate = new Option<FileInfo?>("--rotate-root") { HelpName = "NEWROOTKEY", Description = "hand the root over to this key: writes the next root.N.json, signed by both" };
+        var expires = DaysOption("how many days players may trust what is written", 365);
+        var command = new Command("trust", "sign the release keys (keys.json) and the roots (root.json, root.N.json) with the root key")
+        {
+            dir, root, add, revoke, threshold, rotate, expires,
+        };
+        command.SetAction(result =>
+        {
+            var folder = result.GetRequiredValue(dir).FullName;
+            using var rootKey = ReleaseSigner.ReadPrivateKey(result.GetRequiredValue(root).FullName);
+            using var next = result.GetValue(rotate) is { } nextFile ? ReleaseSigner.ReadPrivateKey(nextFile.FullName) : null;
+            PublicKey[] Keys(Option<FileInfo[]> option) => [.. (result.GetValue(option) ?? []).Select(file => ReleaseSigner.ReadPublicKey(file.FullName))];
+            var change = new TrustFolder.Change(Keys(add), Keys(revoke), result.GetValue(threshold), next, Days(result.GetValue(expires)));
+            Directory.CreateDirectory(folder);
+            var written = TrustFolder.Update(folder, rootKey, change);
+            output.WriteLine($"Wrote {string.Join(", ", written)} in {folder}");
             return 0;
         });
         return command;
@@ -199,6 +258,17 @@ public static class ToolCommands
         });
         return command;
     }
+
+    static Option<int> DaysOption(string description, int days) => new("--expires")
+    {
+        HelpName = "DAYS",
+        Description = description,
+        DefaultValueFactory = _ => days,
+        CustomParser = r => (int)(Whole(r, 1, 36500, "--expires takes a number of days from 1 to 36500") ?? 0),
+    };
+
+    /// <summary>The time <paramref name="days"/> from now, in whole seconds as the documents write it.</summary>
+    static DateTimeOffset Days(int days) => DateTimeOffset.FromUnixTimeSeconds(DateTimeOffset.UtcNow.ToUnixTimeSeconds()).AddDays(days);
 
     static Argument<DirectoryInfo> FolderArgument(string name, string description)
     {

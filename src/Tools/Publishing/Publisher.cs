@@ -1,4 +1,3 @@
-using NSec.Cryptography;
 using Velkor.Tools.Signing;
 using zarn;
 
@@ -7,16 +6,18 @@ namespace Velkor.Tools.Publishing;
 /// <summary>
 /// Lays a version of the game's built files out the way the shell fetches them: "DLC/&lt;platform&gt;/" holds "ver",
 /// "res" and every file under its own name (changed files are fetched one by one). Optionally the player's
-/// built-in resource directory gets the same "ver" and "res", which the first start copies.
+/// built-in resource directory gets the same "ver" and "res", which the first start copies. A signed version also
+/// gets "ver.sig", "release.json" and the trust documents a player that pins a root needs to check it.
 /// </summary>
 public static class Publisher
 {
     /// <summary>Every file below <paramref name="folder"/>, as "/"-separated names in ordinal order; "ver", "res",
-    /// "ver.sig" and dot-entries (".git", ".DS_Store") aside.</summary>
+    /// "ver.sig", the trust documents and dot-entries (".git", ".DS_Store") aside.</summary>
     public static string[] ListFiles(string folder) =>
         Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories)
             .Select(path => Path.GetRelativePath(folder, path).Replace(Path.DirectorySeparatorChar, '/'))
             .Where(name => name is not Versions.Filename and not Versions.Dataname and not ReleaseSigner.SignatureName
+                           && !TrustFiles.IsTrustDocument(name)
                            && !name.Split('/').Any(part => part.StartsWith('.')))
             .Order(StringComparer.Ordinal)
             .ToArray();
@@ -39,9 +40,11 @@ public static class Publisher
         return files;
     }
 
-    /// <summary>Publishes <paramref name="source"/> as <paramref name="version"/>, signed with <paramref name="key"/>
-    /// when one is given; returns the platform folder it filled.</summary>
-    public static string Publish(string source, string output, string platform, int version, string? builtInDirectory, Key? key = null)
+    /// <summary>Publishes <paramref name="source"/> as <paramref name="version"/>, signed as <paramref name="signing"/>
+    /// says when it is given; returns the platform folder it filled.</summary>
+    /// <exception cref="InvalidDataException">The trust folder has no documents, or they do not name the release key.</exception>
+    public static string Publish(string source, string output, string platform, int version, string? builtInDirectory,
+        ReleaseSigning? signing = null)
     {
         if (!Directory.Exists(source))
         {
@@ -50,6 +53,16 @@ public static class Publisher
         if (platform.Length == 0 || platform.IndexOfAny(['/', '\\', '.', '\0']) >= 0)
         {
             throw new FormatException($"'{platform}' is not a platform folder name.");
+        }
+        // Read before anything is replaced: a release its players would refuse is not published.
+        IReadOnlyList<(string Name, byte[] Content)> trust = [];
+        if (signing?.TrustFolder is { } folder)
+        {
+            trust = TrustFolder.Documents(folder);
+            if (TrustFolder.ReleaseKeys(folder)?.Contains(signing.Key.PublicKey) != true)
+            {
+                throw new InvalidDataException($"The signing key is not a release key of {Path.Combine(folder, TrustFiles.Keys)}; add it with 'velkor trust --release-key'.");
+            }
         }
         var target = Path.Combine(output, "DLC", platform);
         if (Directory.Exists(target))
@@ -63,10 +76,15 @@ public static class Publisher
             Directory.CreateDirectory(Path.GetDirectoryName(destination)!);
             File.Copy(Path.Combine(source, name), destination);
         }
-        WriteVersions(target, version);
-        if (key is not null)
+        var files = WriteVersions(target, version);
+        if (signing is not null)
         {
-            ReleaseSigner.SignVersionList(target, key);
+            ReleaseSigner.SignVersionList(target, signing.Key);
+            ReleaseSigner.SignRelease(target, platform, version, [Versions.Dataname, .. files], signing.Expires, signing.Key);
+            foreach (var (name, content) in trust)
+            {
+                File.WriteAllBytes(Path.Combine(target, name), content);
+            }
         }
         if (builtInDirectory is not null)
         {

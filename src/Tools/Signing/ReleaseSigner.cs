@@ -1,4 +1,6 @@
+using System.Security.Cryptography;
 using NSec.Cryptography;
+using zarn;
 
 namespace Velkor.Tools.Signing;
 
@@ -6,7 +8,8 @@ namespace Velkor.Tools.Signing;
 /// Ed25519 keys and signatures of releases. The private key is a PKCS#8 PEM file only its owner can read; the public
 /// key, "KEYFILE.pub", is SubjectPublicKeyInfo PEM and is what a player is given. A release's "ver.sig" is the raw
 /// 64-byte signature over the exact bytes of its "ver", whose first four bytes are the version number, so an old
-/// list cannot pass for a new one.
+/// list cannot pass for a new one. Its "release.json" binds the platform, the version, an expiry and every file's
+/// length and SHA-256; a player that pins a root trusts it through "keys.json".
 /// </summary>
 public static class ReleaseSigner
 {
@@ -70,6 +73,30 @@ public static class ReleaseSigner
         var list = File.ReadAllBytes(Path.Combine(folder, zarn.Versions.Filename));
         File.WriteAllBytes(Path.Combine(folder, SignatureName), Algorithm.Sign(key, list));
     }
+
+    /// <summary>
+    /// Writes "release.json" beside the "ver" of <paramref name="folder"/>: the digests of "ver" and of each of
+    /// <paramref name="records"/> as the folder holds them, signed by <paramref name="key"/>.
+    /// </summary>
+    public static void SignRelease(string folder, string platform, int version, IEnumerable<string> records, DateTimeOffset expires, Key key)
+    {
+        var digests = records.ToDictionary(name => name, name => Digest(Path.Combine(folder, name)), StringComparer.Ordinal);
+        var release = new ReleaseDocument(platform, version, expires, Digest(Path.Combine(folder, Versions.Filename)), digests);
+        File.WriteAllBytes(Path.Combine(folder, TrustFiles.Release), SignedEnvelope.Seal(ReleaseDocument.PayloadType, release.ToJson(), [key]));
+    }
+
+    static FileDigest Digest(string path)
+    {
+        using var file = File.OpenRead(path);
+        return FileDigest.Of(file.Length, SHA256.HashData(file));
+    }
+
+    /// <summary>Reads a public key file ("KEYFILE.pub" of <see cref="GenerateKeyPair"/>).</summary>
+    /// <exception cref="InvalidDataException">It is not an Ed25519 public key.</exception>
+    public static PublicKey ReadPublicKey(string publicFile) =>
+        File.Exists(publicFile)
+            ? TrustedKeys.ReadKey(File.ReadAllText(publicFile), publicFile)
+            : throw new FileNotFoundException($"There is no public key file {publicFile}.", publicFile);
 
     static void WriteNew(string path, byte[] content, bool secret)
     {

@@ -1,0 +1,11 @@
+using System.Diagnostics.CodeAnalysis;
+
+namespace zarn;
+
+/// <summary>The outcome of <see cref="ReleaseTrust.Verify"/>: a trusted release, or why there is none.</summary>
+public sealed record TrustVerdict(TrustedRelease? Release, TrustRefusal? Refusal)
+{
+    [MemberNotNullWhen(true, nameof(Release))]
+    [MemberNotNullWhen(false, nameof(Refusal))]
+    public bool Accepted => Release is not null;
+}

@@ -1,0 +1,4 @@
+namespace zarn;
+
+/// <summary>A release that passed every check, and the trust state to store now that it is taken.</summary>
+public sealed record TrustedRelease(string Platform, int Version, DateTimeOffset Expires, ReleaseRecords Records, TrustState State);
