@@ -27,7 +27,9 @@ public static class StartupTrace
         if (Enabled)
         {
             var frame = Runtime.IsRunning ? Runtime.Current.FrameCount : 0;
+#pragma warning disable RS0030 // counted from the process start, a wall-clock time
             Debug.Log($"Startup trace: +{(DateTime.UtcNow - ProcessStart.Value).TotalMilliseconds:F1} ms, frame {frame}: {phase}");
+#pragma warning restore RS0030
         }
     }
 }
