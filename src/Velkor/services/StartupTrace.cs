@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using Velkor.Engine;
 using Debug = Velkor.Engine.Debug;
 
@@ -28,7 +29,9 @@ public static class StartupTrace
         {
             var frame = Runtime.IsRunning ? Runtime.Current.FrameCount : 0;
 #pragma warning disable RS0030 // counted from the process start, a wall-clock time
-            Debug.Log($"Startup trace: +{(DateTime.UtcNow - ProcessStart.Value).TotalMilliseconds:F1} ms, frame {frame}: {phase}");
+            // Read back by the start-up benchmark: the same digits whatever the device's culture.
+            Debug.Log(string.Create(CultureInfo.InvariantCulture,
+                $"Startup trace: +{(DateTime.UtcNow - ProcessStart.Value).TotalMilliseconds:F1} ms, frame {frame}: {phase}"));
 #pragma warning restore RS0030
         }
     }
