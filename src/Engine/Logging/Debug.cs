@@ -29,7 +29,7 @@ public static class Debug
 
     /// <summary>
     /// Prepares on a pool thread what the first line needs and would otherwise find on the caller's time: the local
-    /// time zone and the culture's formats of its time stamp, and the console's writers. Call it early at start; it
+    /// time zone and the formats of its time stamp, and the console's writers. Call it early at start; it
     /// returns at once and writes nothing.
     /// </summary>
 #pragma warning disable RS0030 // the log stamps lines with the local time and is the console's sink
