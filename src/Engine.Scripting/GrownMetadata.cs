@@ -21,8 +21,9 @@ internal sealed class GrownMetadata
     readonly PEReader _pe;
     readonly MetadataReader _metadata;
     readonly Dictionary<string, (int Offset, int Size)> _streams;
-    readonly MemoryStream _strings = new();
-    readonly MemoryStream _blobs = new();
+    // The appended heap bytes: plain lists, as nothing here holds a handle to release.
+    readonly List<byte> _strings = [];
+    readonly List<byte> _blobs = [];
     readonly Dictionary<TableIndex, List<byte[]>> _rows = Grown.ToDictionary(t => t, _ => new List<byte[]>());
     readonly Dictionary<Type, int> _typeRefs = [];
     readonly bool _wideStrings;
@@ -112,17 +113,17 @@ internal sealed class GrownMetadata
 
     byte[] StringIndex(string text)
     {
-        var index = _streams["#Strings"].Size + (int)_strings.Length;
-        _strings.Write(System.Text.Encoding.UTF8.GetBytes(text));
-        _strings.WriteByte(0);
+        var index = _streams["#Strings"].Size + _strings.Count;
+        _strings.AddRange(System.Text.Encoding.UTF8.GetBytes(text));
+        _strings.Add(0);
         return Index(index, _wideStrings);
     }
 
     byte[] BlobIndex(byte[] blob)
     {
-        var index = _streams["#Blob"].Size + (int)_blobs.Length;
-        _blobs.Write(Compressed(blob.Length));
-        _blobs.Write(blob);
+        var index = _streams["#Blob"].Size + _blobs.Count;
+        _blobs.AddRange(Compressed(blob.Length));
+        _blobs.AddRange(blob);
         return Index(index, _wideBlobs);
     }
 
@@ -164,8 +165,8 @@ internal sealed class GrownMetadata
                 return null;
             }
         }
-        if ((!_wideStrings && _streams["#Strings"].Size + _strings.Length >= 1 << 16)
-            || (!_wideBlobs && _streams["#Blob"].Size + _blobs.Length >= 1 << 16)
+        if ((!_wideStrings && _streams["#Strings"].Size + _strings.Count >= 1 << 16)
+            || (!_wideBlobs && _streams["#Blob"].Size + _blobs.Count >= 1 << 16)
             || (_image[TablesOffset + 6] & 0x40) != 0)
         {
             return null;
@@ -220,8 +221,8 @@ internal sealed class GrownMetadata
         var streams = _streams.OrderBy(s => s.Value.Offset).Select(s => (Name: s.Key, Data: s.Key switch
         {
             "#~" => tables.ToArray(),
-            "#Strings" => [.. _image.AsSpan(MetadataOffset + s.Value.Offset, s.Value.Size), .. _strings.ToArray()],
-            "#Blob" => [.. _image.AsSpan(MetadataOffset + s.Value.Offset, s.Value.Size), .. _blobs.ToArray()],
+            "#Strings" => [.. _image.AsSpan(MetadataOffset + s.Value.Offset, s.Value.Size), .. _strings],
+            "#Blob" => [.. _image.AsSpan(MetadataOffset + s.Value.Offset, s.Value.Size), .. _blobs],
             _ => _image.AsSpan(MetadataOffset + s.Value.Offset, s.Value.Size).ToArray(),
         })).ToList();
         // The root up to its stream count stays; the stream headers get the new offsets and sizes.

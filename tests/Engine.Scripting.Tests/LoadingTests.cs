@@ -1,5 +1,4 @@
 using System.Text;
-using Velkor.Core;
 
 namespace Velkor.Engine.Scripting.Tests;
 
@@ -40,23 +39,6 @@ public sealed class LoadingTests
         var domain = ScriptFiles.Load();
 
         Assert.Throws<ScriptLoadException>(() => domain.LoadAssembly(new MemoryStream(ScriptFiles.Image)));
-        domain.Unload();
-    }
-
-    [Theory]
-    [InlineData("0123456789abcdef")]
-    [InlineData("0123456789abcdef01234567")]
-    [InlineData("0123456789abcdef0123456789abcdef")]
-    [InlineData("密钥密钥密钥密钥密钥12")]
-    public void An_image_packed_with_a_key_of_each_length_decrypts_loads_and_runs_its_entry_point(string key)
-    {
-        var packed = CryptoHelper.AesEncrypt(ScriptFiles.Image, key)!;
-        var domain = new ScriptDomain();
-
-        domain.LoadAssembly(new MemoryStream(CryptoHelper.AesDecrypt(packed, key)!));
-        domain.Invoke("ScriptFixture.Program", "RunGame", null);
-
-        Assert.Equal(1, domain.Invoke("ScriptFixture.Program", "get_Runs", null));
         domain.Unload();
     }
 

@@ -38,7 +38,9 @@ public static class Resources
         {
             return cached;
         }
+#pragma warning disable RS0030 // the prefetch is waited for rather than the file read twice
         var file = type == typeof(Texture2D) && Prefetched.Remove(name, out var reading) ? reading.GetAwaiter().GetResult() : null;
+#pragma warning restore RS0030
         if (file is null)
         {
             if (!SafeNames.IsRelativePath(name))
@@ -72,7 +74,7 @@ public static class Resources
         {
             foreach (var extension in extensions)
             {
-                var path = Path.Combine(root, name + extension);
+                var path = SafeNames.Join(root, name + extension);
                 if (!File.Exists(path))
                 {
                     continue;

@@ -110,7 +110,9 @@ public sealed class Texture2D : EngineObject
         };
     }
 
+#pragma warning disable RS0030 // pixels asked for before the pool decoded them are needed now
     byte[] TakeDecoded() => _pixels = _decoding!.GetAwaiter().GetResult();
+#pragma warning restore RS0030
 
     static (int Width, int Height) ReadSize(string name, byte[] bytes)
     {

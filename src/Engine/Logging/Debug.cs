@@ -29,9 +29,10 @@ public static class Debug
 
     /// <summary>
     /// Prepares on a pool thread what the first line needs and would otherwise find on the caller's time: the local
-    /// time zone and the culture's formats of its time stamp, and the console's writers. Call it early at start; it
+    /// time zone and the formats of its time stamp, and the console's writers. Call it early at start; it
     /// returns at once and writes nothing.
     /// </summary>
+#pragma warning disable RS0030 // the log stamps lines with the local time and is the console's sink
     public static Task WarmUp() => Task.Run(static () =>
     {
         _ = new LogEntry(LogLevel.Information, "", null, DateTime.Now).ToString();
@@ -41,6 +42,7 @@ public static class Debug
             _ = Console.Error;
         }
     });
+#pragma warning restore RS0030
 
     /// <summary>Starts appending every line to a file; the previous file, if any, is closed.</summary>
     public static void OpenLogFile(string path)
@@ -70,6 +72,7 @@ public static class Debug
 
     static void Write(LogLevel level, string message, string? stackTrace)
     {
+#pragma warning disable RS0030 // the log stamps lines with the local time and is the console's sink
         var entry = new LogEntry(level, message, stackTrace, DateTime.Now);
         var text = entry.ToString();
         lock (Gate)
@@ -78,6 +81,7 @@ public static class Debug
             {
                 (level == LogLevel.Information ? Console.Out : Console.Error).WriteLine(text);
             }
+#pragma warning restore RS0030
             try
             {
                 _file?.WriteLine(text);

@@ -5,7 +5,8 @@ public sealed record LogEntry(LogLevel Level, string Message, string? StackTrace
 {
     public override string ToString()
     {
-        var head = $"{Time:HH:mm:ss.fff} {Level switch
+        // One shape on every machine, so the lines can be read back and matched: a culture's time separator may be a dot.
+        var head = FormattableString.Invariant($"{Time:HH:mm:ss.fff}") + $" {Level switch
         {
             LogLevel.Information => "INFO ",
             LogLevel.Warning => "WARN ",

@@ -27,7 +27,9 @@ public abstract class BackgroundOperation<T> : AsyncOperation
             Fail(failure);
             return;
         }
+#pragma warning disable RS0030 // the work is known complete here
         Take(_work.Result);
+#pragma warning restore RS0030
     }
 
     private protected sealed override void OnCancel()
@@ -38,7 +40,9 @@ public abstract class BackgroundOperation<T> : AsyncOperation
         {
             if (work.IsCompletedSuccessfully)
             {
+#pragma warning disable RS0030 // the work completed successfully: this does not wait
                 ((BackgroundOperation<T>)self!).Discard(work.Result);
+#pragma warning restore RS0030
             }
         }, this, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }

@@ -84,7 +84,9 @@ public sealed class HeadlessBackend : IBackend
         var wait = _nextFrame - Clock.Now;
         if (wait > 0)
         {
+#pragma warning disable RS0030 // headless on the real clock, the frame rate is kept by sleeping
             Thread.Sleep(TimeSpan.FromSeconds(wait));
+#pragma warning restore RS0030
         }
         else
         {

@@ -9,8 +9,9 @@ internal sealed class AppPaths
     {
         var beside = AppContext.BaseDirectory;
         DataDirectory = Path.GetFullPath(options.DataDirectory ?? DefaultDataDirectory(options.ProductName));
-        BuiltInResourcesDirectory = Path.GetFullPath(options.BuiltInResourcesDirectory ?? Path.Combine(beside, "builtin"));
-        ResourcesDirectory = Path.GetFullPath(options.ResourcesDirectory ?? Path.Combine(beside, "Resources"));
+        BuiltInResourcesDirectory =
+            Path.GetFullPath(options.BuiltInResourcesDirectory ?? SafeNames.Join(beside, "builtin"));
+        ResourcesDirectory = Path.GetFullPath(options.ResourcesDirectory ?? SafeNames.Join(beside, "Resources"));
         Version = options.Version ?? EntryVersion();
         Platform = options.Platform ?? CurrentPlatform();
         Directory.CreateDirectory(DataDirectory);
@@ -33,9 +34,9 @@ internal sealed class AppPaths
         var root = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)
             ? xdg
             : OperatingSystem.IsLinux()
-                ? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share")
+                ? SafeNames.Join(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local/share")
                 : Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
-        return Path.Combine(root, product);
+        return SafeNames.Join(root, product);
     }
 
     static string EntryVersion()

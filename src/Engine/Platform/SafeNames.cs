@@ -35,4 +35,20 @@ public static class SafeNames
     }
 
     public static bool IsRelativePath(string name) => IsRelativePath(name.AsSpan());
+
+    /// <summary>
+    /// <paramref name="directory"/> with <paramref name="relativePath"/> below it. A name that is not a relative
+    /// path (see <see cref="IsRelativePath(string)"/>) is refused with an <see cref="ArgumentException"/> naming it,
+    /// where a plain Path.Combine would give a rooted name alone and keep "..".
+    /// </summary>
+    public static string Join(string directory, string relativePath)
+    {
+        if (!IsRelativePath(relativePath))
+        {
+            throw new ArgumentException($"'{relativePath}' is not a name inside a folder.", nameof(relativePath));
+        }
+#pragma warning disable RS0030 // the name is checked above: this is the one join the others go through
+        return Path.Join(directory, relativePath);
+#pragma warning restore RS0030
+    }
 }

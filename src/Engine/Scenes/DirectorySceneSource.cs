@@ -12,7 +12,7 @@ public sealed class DirectorySceneSource(string directory, IAssetResolver? asset
         {
             return null;
         }
-        var path = Path.Combine(directory, sceneName + Suffix);
+        var path = SafeNames.Join(directory, sceneName + Suffix);
         return File.Exists(path) ? new SceneSourceEntry(sceneName, () => File.ReadAllText(path), assets) : null;
     }
 }

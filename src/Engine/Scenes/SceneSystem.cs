@@ -71,7 +71,9 @@ internal sealed class SceneSystem
         List<SceneObject> roots;
         try
         {
+#pragma warning disable RS0030 // the prefetch is waited for rather than the document read twice
             var document = _prefetched.Remove(name, out var prefetched) ? prefetched.GetAwaiter().GetResult() : entry.Read();
+#pragma warning restore RS0030
             roots = DocumentBuilder.Build(document, entry.Assets);
         }
         catch (Exception e) when (e is DocumentException or IOException or UnauthorizedAccessException)

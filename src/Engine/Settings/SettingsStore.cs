@@ -118,7 +118,9 @@ internal sealed class SettingsStore(string path)
         }
         catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException)
         {
-            var aside = $"{path}.damaged-{DateTime.UtcNow:yyyyMMddHHmmss}";
+#pragma warning disable RS0030 // the damaged file set aside is named after the time it was found
+            var aside = FormattableString.Invariant($"{path}.damaged-{DateTime.UtcNow:yyyyMMddHHmmss}");
+#pragma warning restore RS0030
             File.Move(path, aside, overwrite: true);
             Debug.LogError($"Stored settings in {path} are damaged ({e.Message}); the file was moved to {aside} and settings start empty.");
             return [];

@@ -52,5 +52,5 @@ public readonly record struct Rect
         return FromMinMax(min, max);
     }
 
-    public override string ToString() => $"({X:0.##}, {Y:0.##}, {Width:0.##}×{Height:0.##})";
+    public override string ToString() => FormattableString.Invariant($"({X:0.##}, {Y:0.##}, {Width:0.##}×{Height:0.##})");
 }

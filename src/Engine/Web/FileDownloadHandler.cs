@@ -5,8 +5,11 @@ namespace Velkor.Engine;
 /// replaces the file at <see cref="Path"/> only once it has arrived whole, so a failed or aborted request leaves the
 /// previous file as it was.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "A transfer closes what it opened.")]
 public sealed class FileDownloadHandler : DownloadHandler
 {
+    // The file is the transfer's: opened when the body begins and closed by Close, the last call of every transfer,
+    // so the handler holds nothing once its request is done and needs no disposing of its own.
     FileStream? _file;
 
     public FileDownloadHandler(string path)

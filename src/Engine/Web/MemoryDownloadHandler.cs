@@ -3,11 +3,14 @@ using System.Text;
 namespace Velkor.Engine;
 
 /// <summary>Keeps the body in memory: <see cref="Data"/> as bytes, <see cref="Text"/> as UTF-8 text.</summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "A transfer closes what it opened.")]
 public class MemoryDownloadHandler : DownloadHandler
 {
     /// <summary>A reply's stated length is only trusted this far when memory is set aside for it up front.</summary>
     const int MaxPresizedLength = 16 << 20;
 
+    // The buffer is the transfer's: made when the body begins and let go by the end of the body or by Close, the last
+    // call of every transfer; it holds only memory, so the handler needs no disposing of its own.
     MemoryStream? _body;
     byte[]? _data;
     string? _text;

@@ -101,7 +101,9 @@ public static class ScriptBuild
         process.WaitForExit();
         if (process.ExitCode != 0)
         {
+#pragma warning disable RS0030 // the process has exited and its error stream was read to the end
             throw new BuildException($"'dotnet {arguments[0]}' of the script project failed:\n{output}{error.Result}".TrimEnd());
+#pragma warning restore RS0030
         }
         return output;
     }

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Net;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
@@ -121,7 +122,7 @@ public sealed class ResourceServer : IAsyncDisposable
                 outcome = " (the client left)";
             }
             log($"{request.Method} {request.Path.ToUriComponent()}{range} -> {context.Response.StatusCode} " +
-                $"{context.Response.ContentLength?.ToString() ?? "-"} bytes, {clock.ElapsedMilliseconds} ms{outcome}");
+                $"{context.Response.ContentLength?.ToString(CultureInfo.InvariantCulture) ?? "-"} bytes, {clock.ElapsedMilliseconds} ms{outcome}");
         }
     }
 

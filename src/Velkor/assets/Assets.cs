@@ -1,3 +1,4 @@
+using System.Globalization;
 using Velkor.Engine;
 
 namespace zarn;
@@ -136,7 +137,7 @@ public sealed partial class Assets : Behaviour
     /// <summary>Every full asset path the manifest named.</summary>
     public static string[] GetAllAssetPaths() => [.. _assetToBundles.Keys];
 
-    public static void Log(string s) => Debug.Log(string.Format("{0}{1}", TAG, s));
+    public static void Log(string s) => Debug.Log(string.Format(CultureInfo.InvariantCulture, "{0}{1}", TAG, s));
 
     /// <summary>Whether a bundle holds the asset at <paramref name="path"/>, and which; never in development mode.</summary>
     public static bool GetAssetBundleName(string path, out string? assetBundleName)
@@ -167,7 +168,7 @@ public sealed partial class Assets : Behaviour
                 }
                 else
                 {
-                    Debug.LogError(string.Format("{0} dependency {1} not exist.", bundle.name, dep));
+                    Debug.LogError(string.Format(CultureInfo.InvariantCulture, "{0} dependency {1} not exist.", bundle.name, dep));
                 }
             }
             _bundleToDependencies[bundle.name] = [.. deps];
@@ -176,17 +177,17 @@ public sealed partial class Assets : Behaviour
         {
             if (asset.dir < 0 || asset.dir >= manifest.dirs.Length)
             {
-                Debug.LogError(string.Format("{0} dir {1} not exist.", asset.name, asset.dir));
+                Debug.LogError(string.Format(CultureInfo.InvariantCulture, "{0} dir {1} not exist.", asset.name, asset.dir));
                 continue;
             }
-            var path = string.Format("{0}/{1}", manifest.dirs[asset.dir], asset.name);
+            var path = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", manifest.dirs[asset.dir], asset.name);
             if (asset.bundle >= 0 && asset.bundle < bundles.Length)
             {
                 _assetToBundles[path] = bundles[asset.bundle].name;
             }
             else
             {
-                Debug.LogError(string.Format("{0} bundle {1} not exist.", path, asset.bundle));
+                Debug.LogError(string.Format(CultureInfo.InvariantCulture, "{0} bundle {1} not exist.", path, asset.bundle));
             }
         }
     }
@@ -232,7 +233,7 @@ public sealed partial class Assets : Behaviour
         }
         foreach (var searchPath in _searchPaths)
         {
-            var candidate = string.Format("{0}/{1}", searchPath, path);
+            var candidate = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", searchPath, path);
             if (_assetToBundles.ContainsKey(candidate))
             {
                 return candidate;

@@ -45,7 +45,7 @@ public sealed class DevelopmentLoader : IAssetResolver, ISceneSource
         {
             return null;
         }
-        var file = Path.Combine(_root, path);
+        var file = SafeNames.Join(_root, path);
         return File.Exists(file) ? AssetDecoders.DecodeAs(type, Path.GetFileName(file), File.ReadAllBytes(file), this) : null;
     }
 
@@ -58,7 +58,7 @@ public sealed class DevelopmentLoader : IAssetResolver, ISceneSource
         {
             return null;
         }
-        var file = Path.Combine(_root, path);
+        var file = SafeNames.Join(_root, path);
         return new SceneSourceEntry(sceneName, () => File.ReadAllText(file), this);
     }
 

@@ -70,10 +70,13 @@ public sealed class ClassBind : Behaviour
         {
             return null;
         }
-        var instance = _class.UseConstructor ? domain.CreateInstance(fullName) : domain.CreateBareInstance(fullName);
         var vkBase = domain.Types.GetValueOrDefault(VkBehaviourType)
             ?? throw new InvalidOperationException($"The script assembly has no {VkBehaviourType}.");
         var isVk = vkBase.IsAssignableFrom(type);
+        // Both are looked for before anything is made, so a class that cannot be bound leaves no half-made adaptor.
+        var sceneObjectField = isVk ? RequiredField(type, fullName, "_sceneObject") : null;
+        var idField = isVk ? RequiredField(type, fullName, "_instanceID") : null;
+        var instance = _class.UseConstructor ? domain.CreateInstance(fullName) : domain.CreateBareInstance(fullName);
         var isEngine = typeof(Behaviour).IsAssignableFrom(type);
 
         var adaptor = SceneObject.AddComponent<BehaviourAdapter.Adaptor>();
@@ -84,7 +87,7 @@ public sealed class ClassBind : Behaviour
         if (isVk)
         {
             adaptor.isVkBehaviour = true;
-            FindField(type, "_sceneObject")!.SetValue(instance, SceneObject);
+            sceneObjectField!.SetValue(instance, SceneObject);
         }
         if (_class.RequireBindFields)
         {
@@ -99,14 +102,11 @@ public sealed class ClassBind : Behaviour
             adaptor.Enabled = true;
             adaptor.RunCreation();
         }
-        if (!isVk)
-        {
-            return null;
-        }
-        var id = FindField(type, "_instanceID")
-            ?? throw new InvalidOperationException($"{fullName} derives from {VkBehaviourType} but has no _instanceID.");
-        return Convert.ToString(id.GetValue(instance), Numbers);
+        return idField is null ? null : Convert.ToString(idField.GetValue(instance), Numbers);
     }
+
+    static FieldInfo RequiredField(Type type, string fullName, string name) => FindField(type, name)
+        ?? throw new InvalidOperationException($"{fullName} derives from {VkBehaviourType} but has no {name}.");
 
     void BindField(_ClassBind entry, string fullName, Type type, object instance, _ClassField f, ScriptDomain domain)
     {

@@ -42,9 +42,6 @@ public sealed class Init : Behaviour
     /// <summary>Development: load the debug symbols with the assembly when they are current.</summary>
     public bool UsePdb;
 
-    MemoryStream? fs;
-    MemoryStream? pdb;
-
     // The domain is not collectible, so unloading it only stops its types answering lookups by name: a later
     // runtime's scripts must not find this one's.
     static Init() => ClassWideReset.Register(() =>
@@ -72,7 +69,8 @@ public sealed class Init : Behaviour
         // A failed attempt's domain holds nothing live; it stops answering lookups by name.
         appdomain?.Unload();
         appdomain = new ScriptDomain("HotUpdateScripts", collectible: false);
-        pdb = null;
+        byte[] image;
+        byte[]? symbols = null;
         if (Assets.runtimeMode)
         {
             var request = Assets.LoadAsset(ScriptAsset, typeof(TextAsset));
@@ -85,7 +83,7 @@ public sealed class Init : Behaviour
             {
                 return;
             }
-            fs = new MemoryStream(plain, writable: false);
+            image = plain;
             StartupTrace.Mark("script assembly read and decrypted");
         }
         else
@@ -94,16 +92,19 @@ public sealed class Init : Behaviour
             {
                 return;
             }
-            fs = new MemoryStream(DLLMgr.FileToByte(dllPath) ?? throw new IOException($"Cannot read {dllPath}."), writable: false);
+            image = DLLMgr.FileToByte(dllPath) ?? throw new IOException($"Cannot read {dllPath}.");
             if (File.Exists(pdbPath) && UsePdb
                 && File.GetLastWriteTimeUtc(dllPath) - File.GetLastWriteTimeUtc(pdbPath) < SymbolAgeLimit
-                && DLLMgr.FileToByte(pdbPath) is { } symbols)
+                && DLLMgr.FileToByte(pdbPath) is { } read)
             {
-                pdb = new MemoryStream(symbols, writable: false);
+                symbols = read;
             }
         }
         try
         {
+            // The domain reads both whole, so the streams are the call's own.
+            using var fs = new MemoryStream(image, writable: false);
+            using var pdb = symbols is null ? null : new MemoryStream(symbols, writable: false);
             appdomain.LoadAssembly(fs, pdb, pdb is null ? null : new PortablePdbReaderProvider());
         }
         catch (ScriptLoadException e)

@@ -137,8 +137,9 @@ public static class Localization
             throw new InvalidDataException(
                 $"The table \"{TableName}\" could not be loaded: {(string.IsNullOrEmpty(request?.error) ? "no text asset" : request.error)}");
         }
-        var lines = SplitLines(table.Text);
-        var header = SplitCells(lines[0]);
+        // Split once: the columns are read one after the other from the same rows.
+        var rows = Array.ConvertAll(SplitLines(table.Text), SplitCells);
+        var header = rows[0];
         for (var i = 1; i < header.Length; i++)
         {
             var code = _getExactValue(header[i], 0, i).ToLowerInvariant();
@@ -147,9 +148,9 @@ public static class Localization
                 throw Malformed(0, i, $"the language \"{code}\" has a column already");
             }
             var column = new Dictionary<string, string>(StringComparer.Ordinal);
-            for (var line = 1; line < lines.Length; line++)
+            for (var line = 1; line < rows.Length; line++)
             {
-                var cells = SplitCells(lines[line]);
+                var cells = rows[line];
                 if (cells.Length <= i)
                 {
                     throw Malformed(line, cells.Length, $"the line has {cells.Length} cells, the header {header.Length}");

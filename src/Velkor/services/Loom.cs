@@ -101,7 +101,9 @@ public sealed class Loom : Behaviour
         Initialize();
         while (!TryReserveThread())
         {
+#pragma warning disable RS0030 // the caller waits for a free place by contract, the main thread too
             Thread.Sleep(WaitForThread);
+#pragma warning restore RS0030
         }
         ThreadPool.QueueUserWorkItem(static action =>
         {

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using Velkor.Engine;
 using Debug = Velkor.Engine.Debug;
 
@@ -27,7 +28,11 @@ public static class StartupTrace
         if (Enabled)
         {
             var frame = Runtime.IsRunning ? Runtime.Current.FrameCount : 0;
-            Debug.Log($"Startup trace: +{(DateTime.UtcNow - ProcessStart.Value).TotalMilliseconds:F1} ms, frame {frame}: {phase}");
+#pragma warning disable RS0030 // counted from the process start, a wall-clock time
+            // Read back by the start-up benchmark: the same digits whatever the device's culture.
+            Debug.Log(string.Create(CultureInfo.InvariantCulture,
+                $"Startup trace: +{(DateTime.UtcNow - ProcessStart.Value).TotalMilliseconds:F1} ms, frame {frame}: {phase}"));
+#pragma warning restore RS0030
         }
     }
 }

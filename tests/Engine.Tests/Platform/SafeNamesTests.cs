@@ -36,4 +36,29 @@ public class SafeNamesTests
         // A single name is a path of one part.
         Assert.Equal(safe && !name.Contains('/'), SafeNames.IsFileName(name));
     }
+
+    [Theory]
+    [MemberData(nameof(Paths))]
+    public void A_join_takes_only_a_relative_path(string name, bool safe)
+    {
+        var directory = Path.Combine(Path.GetTempPath(), "folder");
+        if (safe)
+        {
+            var joined = SafeNames.Join(directory, name);
+            Assert.Equal(Path.Combine(directory, name), joined);
+            Assert.StartsWith(directory + Path.DirectorySeparatorChar, Path.GetFullPath(joined));
+        }
+        else
+        {
+            var refused = Assert.Throws<ArgumentException>(() => SafeNames.Join(directory, name));
+            Assert.Contains($"'{name}'", refused.Message);
+        }
+    }
+
+    [Fact]
+    public void A_join_keeps_one_separator_after_a_directory_that_ends_in_one()
+    {
+        Assert.Equal("/data/a/b", SafeNames.Join("/data/", "a/b"));
+        Assert.Equal("/data/a/b", SafeNames.Join("/data", "a/b"));
+    }
 }

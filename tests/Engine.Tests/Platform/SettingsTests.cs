@@ -105,4 +105,32 @@ public class SettingsTests
             Directory.Delete(dir, recursive: true);
         }
     }
+
+    [Fact]
+    public void A_damaged_file_set_aside_is_named_by_the_common_calendar_whatever_the_culture()
+    {
+        var dir = Directory.CreateTempSubdirectory("velkor-settings-").FullName;
+        var saved = System.Globalization.CultureInfo.CurrentCulture;
+        // Thai dates count years from another era: 2569 for 2026.
+        System.Globalization.CultureInfo.CurrentCulture = System.Globalization.CultureInfo.GetCultureInfo("th-TH");
+        try
+        {
+            File.WriteAllText(Path.Combine(dir, "settings.json"), "[1, 2, 3]");
+            var before = DateTime.UtcNow.Year;
+            using (new EngineFixture(dataDirectory: dir))
+            {
+                Settings.GetInt("runs");
+            }
+            var after = DateTime.UtcNow.Year;
+
+            var year = int.Parse(Path.GetFileName(Assert.Single(Directory.GetFiles(dir, "settings.json.damaged-*")))[
+                "settings.json.damaged-".Length..][..4], System.Globalization.CultureInfo.InvariantCulture);
+            Assert.InRange(year, before, after);
+        }
+        finally
+        {
+            System.Globalization.CultureInfo.CurrentCulture = saved;
+            Directory.Delete(dir, recursive: true);
+        }
+    }
 }

@@ -312,6 +312,22 @@ public sealed class ClassBindTests : IDisposable
         Assert.Empty(Errors());
     }
 
+    [Theory]
+    [InlineData("NoSceneObject", "_sceneObject", new[] { "_instanceID" })]
+    [InlineData("NoInstanceId", "_instanceID", new[] { "_sceneObject" })]
+    [InlineData("NoFields", "_sceneObject", new string[0])]
+    public void A_script_base_class_without_a_field_the_binding_sets_is_refused_by_name_and_nothing_is_added(
+        string assembly, string missing, string[] present)
+    {
+        EmittedScripts.Start(assembly, present);
+        var (binder, host) = Binder();
+
+        var refused = Assert.Throws<InvalidOperationException>(() => binder.AddClass(Entry("Derived")));
+
+        Assert.Equal($"HotUpdateScripts.Derived derives from Velkor.Core.VkBehaviour but has no {missing}.", refused.Message);
+        Assert.Empty(host.GetComponents<BehaviourAdapter.Adaptor>());
+    }
+
     [Fact]
     public void Without_the_constructor_the_object_keeps_every_field_at_its_default()
     {

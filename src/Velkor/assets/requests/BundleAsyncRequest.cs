@@ -1,3 +1,4 @@
+using System.Globalization;
 using Velkor.Engine;
 
 namespace zarn;
@@ -21,7 +22,7 @@ public sealed class BundleAsyncRequest : BundleRequest
                     asset = _request.AssetBundle;
                     if (asset is null)
                     {
-                        error = string.Format("unable to load assetBundle:{0}", url);
+                        error = string.Format(CultureInfo.InvariantCulture, "unable to load assetBundle:{0}", url);
                     }
                     loadState = LoadState.Loaded;
                     break;
