@@ -268,7 +268,7 @@ public static class ToolCommands
     };
 
     /// <summary>The time <paramref name="days"/> from now, in whole seconds as the documents write it.</summary>
-    static DateTimeOffset Days(int days) => DateTimeOffset.FromUnixTimeSeconds(DateTimeOffset.UtcNow.ToUnixTimeSeconds()).AddDays(days);
+    static DateTimeOffset Days(int days) => DateTimeOffset.FromUnixTimeSeconds(TimeProvider.System.GetUtcNow().ToUnixTimeSeconds()).AddDays(days);
 
     static Argument<DirectoryInfo> FolderArgument(string name, string description)
     {

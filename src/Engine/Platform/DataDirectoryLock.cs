@@ -20,7 +20,7 @@ public sealed class DataDirectoryLock : IDisposable
     public static DataDirectoryLock Take(string directory)
     {
         Directory.CreateDirectory(directory);
-        var path = Path.Combine(directory, FileName);
+        var path = SafeNames.Join(directory, FileName);
         try
         {
             // Opened for writing with no sharing: on Unix the runtime takes a non-blocking exclusive lock on it,
