@@ -18,6 +18,8 @@ public sealed record PlayerOptions
           --server URL        the resource server's base address, e.g. http://127.0.0.1:7888/DLC/
                               (default: $VELKOR_SERVER, else the address in the first scene)
           --release-key FILE  take only version lists signed by this Ed25519 public key (PEM)
+          --root-key FILE     take only releases signed under this root public key (PEM); by default the
+                              player's own trust/root.pub when it has one
           --window WxH        the window's size in pixels (at least 800x600, landscape)
           --on-box ok|no      without a window, answer every message box with its first (ok) or second (no)
                               button; without it a box waits. The player exits with 3 when it quits on a
@@ -41,6 +43,9 @@ public sealed record PlayerOptions
 
     /// <summary>The file of the public key that signs releases; null takes lists unsigned.</summary>
     public string? ReleaseKey { get; init; }
+
+    /// <summary>The file of the pinned root key; null takes the player's own, when it ships one.</summary>
+    public string? RootKey { get; init; }
 
     /// <summary>The folder of loose files for development mode; null runs from bundles.</summary>
     public string? DevAssets { get; init; }
@@ -69,6 +74,7 @@ public sealed record PlayerOptions
                 "--dev-assets" => options with { DevAssets = Value() },
                 "--server" => options with { Server = ParseServer(Value(), "--server") },
                 "--release-key" => options with { ReleaseKey = Value() },
+                "--root-key" => options with { RootKey = Value() },
                 "--window" => options with { Window = ParseWindow(Value()) },
                 "--on-box" => options with { OnBox = ParseBoxAnswer(Value()) },
                 "--help" or "-h" => options with { Help = true },

@@ -48,6 +48,23 @@ if (options.ReleaseKey is { } keyFile)
         return 2;
     }
 }
+// The root this install trusts: the option's, else the one the player ships with. Without one, releases are taken
+// as they come (or by the release key above).
+string? rootKey = null;
+var rootFile = options.RootKey ?? Path.Combine(AppContext.BaseDirectory, "trust", "root.pub");
+if (options.RootKey is not null || File.Exists(rootFile))
+{
+    try
+    {
+        rootKey = File.ReadAllText(rootFile);
+        TrustedRoot.FromPem(rootKey);
+    }
+    catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
+    {
+        Console.Error.WriteLine($"{(options.RootKey is null ? "the pinned root key" : "--root-key")} {rootFile}: {e.Message}");
+        return 2;
+    }
+}
 
 var (width, height) = options.Window ?? (1280, 720);
 IBackend backend = options.Headless
@@ -95,7 +112,7 @@ using (runtime)
         {
             SceneManager.SceneLoaded -= OnFirstScene;
             StartupTrace.Mark($"first scene {loaded.Name} loaded");
-            ConfigureUpdater(options.Server, releaseKey);
+            ConfigureUpdater(options.Server, releaseKey, rootKey);
         }
         SceneManager.SceneLoaded += OnFirstScene;
         if (SceneManager.LoadScene(firstScene) is null)
@@ -121,7 +138,7 @@ using (runtime)
 // The update controller reads its server address and release key from the first scene, before its first frame; the
 // command line or the environment can name others once the scene is there. Reachability then asks for a route to
 // that server, so a server on this machine counts as reachable even where loopback is the only network.
-static void ConfigureUpdater(string? server, string? releaseKey)
+static void ConfigureUpdater(string? server, string? releaseKey, string? rootKey)
 {
     if (SceneObject.FindComponent<Updater>() is not { } updater)
     {
@@ -129,6 +146,7 @@ static void ConfigureUpdater(string? server, string? releaseKey)
     }
     updater.baseURL = server ?? updater.baseURL;
     updater.releaseKey = releaseKey ?? updater.releaseKey;
+    updater.trustedRoot = rootKey ?? updater.trustedRoot;
     Application.ReachabilityProvider = new InterfaceReachabilityProvider(updater.baseURL);
     Debug.Log($"Resource server: {updater.baseURL}");
 }

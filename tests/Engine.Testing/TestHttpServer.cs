@@ -91,6 +91,13 @@ public sealed class TestHttpServer : IDisposable
         }
     }
 
+    /// <summary>Stops serving every file added so far: the next release is served on its own.</summary>
+    public void RemoveFiles()
+    {
+        _files.Clear();
+        _contentTypes.Clear();
+    }
+
     /// <summary>Lets the answers to "/gated/NAME" go.</summary>
     public void OpenGate() => _gate.TrySetResult();
 

@@ -35,12 +35,16 @@ public sealed class Download
     public string savePath = "";
     public Action<Download>? completed;
 
+    /// <summary>The length and SHA-256 the signed release gives the file; none for a release taken unsigned.</summary>
+    public FileDigest? digest;
+
     WebRequest? _request;
     Body? _body;
     PartialFileWriter? _stream;
     bool _running;
     bool _finished;
     string? _writtenHash;
+    byte[]? _writtenSha256;
     long _writtenLength = -1;
     bool _bodyComplete;
     float _windowStart = -1;
@@ -71,6 +75,7 @@ public sealed class Download
         _running = true;
         _finished = false;
         _writtenHash = null;
+        _writtenSha256 = null;
         _writtenLength = -1;
         _bodyComplete = false;
         _windowStart = -1;
@@ -239,6 +244,7 @@ public sealed class Download
         if (_stream is not null)
         {
             _writtenHash = _stream.Finish(out var writeError);
+            _writtenSha256 = _stream.Sha256;
             _writtenLength = _stream.Length;
             if (writeError is not null)
             {
@@ -300,6 +306,11 @@ public sealed class Download
             {
                 failure = DownloadFailure.Hash(hash);
             }
+            // A CRC is no proof: four chosen bytes give any CRC. The signed digest is, and it decides last.
+            if (failure is null && digest is not null && !digest.Matches(length, ContentSha256(length)))
+            {
+                failure = DownloadFailure.Signature(name);
+            }
         }
         if (failure is null)
         {
@@ -349,6 +360,7 @@ public sealed class Download
         savePath = savePath,
         completed = completed,
         name = name,
+        digest = digest,
     };
 
     public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"{url}, size:{len}, hash:{hash}");
@@ -362,6 +374,17 @@ public sealed class Download
         }
         using var stream = File.OpenRead(tempPath);
         return Utility.GetCRC32Hash(stream);
+    }
+
+    /// <summary>The SHA-256 of what the partial file holds: the writer's when it wrote all of it, else read from the file.</summary>
+    byte[] ContentSha256(long length)
+    {
+        if (_writtenSha256 is not null && _writtenLength == length)
+        {
+            return _writtenSha256;
+        }
+        using var stream = File.OpenRead(tempPath);
+        return System.Security.Cryptography.SHA256.HashData(stream);
     }
 
     /// <summary>

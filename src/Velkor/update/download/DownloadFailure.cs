@@ -7,7 +7,7 @@ namespace zarn;
 /// For <see cref="DownloadFailureKind.Network"/> the transfer's error text, for <see cref="DownloadFailureKind.Device"/>
 /// what could not be done and why, for <see cref="DownloadFailureKind.Length"/> the length found, for
 /// <see cref="DownloadFailureKind.Hash"/> the expected hash and for <see cref="DownloadFailureKind.BadHash"/> the
-/// hash text; empty for <see cref="DownloadFailureKind.Missing"/>.
+/// hash text, for <see cref="DownloadFailureKind.Signature"/> the file's name; empty for <see cref="DownloadFailureKind.Missing"/>.
 /// </param>
 public sealed record DownloadFailure(DownloadFailureKind Kind, string Detail)
 {
@@ -23,6 +23,8 @@ public sealed record DownloadFailure(DownloadFailureKind Kind, string Detail)
 
     public static DownloadFailure BadHash(string hash) => new(DownloadFailureKind.BadHash, hash);
 
+    public static DownloadFailure Signature(string name) => new(DownloadFailureKind.Signature, name);
+
     /// <summary>The failure as the job's error text says it.</summary>
     public string Text => Kind switch
     {
@@ -30,6 +32,7 @@ public sealed record DownloadFailure(DownloadFailureKind Kind, string Detail)
         DownloadFailureKind.Hash => "下载文件哈希异常:" + Detail,
         DownloadFailureKind.Missing => "文件不存在",
         DownloadFailureKind.BadHash => $"the hash text \"{RecordFormat.Shown(Detail)}\" is not eight hexadecimal digits",
+        DownloadFailureKind.Signature => TrustRefusal.FileMismatchText(Detail),
         _ => Detail,
     };
 }

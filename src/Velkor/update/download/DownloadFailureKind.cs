@@ -20,4 +20,7 @@ public enum DownloadFailureKind
 
     /// <summary>The job's hash text is not a hash, so no partial file can be named after it.</summary>
     BadHash,
+
+    /// <summary>The file had the listed length and CRC but not the digest the signed release gives it: forged or damaged.</summary>
+    Signature,
 }

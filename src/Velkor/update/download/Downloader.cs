@@ -61,10 +61,12 @@ public sealed class Downloader : Behaviour
 
     static float Clock => (float)Time.RealTime;
 
-    public void AddDownload(string url, string filename, string savePath, string hash, long len)
+    /// <param name="digest">What the signed release says the file is; null when the release was taken unsigned.</param>
+    public void AddDownload(string url, string filename, string savePath, string hash, long len, FileDigest? digest = null)
     {
         var download = new Download
         {
+            digest = digest,
             id = _downloads.Count,
             url = url,
             name = filename,

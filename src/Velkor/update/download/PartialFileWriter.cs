@@ -1,11 +1,12 @@
 using System.Buffers;
+using System.Security.Cryptography;
 using Microsoft.Win32.SafeHandles;
 
 namespace zarn;
 
 /// <summary>
-/// Writes a download's chunks to its partial file on a thread of its own, in order, and keeps the CRC of the whole
-/// file as it grows (bytes an earlier attempt left first). The thread that reads the network only copies each chunk
+/// Writes a download's chunks to its partial file on a thread of its own, in order, and keeps the CRC and the SHA-256
+/// of the whole file as it grows (bytes an earlier attempt left first), so the final checks never read it again. The thread that reads the network only copies each chunk
 /// into a queue of at most <see cref="QueueBytes"/>, so reading and writing overlap. When the disk falls behind (a
 /// virtual disk can stall for a second while it writes back), <see cref="HasRoom"/> turns false and
 /// <see cref="Write"/> waits for room, which holds the network back, so memory does not pay for the stall.
@@ -22,6 +23,7 @@ internal sealed class PartialFileWriter
     readonly Queue<(byte[] Buffer, int Length)> _queue = new();
     readonly object _gate = new();
     readonly CRC32 _crc = new();
+    readonly IncrementalHash _sha256 = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
     readonly Thread _loop;
     readonly long _openedLength;
     long _written;
@@ -48,6 +50,9 @@ internal sealed class PartialFileWriter
 
     /// <summary>A write has failed (a full disk, say); what follows is dropped, and <see cref="Finish"/> tells why.</summary>
     public bool HasFailed => Volatile.Read(ref _failure) is not null;
+
+    /// <summary>The SHA-256 of the content, once <see cref="Finish"/> has returned its CRC.</summary>
+    public byte[]? Sha256 { get; private set; }
 
     /// <summary>The file's length once every queued chunk has landed.</summary>
     public long Length => Interlocked.Read(ref _length);
@@ -104,10 +109,13 @@ internal sealed class PartialFileWriter
         _loop.Join();
         _file.Dispose();
         error = _failure?.Message;
+        var sha256 = _sha256.GetHashAndReset();
+        _sha256.Dispose();
         if (_failure is not null)
         {
             return null;
         }
+        Sha256 = sha256;
         _crc.TransformFinalBlock([], 0, 0);
         return Utility.ToHash(_crc.Hash!);
     }
@@ -132,6 +140,7 @@ internal sealed class PartialFileWriter
                     RandomAccess.SetLength(_file, 0);
                     _written = 0;
                     _crc.Initialize();
+                    _sha256.GetHashAndReset();
                 });
                 Interlocked.Decrement(ref _pending);
                 continue;
@@ -140,6 +149,7 @@ internal sealed class PartialFileWriter
             {
                 RandomAccess.Write(_file, buffer.AsSpan(0, length), _written);
                 _crc.TransformBlock(buffer, 0, length, null, 0);
+                _sha256.AppendData(buffer, 0, length);
                 _written += length;
             });
             ArrayPool<byte>.Shared.Return(buffer);
@@ -194,6 +204,7 @@ internal sealed class PartialFileWriter
         while (_written < length && (read = RandomAccess.Read(_file, buffer.AsSpan(0, (int)Math.Min(buffer.Length, length - _written)), _written)) > 0)
         {
             _crc.TransformBlock(buffer, 0, read, null, 0);
+            _sha256.AppendData(buffer, 0, read);
             _written += read;
         }
     }

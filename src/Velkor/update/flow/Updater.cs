@@ -40,11 +40,20 @@ public sealed class Updater : Behaviour, IUpdater, INetworkMonitorListener
     /// </summary>
     public string releaseKey = "";
 
+    /// <summary>
+    /// The pinned root, the public half of the publisher's offline root key in PEM form. When set, a server's list
+    /// is taken only with a signed release that names this platform, is not expired or older than the last one
+    /// taken, and is signed by a release key the root vouches for; every downloaded file must then match the
+    /// release's digest for it. Empty takes releases without these documents.
+    /// </summary>
+    public string trustedRoot = "";
+
     Downloader _downloader = null!;
     NetworkMonitor _monitor = null!;
     string? _platform;
     string _savePath = "";
     List<VFile> _versions = [];
+    TrustedRelease? _release;
     Coroutine? _checking;
 
     public IUpdater? listener { get; set; }
@@ -277,9 +286,23 @@ public sealed class Updater : Behaviour, IUpdater, INetworkMonitorListener
             yield return RetryOrExitBox.AskAndWait("Check the network connection status", retry: StartUpdate, exit: Quit);
             yield break;
         }
-        var fetch = new ServerListFetch(_savePath, GetDownloadURL, releaseKey);
+        TrustedRoot? root = null;
+        if (!string.IsNullOrEmpty(trustedRoot))
+        {
+            try
+            {
+                root = TrustedRoot.FromPem(trustedRoot);
+            }
+            catch (FormatException e)
+            {
+                RefuseList("The pinned root key cannot be used: " + e.Message, "the app's root key is not a key");
+                yield break;
+            }
+        }
+        var fetch = new ServerListFetch(_savePath, GetDownloadURL, releaseKey, root, _platform ?? "");
         yield return fetch.Run();
         var result = fetch.Result!;
+        _release = fetch.Release;
         switch (result.Outcome)
         {
             case ListFetchOutcome.Oversized:
@@ -290,7 +313,7 @@ public sealed class Updater : Behaviour, IUpdater, INetworkMonitorListener
                 yield return RetryOrExitBox.AskAndWait(text, retry: StartUpdate, exit: Quit);
                 yield break;
             case ListFetchOutcome.Refused:
-                RefuseList("The server's version list is refused: " + result.Detail);
+                RefuseList("The server's version list is refused: " + result.Detail, result.Detail);
                 yield break;
         }
         try
@@ -309,6 +332,14 @@ public sealed class Updater : Behaviour, IUpdater, INetworkMonitorListener
     {
         Debug.LogError(reason);
         ShowDamagedListBox();
+    }
+
+    /// <summary>A list that came whole but is not the publisher's: the box says why, so the user is not sent to
+    /// look for a damaged file or a network fault.</summary>
+    void RefuseList(string logged, string shown)
+    {
+        Debug.LogError(logged);
+        RetryOrExitBox.Ask("The update is refused: " + shown, retry: StartUpdate, exit: Quit);
     }
 
     void ShowDamagedListBox() =>
@@ -367,7 +398,8 @@ public sealed class Updater : Behaviour, IUpdater, INetworkMonitorListener
     }
 
     void AddDownload(VFile item) =>
-        _downloader.AddDownload(GetDownloadURL(item.name), item.name, _savePath + item.name, item.hash, item.len);
+        _downloader.AddDownload(GetDownloadURL(item.name), item.name, _savePath + item.name, item.hash, item.len,
+            _release is not null && _release.Records.TryGet(item.name, out var digest) ? digest : null);
 
     string GetDownloadURL(string filename) => string.Format(CultureInfo.InvariantCulture, "{0}{1}/{2}", baseURL, _platform, filename);
 
@@ -406,9 +438,13 @@ public sealed class Updater : Behaviour, IUpdater, INetworkMonitorListener
     void OnDownloadFailed(Download download)
     {
         // A failure of the device (a full disk, say) is no matter of the network, so the box says what it is.
-        var text = download.failure is { Kind: DownloadFailureKind.Device } device
-            ? string.Format(CultureInfo.InvariantCulture, "Failed to save {0} on this device：{1}", download.name, device.Detail)
-            : string.Format(CultureInfo.InvariantCulture, "Failed to download {0}, please check the network and try again", download.name);
+        var text = download.failure switch
+        {
+            { Kind: DownloadFailureKind.Device } device =>
+                string.Format(CultureInfo.InvariantCulture, "Failed to save {0} on this device：{1}", download.name, device.Detail),
+            { Kind: DownloadFailureKind.Signature } forged => "The update is refused: " + forged.Text,
+            _ => string.Format(CultureInfo.InvariantCulture, "Failed to download {0}, please check the network and try again", download.name),
+        };
         ShowFailure(text);
     }
 

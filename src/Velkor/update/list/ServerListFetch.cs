@@ -1,17 +1,26 @@
 using System.Collections;
+using System.Globalization;
 using Velkor.Engine;
 
 namespace zarn;
 
 /// <summary>
-/// Fetches the server's version list, and its signature when a release key is set, beside the device's own list:
-/// it replaces that list only once it is whole and accepted, so a cut, oversized or refused answer never takes
-/// the place of the list the device's files match. What is not accepted is deleted again.
+/// Fetches the server's version list beside the device's own list, with its signature when a release key is set
+/// and the signed release documents when a root is pinned: it replaces that list only once it is whole and
+/// accepted, so a cut, oversized or refused answer never takes the place of the list the device's files match.
+/// What is not accepted is deleted again.
 /// </summary>
 sealed class ServerListFetch
 {
     /// <summary>Where the server's list is fetched to, in the update directory, before it is accepted.</summary>
     public const string Download = "ver.download";
+
+    /// <summary>Where each signed release document is fetched to before it is read into memory.</summary>
+    public const string DocumentDownload = "trust.download";
+
+    /// <summary>The stored setting that remembers the newest root, keys and release taken, outside the update
+    /// directory, so clearing the downloaded data does not let an older release back in.</summary>
+    public const string TrustStateKey = "zarn.Updater.trustState";
 
     /// <summary>An Ed25519 signature's size; any longer answer is not a signature.</summary>
     const int MaxSignatureBytes = 64;
@@ -19,19 +28,32 @@ sealed class ServerListFetch
     readonly string _savePath;
     readonly Func<string, string> _urlOf;
     readonly string _releaseKey;
+    readonly TrustedRoot? _root;
+    readonly string _platform;
+    readonly TimeProvider _time;
 
     /// <param name="savePath">The update directory, with its trailing "/".</param>
     /// <param name="urlOf">The server's address of a file, by its name.</param>
     /// <param name="releaseKey">The release key in PEM form; empty takes the list unsigned.</param>
-    public ServerListFetch(string savePath, Func<string, string> urlOf, string releaseKey)
+    /// <param name="root">The pinned root; null takes the list without the signed release documents.</param>
+    /// <param name="platform">The platform the signed release must name.</param>
+    /// <param name="time">The clock the release's expiry is read against.</param>
+    public ServerListFetch(string savePath, Func<string, string> urlOf, string releaseKey, TrustedRoot? root = null,
+        string platform = "", TimeProvider? time = null)
     {
         _savePath = savePath;
         _urlOf = urlOf;
         _releaseKey = releaseKey;
+        _root = root;
+        _platform = platform;
+        _time = time ?? TimeProvider.System;
     }
 
     /// <summary>Set when <see cref="Run"/> has ended.</summary>
     public ListFetchResult? Result { get; private set; }
+
+    /// <summary>The signed release the list was taken with, when a root is pinned.</summary>
+    public TrustedRelease? Release { get; private set; }
 
     /// <summary>The fetch, as a stepwise routine; <see cref="Result"/> tells how it ended.</summary>
     public IEnumerator Run()
@@ -67,7 +89,162 @@ sealed class ServerListFetch
                 yield break;
             }
         }
+        if (_root is not null)
+        {
+            yield return CheckRelease(fetched, _root);
+            if (Result is not null)
+            {
+                File.Delete(fetched);
+                yield break;
+            }
+        }
         Result = ListFetchResult.Fetched(fetched);
+    }
+
+    /// <summary>
+    /// Fetches the root (and each newer root that rotates it), the release keys and the release document, and checks
+    /// the list against them. A document the server does not have leaves the release unsigned, which is refused; a
+    /// transfer that fails is a failed fetch, to be tried again.
+    /// </summary>
+    IEnumerator CheckRelease(string listPath, TrustedRoot root)
+    {
+        var root1 = new Document(TrustFiles.Root, TrustFiles.MaxDocumentBytes);
+        yield return Fetch(root1);
+        var rotations = new List<byte[]>();
+        for (var version = 2; root1.Bytes is not null && version <= TrustFiles.MaxRotations + 1; version++)
+        {
+            var rotation = new Document(TrustFiles.RootOf(version), TrustFiles.MaxDocumentBytes);
+            yield return Fetch(rotation);
+            if (rotation.Error is not null)
+            {
+                Result = ListFetchResult.Failed(rotation.Error);
+                yield break;
+            }
+            if (rotation.Bytes is null)
+            {
+                break;
+            }
+            rotations.Add(rotation.Bytes);
+        }
+        var keys = new Document(TrustFiles.Keys, TrustFiles.MaxDocumentBytes);
+        var release = new Document(TrustFiles.Release, TrustFiles.MaxReleaseBytes);
+        yield return Fetch(keys);
+        yield return Fetch(release);
+        if ((root1.Error ?? keys.Error ?? release.Error) is { } error)
+        {
+            Result = ListFetchResult.Failed(error);
+            yield break;
+        }
+        TrustVerdict verdict;
+        byte[] list;
+        try
+        {
+            TrustState.TryParse(Settings.GetString(TrustStateKey), out var state);
+            list = File.ReadAllBytes(listPath);
+            verdict = ReleaseTrust.Verify(root, state, new ReleaseDocuments(root1.Bytes, rotations, keys.Bytes, release.Bytes),
+                _platform, _time.GetUtcNow(), list);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Result = ListFetchResult.Failed("the fetched list cannot be read: " + e.Message);
+            yield break;
+        }
+        if (verdict.Refusal is { } refusal)
+        {
+            Debug.LogError("The signed release is refused: " + refusal.Detail);
+            Result = ListFetchResult.Refused(refusal.Text);
+            yield break;
+        }
+        if (UnsignedRecord(list, verdict.Release!.Records) is { } unsigned)
+        {
+            Debug.LogError($"The signed release is refused: the list's record \"{RecordFormat.Shown(unsigned)}\" has no digest of that length in it");
+            Result = ListFetchResult.Refused(TrustRefusal.FileMismatchText(unsigned));
+            yield break;
+        }
+        Release = verdict.Release;
+        Settings.SetString(TrustStateKey, Release.State.ToText());
+        Settings.Save();
+    }
+
+    /// <summary>
+    /// The first record of the list that the release gives no digest of its length: every file the list names is
+    /// checked against the release, so one it leaves out would be taken on its CRC alone. A list that cannot be
+    /// read is left to the list's own reader, which says why.
+    /// </summary>
+    static string? UnsignedRecord(byte[] list, ReleaseRecords records)
+    {
+        try
+        {
+            using var reader = new BinaryReader(new MemoryStream(list));
+            reader.ReadInt32();
+            var count = reader.ReadInt32();
+            for (var i = 0; i < count; i++)
+            {
+                var record = new VFile();
+                record.Deserialize(reader);
+                if (!records.TryGet(record.name, out var digest) || digest.Length != record.len)
+                {
+                    return record.name;
+                }
+            }
+        }
+        catch (Exception e) when (RecordFormat.IsFormatError(e))
+        {
+            // Not a record to name: the list's own reader refuses it next, with its reason.
+        }
+        return null;
+    }
+
+    /// <summary>One signed document to fetch: its bytes, none when the server has no such file, or why it failed.</summary>
+    sealed class Document(string name, long limit)
+    {
+        public string Name { get; } = name;
+
+        public long Limit { get; } = limit;
+
+        public byte[]? Bytes { get; set; }
+
+        public string? Error { get; set; }
+    }
+
+    IEnumerator Fetch(Document document)
+    {
+        var path = _savePath + DocumentDownload;
+        try
+        {
+            bool missing;
+            string? error;
+            using (var handler = CappedFileHandler.WithLimit(path, document.Limit))
+            using (var request = new WebRequest(_urlOf(document.Name), handler))
+            {
+                yield return request.Send();
+                missing = request.ResponseCode == 404;
+                error = handler.Oversized
+                    ? string.Create(CultureInfo.InvariantCulture, $"{document.Name} is larger than the {document.Limit} bytes such a document may have")
+                    : handler.WriteError ?? request.Error;
+            }
+            if (missing)
+            {
+                yield break;
+            }
+            if (!string.IsNullOrEmpty(error))
+            {
+                document.Error = document.Name + ": " + error;
+                yield break;
+            }
+            try
+            {
+                document.Bytes = File.ReadAllBytes(path);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                document.Error = document.Name + " cannot be read back: " + e.Message;
+            }
+        }
+        finally
+        {
+            File.Delete(path);
+        }
     }
 
     /// <summary>Fetches the list's signature and checks it; a list it does not vouch for ends the fetch as refused.</summary>

@@ -68,7 +68,7 @@ public sealed class SignedReleaseTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Refusals))]
-    public void A_list_that_does_not_verify_is_refused_with_the_damaged_list_box(string fault, string reason)
+    public void A_list_that_does_not_verify_is_refused_with_its_reason_in_the_box(string fault, string reason)
     {
         using var other = NewKey();
         if (fault == "unsigned")
@@ -93,7 +93,8 @@ public sealed class SignedReleaseTests : IDisposable
         StartWithKey();
         _flow.RunUntil(() => UpdateFlow.Box("Notice") is not null);
 
-        Assert.Equal("Failed to load the version file. Procedure", UpdateFlow.BoxText(UpdateFlow.Box("Notice")!, "Content/Text"));
+        // The box names the reason, so the user is not sent to look for a damaged file or a network fault.
+        Assert.StartsWith("The update is refused: " + reason, UpdateFlow.BoxText(UpdateFlow.Box("Notice")!, "Content/Text"));
         Assert.Contains(_flow.Engine.Errors, e => e.Message.Contains("The server's version list is refused: " + reason));
         Assert.Equal(["ver", "ver.sig"], _flow.Fetched());
         Assert.False(File.Exists(InUpdate("ver")));

@@ -1,0 +1,190 @@
+using Velkor.Engine.Testing;
+using zarn;
+
+namespace Velkor.Player.Tests;
+
+/// <summary>
+/// A player that pins the publisher's root key, against releases keyed, signed and published by the real tool, and
+/// the attacks a CRC and an unsigned list let through: each is refused with its reason in the box and the log, and
+/// the device keeps what it had.
+/// </summary>
+public sealed class TrustedReleaseTests : IDisposable
+{
+    static readonly TimeSpan RunLimit = TimeSpan.FromSeconds(60);
+
+    readonly string _root = Directory.CreateTempSubdirectory("velkor-trusted-").FullName;
+    readonly TestHttpServer _server = new();
+
+    public TrustedReleaseTests()
+    {
+        Programs.Tool("keygen", "--role", "root", RootKey);
+        Programs.Tool("keygen", ReleaseKey);
+        Programs.Tool("trust", TrustFolder, "--root", RootKey, "--release-key", ReleaseKey + ".pub");
+    }
+
+    public void Dispose()
+    {
+        _server.Dispose();
+        Directory.Delete(_root, recursive: true);
+    }
+
+    string RootKey => Path.Combine(_root, "root.key");
+
+    string ReleaseKey => Path.Combine(_root, "release.key");
+
+    string TrustFolder => Path.Combine(_root, "trust");
+
+    string DeviceFolder => Path.Combine(_root, "data", "DLC");
+
+    static Dictionary<string, byte[]> Content(int version) => new()
+    {
+        ["a.bundle"] = Releases.Bytes(40_000, version),
+        ["b.bundle"] = Releases.Bytes(3000, 10 + version),
+    };
+
+    /// <summary>A release published and signed as a studio does; the platform folder the server hands out.</summary>
+    string Publish(int version, string key, params string[] extra)
+    {
+        var built = Releases.Publish(Path.Combine(_root, $"built{version}"), version, Content(version));
+        var published = Path.Combine(_root, $"published{version}-{Guid.NewGuid():N}");
+        Programs.Tool(["publish", built, "--out", published, "--sign", key, "--trust", TrustFolder, .. extra]);
+        return Directory.GetDirectories(Path.Combine(published, "DLC")).Single();
+    }
+
+    ProgramProcess Player(params string[] arguments) =>
+        Programs.HeadlessPlayer(Programs.PlayerDirectory,
+            ["--data-dir", Path.Combine(_root, "data"), "--server", _server.Url("range/"), "--root-key", RootKey + ".pub", .. arguments]);
+
+    void RunToCompletion(int version)
+    {
+        using var player = Player("--on-box", "ok");
+        Assert.True(player.WaitForLine(l => l.Contains($"Update complete: resources of version {version}"), RunLimit), player.Output);
+    }
+
+    /// <summary>Runs the player until its box refuses the update; the box's text.</summary>
+    string RunToRefusal()
+    {
+        using var player = Player("--on-box", "no");
+        Assert.Equal(3, player.WaitForExit(RunLimit));
+        Assert.DoesNotContain("Update complete", player.Output);
+        var box = player.Lines.FirstOrDefault(l => l.Contains("Message box \"Notice\": \"The update is refused: "));
+        Assert.True(box is not null, player.Output);
+        return box;
+    }
+
+    [Fact]
+    public void A_signed_release_is_taken_and_every_file_is_checked_against_it()
+    {
+        Releases.Serve(_server, Publish(1, ReleaseKey));
+        RunToCompletion(1);
+
+        Assert.Equal(1, Versions.LoadVersion(Path.Combine(DeviceFolder, "ver")));
+        Assert.Contains(_server.RequestsSeen, r => r.Path.EndsWith("/release.json"));
+    }
+
+    /// <summary>A first start fetches the whole disk ("res"); a later one each changed file ("b.bundle").</summary>
+    [Theory]
+    [InlineData("res")]
+    [InlineData("b.bundle")]
+    public void A_file_forged_to_the_listed_length_and_CRC_is_refused_and_never_merged(string file)
+    {
+        byte[]? deviceDisk = null;
+        if (file != "res")
+        {
+            Releases.Serve(_server, Publish(1, ReleaseKey));
+            RunToCompletion(1);
+            deviceDisk = File.ReadAllBytes(Path.Combine(DeviceFolder, "res"));
+            _server.RemoveFiles();
+        }
+        var release = Publish(2, ReleaseKey);
+        Releases.Serve(_server, release);
+        var genuine = File.ReadAllBytes(Path.Combine(release, file));
+        var forged = (byte[])genuine.Clone();
+        "the attacker's own code"u8.CopyTo(forged.AsSpan(200));
+        Crc32Forgery.Restore(forged, 300, Crc32Forgery.Crc(genuine));
+        Assert.Equal(Crc32Forgery.Crc(genuine), Crc32Forgery.Crc(forged));
+        _server.AddFile("Linux/" + file, forged);
+
+        var box = RunToRefusal();
+
+        Assert.Contains($"file {file} does not match its signature", box);
+        Assert.False(File.Exists(Path.Combine(DeviceFolder, "b.bundle")), "the forged file was kept");
+        if (deviceDisk is null)
+        {
+            Assert.False(File.Exists(Path.Combine(DeviceFolder, "res")), "the forged disk was kept");
+        }
+        else
+        {
+            Assert.Equal(deviceDisk, File.ReadAllBytes(Path.Combine(DeviceFolder, "res")));
+        }
+    }
+
+    public static TheoryData<string, string> Refusals => new()
+    {
+        { "unsigned", "not signed by a trusted key" },
+        { "other platform", "signed for another platform" },
+        { "revoked key", "not signed by a trusted key" },
+        { "replayed", "older than the installed version" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Refusals))]
+    public void A_release_the_root_does_not_vouch_for_is_refused_with_its_reason_and_the_device_keeps_its_version(string attack, string reason)
+    {
+        Releases.Serve(_server, Publish(2, ReleaseKey));
+        RunToCompletion(2);
+        var deviceList = File.ReadAllBytes(Path.Combine(DeviceFolder, "ver"));
+        _server.RemoveFiles();
+
+        switch (attack)
+        {
+            case "unsigned":
+                Releases.Serve(_server, Releases.Publish(Path.Combine(_root, "unsigned"), 3, Content(3)));
+                break;
+            case "other platform":
+                // A release signed for Windows, copied into the Linux folder.
+                Releases.Serve(_server, Publish(3, ReleaseKey, "--platform", "Windows"));
+                break;
+            case "revoked key":
+                // The key was stolen and revoked: a new keys document names its successor only. The thief signs
+                // a new release with it and serves it beside the publisher's current root and keys.
+                var next = Path.Combine(_root, "next.key");
+                Programs.Tool("keygen", next);
+                Programs.Tool("trust", TrustFolder, "--root", RootKey, "--release-key", next + ".pub", "--revoke", ReleaseKey + ".pub");
+                var built = Releases.Publish(Path.Combine(_root, "stolen-built"), 3, Content(3));
+                var stolen = Path.Combine(_root, "stolen");
+                Programs.Tool("publish", built, "--out", stolen, "--sign", ReleaseKey);
+                var folder = Path.Combine(stolen, "DLC", "Linux");
+                foreach (var document in Directory.GetFiles(TrustFolder, "*.json"))
+                {
+                    File.Copy(document, Path.Combine(folder, Path.GetFileName(document)), overwrite: true);
+                }
+                Releases.Serve(_server, folder);
+                break;
+            case "replayed":
+                Releases.Serve(_server, Publish(1, ReleaseKey));
+                break;
+        }
+
+        var box = RunToRefusal();
+
+        Assert.Contains(reason, box);
+        Assert.Equal(deviceList, File.ReadAllBytes(Path.Combine(DeviceFolder, "ver")));
+    }
+
+    [Fact]
+    public void A_rotated_root_is_followed_from_the_pinned_one()
+    {
+        Releases.Serve(_server, Publish(1, ReleaseKey));
+        RunToCompletion(1);
+
+        var newRoot = Path.Combine(_root, "root2.key");
+        Programs.Tool("keygen", "--role", "root", newRoot);
+        Programs.Tool("trust", TrustFolder, "--root", RootKey, "--rotate-root", newRoot, "--release-key", ReleaseKey + ".pub");
+        _server.RemoveFiles();
+        Releases.Serve(_server, Publish(2, ReleaseKey));
+
+        RunToCompletion(2);
+        Assert.Contains(_server.RequestsSeen, r => r.Path.EndsWith("/root.2.json"));
+    }
+}
