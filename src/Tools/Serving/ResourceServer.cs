@@ -10,6 +10,7 @@ using Microsoft.AspNetCore.StaticFiles;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
+using Velkor.Engine;
 
 namespace Velkor.Tools.Serving;
 
@@ -38,8 +39,10 @@ public sealed class ResourceServer : IAsyncDisposable
     /// <summary>
     /// Starts serving <paramref name="root"/> on the loopback address; port 0 picks a free one. With
     /// <paramref name="bytesPerSecond"/> every response is sent no faster than that, so that a download can be watched.
+    /// <paramref name="fileSystem"/> tells which entries are regular files; by default the one in use.
     /// </summary>
-    public static async Task<ResourceServer> StartAsync(string root, int port = DefaultPort, Action<string>? log = null, long? bytesPerSecond = null)
+    public static async Task<ResourceServer> StartAsync(
+        string root, int port = DefaultPort, Action<string>? log = null, long? bytesPerSecond = null, IFileSystem? fileSystem = null)
     {
         if (bytesPerSecond is <= 0)
         {
@@ -80,7 +83,7 @@ public sealed class ResourceServer : IAsyncDisposable
         });
         app.UseStaticFiles(new StaticFileOptions
         {
-            FileProvider = new FolderFileProvider(folder),
+            FileProvider = new FolderFileProvider(folder, fileSystem ?? FileSystem.Current),
             ServeUnknownFileTypes = true,
             DefaultContentType = "application/octet-stream",
             ContentTypeProvider = new FileExtensionContentTypeProvider(),
