@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Velkor.Engine;
 using Velkor.Tools.Building;
 using zarn;
@@ -154,6 +155,10 @@ public sealed class ContentBuildTests : IDisposable
         { "manifest-folder", "Assets/HotUpdateResources/Manifest would be packed as manifest.bundle" },
         { "two-scenes", "are two scenes of one name" },
         { "link", "Other/linked.txt is a symbolic link" },
+        { "pipe", "Other/pipe.txt is not a regular file" },
+        { "over-the-array-limit", $"Other/huge.bytes has {Array.MaxLength + 1L} bytes; an asset holds at most {Array.MaxLength} bytes" },
+        { "scene-references-itself", "Scene/Game.scene.json references itself as the asset 'Game.scene.json'" },
+        { "scene-references-a-scene", "Prefab/Crate.template.json references the scene Assets/HotUpdateResources/Scene/Game.scene.json" },
     };
 
     void Spoil(string how)
@@ -173,6 +178,24 @@ public sealed class ContentBuildTests : IDisposable
                 Directory.CreateDirectory(Path.GetDirectoryName(Asset("Other/linked.txt"))!);
                 File.CreateSymbolicLink(Asset("Other/linked.txt"), "/etc/hostname");
                 break;
+            case "pipe":
+                Directory.CreateDirectory(Path.GetDirectoryName(Asset("Other/pipe.txt"))!);
+                using (var mkfifo = Process.Start("mkfifo", [Asset("Other/pipe.txt")]))
+                {
+                    mkfifo.WaitForExit();
+                    Assert.Equal(0, mkfifo.ExitCode);
+                }
+                break;
+            case "over-the-array-limit":
+                Directory.CreateDirectory(Path.GetDirectoryName(Asset("Other/huge.bytes"))!);
+                using (var huge = File.Create(Asset("Other/huge.bytes")))
+                {
+                    // Sparse: the length is what counts, no blocks are written.
+                    huge.SetLength(Array.MaxLength + 1L);
+                }
+                break;
+            case "scene-references-itself": Write("Scene/Game.scene.json", Scene.Replace("small.png", "Game.scene.json")); break;
+            case "scene-references-a-scene": Write("Prefab/Crate.template.json", Template.Replace("icon.png", "Game.scene.json")); break;
         }
     }
 
@@ -189,6 +212,29 @@ public sealed class ContentBuildTests : IDisposable
         Assert.Contains(message, error.Message);
         Assert.Equal(before, Files(In("out")));
         Assert.Equal(["game", "out"], Directory.GetFileSystemEntries(_root).Select(Path.GetFileName).Order());
+    }
+
+    [Fact]
+    public void A_build_removes_what_killed_builds_left_and_puts_back_an_output_left_aside_mid_swap()
+    {
+        Build();
+        var published = Files(In("out"));
+        // A build killed between moving the last output aside and moving its own into place.
+        Directory.Move(In("out"), In(".out.building-999999999-1f.old"));
+        Directory.CreateDirectory(In(".out.building-999999999-1f"));
+        Directory.CreateDirectory(In(".out.scripts-999999999-2f"));
+        Directory.CreateDirectory(In(".out.building-0123456789abcdef0123456789abcdef"));
+        // Process 1 always runs: its folder belongs to a build still at work.
+        Directory.CreateDirectory(In(".out.building-1-3f"));
+        Directory.CreateDirectory(In(".other.building-999999999-4f"));
+
+        BuildLeftovers.Remove(In("out"));
+
+        Assert.Equal(published, Files(In("out")));
+        Assert.Equal([".other.building-999999999-4f", ".out.building-1-3f", "game", "out"],
+            Directory.GetFileSystemEntries(_root).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        Build(version: 2);
+        Assert.Equal(2, Versions.LoadVersion(In("out", "ver")));
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using System.Text;
 using Velkor.Engine;
+using Velkor.Tools.Serving;
 
 namespace Velkor.Tools.Building;
 
@@ -16,6 +17,9 @@ internal static class AssetFolder
 {
     public const string AssetsRoot = "Assets/HotUpdateResources";
     const string RootBundle = "hotupdateresources";
+
+    /// <summary>The largest file a bundle can hold: an asset is read into one array.</summary>
+    public static readonly long MaxAssetBytes = Array.MaxLength;
 
     /// <summary>The folder's assets, ordered by bundle, then by file name (ordinal), so builds are repeatable.</summary>
     /// <exception cref="BuildException">A file or folder cannot be packed; the message names it.</exception>
@@ -54,6 +58,15 @@ internal static class AssetFolder
             {
                 Walk(child, relative.Length == 0 ? entry.Name : relative + "/" + entry.Name, assets);
                 continue;
+            }
+            if (!FileKind.IsRegularFile(entry.FullName))
+            {
+                // Reading a pipe or a device would wait for ever or never end; the build packs stored files only.
+                throw new BuildException($"{place} is not a regular file (a pipe, socket or device); the build packs only files.");
+            }
+            if (((FileInfo)entry).Length > MaxAssetBytes)
+            {
+                throw new BuildException($"{place} has {((FileInfo)entry).Length} bytes; an asset holds at most {MaxAssetBytes} bytes.");
             }
             var kind = AssetKind.Of(entry.Name)
                 ?? throw new BuildException($"{place}: no asset type loads such files; the build packs {AssetKind.Known}.");

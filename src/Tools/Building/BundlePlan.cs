@@ -80,6 +80,14 @@ internal sealed class BundlePlan
     {
         if (!holders.TryGetValue(name, out var found))
         {
+            if (name == document.Name)
+            {
+                throw new BuildException($"{document.FullName} references itself as the asset '{name}'; a scene is opened by name, never held as an asset.");
+            }
+            if (bundles.SelectMany(b => b.Assets).FirstOrDefault(a => a.Kind.IsScene && a.Name == name) is { } scene)
+            {
+                throw new BuildException($"{document.FullName} references the scene {scene.FullName} as the asset '{name}'; a scene is opened by name, never held as an asset.");
+            }
             throw new BuildException($"{document.FullName} references the asset '{name}', which no folder of {AssetFolder.AssetsRoot} holds.");
         }
         if (found.Contains(from))

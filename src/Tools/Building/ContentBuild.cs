@@ -31,13 +31,12 @@ public static class ContentBuild
         string? scriptProject = null, string? scriptKey = null)
     {
         var target = Path.TrimEndingDirectorySeparator(Path.GetFullPath(output));
+        BuildLeftovers.Remove(target);
         CheckTarget(target);
         var assets = AssetFolder.Read(Path.GetFullPath(gameDirectory));
-        var parent = Path.GetDirectoryName(target)!;
-        Directory.CreateDirectory(parent);
-        // Dot-names, so a server of the parent folder never offers the unfinished build.
-        var staging = Path.Combine(parent, $".{Path.GetFileName(target)}.building-{Guid.NewGuid():N}");
-        var scripts = Path.Combine(parent, $".{Path.GetFileName(target)}.scripts-{Guid.NewGuid():N}");
+        Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+        var staging = BuildLeftovers.NewFolder(target, scripts: false);
+        var scripts = BuildLeftovers.NewFolder(target, scripts: true);
         Directory.CreateDirectory(staging);
         try
         {
@@ -138,7 +137,7 @@ public static class ContentBuild
             Directory.Move(staging, target);
             return;
         }
-        var aside = staging + ".old";
+        var aside = BuildLeftovers.AsideOf(staging);
         Directory.Move(target, aside);
         try
         {
