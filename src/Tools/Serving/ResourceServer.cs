@@ -39,10 +39,13 @@ public sealed class ResourceServer : IAsyncDisposable
     /// <summary>
     /// Starts serving <paramref name="root"/> on the loopback address; port 0 picks a free one. With
     /// <paramref name="bytesPerSecond"/> every response is sent no faster than that, so that a download can be watched.
-    /// <paramref name="fileSystem"/> tells which entries are regular files; by default the one in use.
     /// </summary>
-    public static async Task<ResourceServer> StartAsync(
-        string root, int port = DefaultPort, Action<string>? log = null, long? bytesPerSecond = null, IFileSystem? fileSystem = null)
+    public static Task<ResourceServer> StartAsync(string root, int port = DefaultPort, Action<string>? log = null, long? bytesPerSecond = null) =>
+        StartAsync(root, FileSystem.Current, port, log, bytesPerSecond);
+
+    /// <summary>The same, with <paramref name="fileSystem"/> telling which entries are regular files.</summary>
+    internal static async Task<ResourceServer> StartAsync(
+        string root, IFileSystem fileSystem, int port = DefaultPort, Action<string>? log = null, long? bytesPerSecond = null)
     {
         if (bytesPerSecond is <= 0)
         {
@@ -83,7 +86,7 @@ public sealed class ResourceServer : IAsyncDisposable
         });
         app.UseStaticFiles(new StaticFileOptions
         {
-            FileProvider = new FolderFileProvider(folder, fileSystem ?? FileSystem.Current),
+            FileProvider = new FolderFileProvider(folder, fileSystem),
             ServeUnknownFileTypes = true,
             DefaultContentType = "application/octet-stream",
             ContentTypeProvider = new FileExtensionContentTypeProvider(),

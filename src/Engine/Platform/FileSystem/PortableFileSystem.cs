@@ -19,9 +19,10 @@ public sealed class PortableFileSystem : IFileSystem
     public bool CanReplaceOpenFile => false;
 
     /// <summary>
-    /// .NET reports a pipe, a socket or a device as a file, and the only way to tell more is to open it, which for a
-    /// pipe waits for a writer that may never come. All of them have a length of zero, so an entry of no length is
-    /// <see cref="FileKind.Other"/>: an empty file is taken for one of them, and nothing that could block is opened.
+    /// Outside Windows, .NET reports a pipe, a socket or a device as a file, and the only way to tell more is to
+    /// open it, which for a pipe waits for a writer that may never come. All of them have a length of zero, so there
+    /// an entry of no length is <see cref="FileKind.Other"/>: an empty file is taken for one of them, and nothing
+    /// that could block is opened. Windows keeps pipes and devices out of its folders, so a file there is one.
     /// </summary>
     public FileKind KindOf(string path)
     {
@@ -34,7 +35,7 @@ public sealed class PortableFileSystem : IFileSystem
             }
             if (entry.Exists)
             {
-                return entry.Length > 0 ? FileKind.RegularFile : FileKind.Other;
+                return entry.Length > 0 || OperatingSystem.IsWindows() ? FileKind.RegularFile : FileKind.Other;
             }
             return Directory.Exists(path) ? FileKind.Directory : FileKind.Missing;
         }
