@@ -1,11 +1,15 @@
 // Frame cost of 10,000 script behaviours with a per-frame method, each carried by a behaviour adaptor, against
-// 10,000 host behaviours with the same method, in one run; and 10,000 adaptors whose scripts have no per-frame
-// method against an empty scene. Run by hand in Release:
+// 10,000 host behaviours with the same method (the anchor), in one run; and 10,000 adaptors whose scripts have no
+// per-frame method against an empty scene. The scripts are a script assembly of their own (bench/Adaptor.Bench.Scripts)
+// loaded into a script domain with every registration the boot loader makes, so their calls to the engine are the
+// rewritten ones a game's are; both sides are timed over the same steady frames, nothing but the frames inside.
+// Run by hand in Release:
 //   dotnet run -c Release --project bench/Adaptor.Bench
 using System.Diagnostics;
 using Adaptor.Bench;
 using Velkor.Bench;
 using Velkor.Engine;
+using Velkor.Engine.Scripting;
 
 const int Count = 10_000;
 const int FramesPerRound = 300;
@@ -17,9 +21,15 @@ var backend = new HeadlessBackend();
 var data = Directory.CreateTempSubdirectory("velkor-adaptor-bench-");
 using (var runtime = new Runtime(backend, new RuntimeOptions { DataDirectory = data.FullName }))
 {
+    var domain = new ScriptDomain("adaptor-bench", collectible: false);
+    using (var image = File.OpenRead(Path.Combine(AppContext.BaseDirectory, "scripts", "AdaptorBenchScripts.dll")))
+    {
+        domain.LoadAssembly(image);
+    }
+    InitILrt.InitializeRuntime(domain);
     var host = Group("host", o => o.AddComponent<HostMover>());
-    var script = Group("script", o => Carry(o, new ScriptMover()));
-    var idle = Group("idle", o => Carry(o, new IdleScript()));
+    var script = Group("script", o => Carry(o, domain, "AdaptorBenchScripts.ScriptMover"));
+    var idle = Group("idle", o => Carry(o, domain, "AdaptorBenchScripts.IdleScript"));
     var empty = new SceneObject("empty");
     empty.SetActive(false);
 
@@ -65,9 +75,11 @@ using (var runtime = new Runtime(backend, new RuntimeOptions { DataDirectory = d
 }
 data.Delete(recursive: true);
 
-static void Carry(SceneObject obj, Behaviour script)
+// As class binding carries a script behaviour: made by its domain, handed to an adaptor of the object.
+static void Carry(SceneObject obj, ScriptDomain domain, string type)
 {
     var adaptor = obj.AddComponent<BehaviourAdapter.Adaptor>();
-    adaptor.Instance = script;
+    adaptor.AppDomain = domain;
+    adaptor.Instance = domain.CreateInstance(type);
     adaptor.RunCreation();
 }

@@ -35,7 +35,7 @@ def floor():
 
 cases = {
     "dotnet hello-world": lambda: to_exit(["dotnet", f"{work}/hello/Hello.dll"]),
-    "floor: runtime, decrypt, open the scene's bundles": floor,
+    "floor: runtime, scripts called, scene built, a frame": floor,
     "player to the game scene's first frame": lambda: to_game_scene(player),
 }
 names = list(cases)
@@ -51,8 +51,8 @@ for name in names:
 print(f"  player vs floor        {ratio(game, floor_times)}")
 print(f"  player vs hello-world  {ratio(game, hello)}")
 print(f"  floor vs hello-world   {ratio(floor_times, hello)}")
-print(f"  inside the floor: decrypt {spread([d for d, _ in floor_steps], ' ms')}, "
-      f"open {spread([o for _, o in floor_steps], ' ms')}")
+print(f"  inside the floor: decrypt and call {spread([d for d, _ in floor_steps], ' ms')}, "
+      f"open, build and a frame {spread([o for _, o in floor_steps], ' ms')}")
 
 # Where the player's time goes: each phase's arrival after the process started, median over traced starts.
 traced = dict(os.environ, VELKOR_STARTUP_TRACE="1")

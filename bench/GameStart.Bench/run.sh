@@ -2,10 +2,11 @@
 # Start of the player to the game scene, against the work no such start can skip, measured in the same run: from
 # starting the process to the log's "First frame of the game scene", with the player published ReadyToRun and
 # nothing to download (the sample game's version 1 is built into the player and is the newest on the resource
-# server, which listens on a loopback port the system picks). The floor is a process that starts the runtime, reads
-# and decrypts the script assembly with the real key and opens the game scene's bundles with the player's own code
-# on the build's files (Floor/); a dotnet hello-world shows the runtime's share of it. Then a few traced starts
-# (VELKOR_STARTUP_TRACE=1) show where the player's time goes, phase by phase.
+# server, which listens on a loopback port the system picks). The floor is a process that does, with the player's
+# own code on the build's files, the work no such start can skip: it starts the runtime, reads and decrypts the
+# script assembly with the real key, loads it plainly and calls its entry point, opens the game scene's bundles,
+# builds the scene (decoding its pictures) and runs one frame (Floor/); a dotnet hello-world shows the runtime's
+# share of it. Then a few traced starts (VELKOR_STARTUP_TRACE=1) show where the player's time goes, phase by phase.
 #   bench/GameStart.Bench/run.sh [rounds, default 9]
 set -euo pipefail
 here="$(cd "$(dirname "$0")" && pwd)"

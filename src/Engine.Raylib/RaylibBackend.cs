@@ -8,7 +8,7 @@ namespace Velkor.Engine.Raylib;
 /// Runs the engine in a native desktop window: landscape, resizable down to a smallest size, titled with the
 /// product name and its icon, paced at the display's refresh rate (60 frames a second when the display does not
 /// say). It reports focus changes, the pointer (every button press and release, in order) and the keys widgets use
-/// to the runtime, shows a hand over what can be clicked, ends the loop when the window is closed, paints the
+/// to the runtime's host, shows a hand over what can be clicked, ends the loop when the window is closed, paints the
 /// frame's draw list and can save the last frame as a PNG file.
 /// </summary>
 public sealed class RaylibBackend : IBackend
@@ -58,12 +58,12 @@ public sealed class RaylibBackend : IBackend
 
     /// <summary>Opens the window.</summary>
     /// <exception cref="InvalidOperationException">There is no display to open a window on.</exception>
-    public void Open(Runtime runtime)
+    public void Open(IBackendHost host)
     {
         SetTraceLogLevel(TraceLogLevel.Warning);
         SetConfigFlags(ConfigFlags.ResizableWindow);
         WindowPlatform.StartOrThrow(WindowLibrary);
-        InitWindow(_initialWidth, _initialHeight, runtime.Options.ProductName);
+        InitWindow(_initialWidth, _initialHeight, host.ProductName);
         if (!IsWindowReady())
         {
             throw new InvalidOperationException("No window could be opened on the display. Run with --headless to go without one.");
@@ -83,45 +83,45 @@ public sealed class RaylibBackend : IBackend
         Debug.Log($"Window open: {ScreenWidth}×{ScreenHeight}, {(rate > 0 ? rate : FallbackFrameRate)} frames a second.");
     }
 
-    public void PollEvents(Runtime runtime)
+    public void PollEvents(IBackendHost host)
     {
         if (WindowShouldClose())
         {
-            runtime.Quit();
+            host.Quit();
         }
         // The runtime ignores a report that changes nothing, so a window that opens without focus is told too.
-        runtime.SetFocus(IsWindowFocused());
+        host.SetFocus(IsWindowFocused());
         if (MouseButtonEvents.IsInstalled)
         {
             while (MouseButtonEvents.TryTake(out var e))
             {
                 if ((uint)e.Button < Buttons.Length)
                 {
-                    MoveTo(runtime, e.Position);
-                    runtime.Pointer.Post(new PointerEvent(e.Down ? PointerEventKind.Down : PointerEventKind.Up, e.Position, Buttons[e.Button].Button));
+                    MoveTo(host, e.Position);
+                    host.PostPointer(new PointerEvent(e.Down ? PointerEventKind.Down : PointerEventKind.Up, e.Position, Buttons[e.Button].Button));
                 }
             }
         }
         var position = GetMousePosition();
-        MoveTo(runtime, position);
+        MoveTo(host, position);
         if (!MouseButtonEvents.IsInstalled)
         {
             foreach (var (button, mouse) in Buttons)
             {
                 if (IsMouseButtonPressed(mouse))
                 {
-                    runtime.Pointer.Post(new PointerEvent(PointerEventKind.Down, position, button));
+                    host.PostPointer(new PointerEvent(PointerEventKind.Down, position, button));
                 }
                 if (IsMouseButtonReleased(mouse))
                 {
-                    runtime.Pointer.Post(new PointerEvent(PointerEventKind.Up, position, button));
+                    host.PostPointer(new PointerEvent(PointerEventKind.Up, position, button));
                 }
             }
         }
         var wheel = GetMouseWheelMove();
         if (wheel != 0)
         {
-            runtime.Pointer.Post(new PointerEvent(PointerEventKind.Wheel, position, Wheel: wheel));
+            host.PostPointer(new PointerEvent(PointerEventKind.Wheel, position, Wheel: wheel));
         }
         // The library queues every key pressed since the last frame.
         for (var key = (KeyboardKey)GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)GetKeyPressed())
@@ -129,22 +129,22 @@ public sealed class RaylibBackend : IBackend
             switch (key)
             {
                 case KeyboardKey.Enter or KeyboardKey.KpEnter:
-                    runtime.Keys.Post(Key.Enter);
+                    host.PostKey(Key.Enter);
                     break;
                 case KeyboardKey.Escape:
-                    runtime.Keys.Post(Key.Escape);
+                    host.PostKey(Key.Escape);
                     break;
             }
         }
         KeepLandscape();
     }
 
-    void MoveTo(Runtime runtime, System.Numerics.Vector2 position)
+    void MoveTo(IBackendHost host, System.Numerics.Vector2 position)
     {
         if (position != _pointer)
         {
             _pointer = position;
-            runtime.Pointer.Post(new PointerEvent(PointerEventKind.Move, position));
+            host.PostPointer(new PointerEvent(PointerEventKind.Move, position));
         }
     }
 
@@ -197,7 +197,7 @@ public sealed class RaylibBackend : IBackend
     const int GlFuncAdd = 0x8006;
 
     /// <summary>Paints the frame into an off-screen picture (kept for screenshots), shows it, and waits for the next frame.</summary>
-    public void Draw(Runtime runtime)
+    public void Draw(IBackendHost host)
     {
         // A minimized window reports no size; the last frame's picture is kept until it has one again.
         if (ScreenWidth > 0 && ScreenHeight > 0 && (_frame.Texture.Width != ScreenWidth || _frame.Texture.Height != ScreenHeight))
@@ -212,7 +212,7 @@ public sealed class RaylibBackend : IBackend
         // exactly as painted.
         Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
         BeginBlendMode(BlendMode.CustomSeparate);
-        _painter.Paint(runtime.Ui.DrawList);
+        _painter.Paint(host.DrawList);
         EndBlendMode();
         EndTextureMode();
 
@@ -222,7 +222,7 @@ public sealed class RaylibBackend : IBackend
         DrawTextureRec(_frame.Texture, new Rectangle(0, 0, size.X, -size.Y), System.Numerics.Vector2.Zero, Raylib_cs.Color.White);
         EndDrawing();
         _painter.ForgetDestroyedAssets();
-        ShowHand(runtime.Ui.PointerOverClickable);
+        ShowHand(host.IsPointerOverClickable);
     }
 
     /// <summary>Writes the last frame drawn as a PNG file.</summary>

@@ -57,6 +57,7 @@ try
         BuiltInScenes = ["Update", "SampleUi", "Sample"],
         BuiltInSceneSource = new DirectorySceneSource(Path.Combine(AppContext.BaseDirectory, "Scenes"), Resources.AssetResolver),
         WriteLogFile = true,
+        ExclusiveDataDirectory = true,
     });
 }
 catch (InvalidOperationException e)

@@ -3,6 +3,7 @@ using System.CommandLine.Help;
 using System.CommandLine.Parsing;
 using System.Security.Cryptography;
 using Velkor.Tools.Building;
+using Velkor.Tools.NewGame;
 using Velkor.Tools.Publishing;
 using Velkor.Tools.Serving;
 using Velkor.Tools.Signing;
@@ -51,12 +52,31 @@ public static class ToolCommands
         {
             new HelpOption(),
         };
+        root.Subcommands.Add(NewCommand(output));
         root.Subcommands.Add(BuildCommand(output));
         root.Subcommands.Add(VersionsCommand(output));
         root.Subcommands.Add(PublishCommand(output));
         root.Subcommands.Add(KeygenCommand(output));
         root.Subcommands.Add(ServeCommand(output));
         return root;
+    }
+
+    static Command NewCommand(TextWriter output)
+    {
+        var folder = new Argument<DirectoryInfo>("DIR") { Description = "the new game's folder (missing or empty)" };
+        var name = new Option<string>("--name") { HelpName = "TITLE", Description = "the game's name as players see it; the folder's name by default" };
+        var command = new Command("new", "make a game folder that builds, publishes and plays as it stands") { folder, name };
+        command.SetAction(result =>
+        {
+            var target = result.GetRequiredValue(folder).FullName;
+            var files = GameTemplate.Create(target, result.GetValue(name));
+            output.WriteLine($"Made a new game in {target} ({files.Count} files). Next:");
+            output.WriteLine($"  velkor build {target} --version 1 --out BUILT --scripts {Path.Combine(target, GameTemplate.ScriptProject)} " +
+                $"--script-key \"$(cat {Path.Combine(target, GameTemplate.KeyFile)})\"");
+            output.WriteLine("  velkor publish BUILT --out OUT; velkor serve OUT; its README.md tells the rest");
+            return 0;
+        });
+        return command;
     }
 
     static Command BuildCommand(TextWriter output)

@@ -163,6 +163,46 @@ public class UpdateWindowTests
         }
     }
 
+    [Fact]
+    public void A_question_answered_with_its_second_button_and_then_a_closed_window_is_no_failure()
+    {
+        const int width = 1280, height = 720;
+        var rects = Measure(width, height).Rects;
+        var work = Directory.CreateTempSubdirectory("velkor-e2e-cancel-").FullName;
+        using var display = VirtualDisplay.Start(width + 100, height + 100);
+        try
+        {
+            var built = Directory.CreateDirectory(Path.Combine(work, "built")).FullName;
+            File.WriteAllBytes(Path.Combine(built, "part.bytes"), new byte[3_000_000]);
+            using (var publish = AppProcess.Tool("publish", built, "--version", "2", "--out", Path.Combine(work, "server")))
+            {
+                publish.WaitForSuccess();
+            }
+            // Slow enough that the update screen is still there while the question is asked and the window closed.
+            using var server = AppProcess.Tool("serve", Path.Combine(work, "server"), "--port", "0", "--throttle", "100");
+            var data = Path.Combine(work, "data");
+            using var player = AppProcess.Player(display.Name, "--data-dir", data, "--server", server.ServedAddress(), "--window", $"{width}x{height}");
+            player.WaitForLine("Start Download");
+            var window = PlayerWindow.Find(display.Name, "cancel");
+
+            // "Clear data" asks first; its second button keeps the data.
+            window.Click(rects["Canvas/Clear"]);
+            window.CaptureUntil("cancel-box", s => s.Share(rects["MessageBox/Panel/Header"], BoxHeader) > 0.6);
+            window.Click(rects["MessageBox/Buttons/No"]);
+            window.CaptureUntil("cancel-box-gone", s => s.Share(rects["MessageBox/Panel/Header"], BoxHeader) < 0.1);
+            Assert.True(Directory.Exists(Path.Combine(data, "DLC")), "the data went although the question was answered no");
+
+            // The user closes the window: a normal end, whatever the last box's answer was.
+            window.Close();
+            Assert.Equal(0, player.WaitForExit(30));
+            Assert.DoesNotContain("stopped on a message box's failure", player.Output);
+        }
+        finally
+        {
+            Directory.Delete(work, recursive: true);
+        }
+    }
+
     /// <summary>The right third of a line, where a right-aligned text shows and a left-aligned one does not reach.</summary>
     static Rect RightPart(Rect line) => new(line.X + line.Width * 0.65f, line.Y, line.Width * 0.35f, line.Height);
 

@@ -20,12 +20,33 @@ public sealed class ProgramProcess : IDisposable
         {
             throw new FileNotFoundException($"the program is not built at {dll}", dll);
         }
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        var start = new ProcessStartInfo("dotnet");
         start.ArgumentList.Add(dll);
         foreach (var argument in arguments)
         {
             start.ArgumentList.Add(argument);
         }
+        _process = Launch(start, environment, _lines);
+    }
+
+    ProgramProcess(ProcessStartInfo start, IReadOnlyDictionary<string, string?>? environment) =>
+        _process = Launch(start, environment, _lines);
+
+    /// <summary>A bash script run in <paramref name="directory"/>, stopping at its first failing command.</summary>
+    public static ProgramProcess Bash(string script, string directory, IReadOnlyDictionary<string, string?>? environment = null)
+    {
+        var start = new ProcessStartInfo("bash") { WorkingDirectory = directory };
+        start.ArgumentList.Add("-euo");
+        start.ArgumentList.Add("pipefail");
+        start.ArgumentList.Add("-c");
+        start.ArgumentList.Add(script);
+        return new ProgramProcess(start, environment);
+    }
+
+    static Process Launch(ProcessStartInfo start, IReadOnlyDictionary<string, string?>? environment, List<string> lines)
+    {
+        start.RedirectStandardOutput = true;
+        start.RedirectStandardError = true;
         foreach (var (name, value) in environment ?? new Dictionary<string, string?>())
         {
             if (value is null)
@@ -37,11 +58,12 @@ public sealed class ProgramProcess : IDisposable
                 start.Environment[name] = value;
             }
         }
-        _process = Process.Start(start)!;
-        _process.OutputDataReceived += (_, e) => Keep(e.Data);
-        _process.ErrorDataReceived += (_, e) => Keep(e.Data);
-        _process.BeginOutputReadLine();
-        _process.BeginErrorReadLine();
+        var process = Process.Start(start)!;
+        process.OutputDataReceived += (_, e) => Keep(lines, e.Data);
+        process.ErrorDataReceived += (_, e) => Keep(lines, e.Data);
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        return process;
     }
 
     public IReadOnlyList<string> Lines
@@ -103,13 +125,13 @@ public sealed class ProgramProcess : IDisposable
         _process.WaitForExit();
     }
 
-    void Keep(string? line)
+    static void Keep(List<string> lines, string? line)
     {
         if (line is not null)
         {
-            lock (_lines)
+            lock (lines)
             {
-                _lines.Add(line);
+                lines.Add(line);
             }
         }
     }

@@ -25,6 +25,7 @@ namespace Velkor.Engine.Testing;
 public sealed class TestHttpServer : IDisposable
 {
     readonly ConcurrentDictionary<string, byte[]> _files = new();
+    readonly ConcurrentDictionary<string, string> _contentTypes = new();
     readonly TaskCompletionSource _gate = new(TaskCreationOptions.RunContinuationsAsynchronously);
     readonly int _port;
     WebApplication? _app;
@@ -76,7 +77,19 @@ public sealed class TestHttpServer : IDisposable
 
     public string Url(string path) => $"{_base}/{path}";
 
-    public void AddFile(string name, byte[] content) => _files[name] = content;
+    /// <summary>Serves a file; with a content type, every answer for it names that type.</summary>
+    public void AddFile(string name, byte[] content, string? contentType = null)
+    {
+        _files[name] = content;
+        if (contentType is null)
+        {
+            _contentTypes.TryRemove(name, out _);
+        }
+        else
+        {
+            _contentTypes[name] = contentType;
+        }
+    }
 
     /// <summary>Lets the answers to "/gated/NAME" go.</summary>
     public void OpenGate() => _gate.TrySetResult();
@@ -106,6 +119,10 @@ public sealed class TestHttpServer : IDisposable
             return;
         }
         var response = context.Response;
+        if (_contentTypes.TryGetValue(parts[1], out var contentType))
+        {
+            response.ContentType = contentType;
+        }
         var body = context.RequestAborted;
         switch (parts[0])
         {

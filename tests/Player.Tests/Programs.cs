@@ -9,6 +9,12 @@ static class Programs
     /// <summary>Where the build put the player.</summary>
     public static string PlayerDirectory => Built("PlayerDirectory");
 
+    /// <summary>The repository's own folder, holding Velkor.slnx.</summary>
+    public static string RepositoryDirectory => Path.GetFullPath(Path.Combine(ToolDirectory, "..", "..", "..", "..", ".."));
+
+    /// <summary>Where the build put the velkor tool.</summary>
+    public static string ToolDirectory => Built("ToolDirectory");
+
     /// <summary>
     /// The player without a window, from <paramref name="playerDirectory"/>. A server named by the caller's own
     /// environment must not reach it.
@@ -21,7 +27,7 @@ static class Programs
     /// the tool said, unless it ends with status 0.</summary>
     public static void Tool(params string[] arguments)
     {
-        using var tool = new ProgramProcess(Path.Combine(Built("ToolDirectory"), "Velkor.Tools.dll"), arguments);
+        using var tool = new ProgramProcess(Path.Combine(ToolDirectory, "Velkor.Tools.dll"), arguments);
         var status = tool.WaitForExit(TimeSpan.FromSeconds(60));
         Assert.True(status == 0, $"velkor {string.Join(' ', arguments)} {(status is null ? "did not end within 60 s" : "failed")}:\n{tool.Output}");
     }

@@ -11,7 +11,7 @@ internal sealed class KeyInput
     readonly Queue<Key> _pending = new();
     readonly bool[] _pressed = new bool[KeyCount];
 
-    /// <summary>Called by the backend while it polls the platform's events.</summary>
+    /// <summary>Called through the backend's host while the backend polls the platform's events.</summary>
     public void Post(Key key)
     {
         if ((uint)key < KeyCount)

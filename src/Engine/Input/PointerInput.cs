@@ -26,7 +26,7 @@ internal sealed class PointerInput
 
     public bool WasReleased(PointerButton button) => _released[(int)button];
 
-    /// <summary>Called by the backend while it polls the platform's events.</summary>
+    /// <summary>Called through the backend's host while the backend polls the platform's events.</summary>
     public void Post(PointerEvent e)
     {
         if ((uint)e.Button >= ButtonCount || !float.IsFinite(e.Position.X) || !float.IsFinite(e.Position.Y) || !float.IsFinite(e.Wheel))

@@ -11,6 +11,7 @@ public sealed class HeadlessBackend : IBackend
     readonly Queue<Key> _keyEvents = new();
     readonly double _framePeriod;
     double _nextFrame;
+    IBackendHost? _host;
 
     public HeadlessBackend(IClock? clock = null, int width = 1280, int height = 720, double framesPerSecond = 0)
     {
@@ -47,25 +48,33 @@ public sealed class HeadlessBackend : IBackend
         QueuePointer(new PointerEvent(PointerEventKind.Up, position));
     }
 
-    public void Open(Runtime runtime) => _nextFrame = Clock.Now;
+    /// <summary>The runtime this backend serves, once it has opened: the draw list of the last frame and the hit test
+    /// under a point, as a window would see them.</summary>
+    public IBackendHost Host => _host ?? throw new InvalidOperationException("This headless backend has not been opened by a runtime.");
 
-    public void PollEvents(Runtime runtime)
+    public void Open(IBackendHost host)
+    {
+        _host = host;
+        _nextFrame = Clock.Now;
+    }
+
+    public void PollEvents(IBackendHost host)
     {
         while (_focusEvents.TryDequeue(out var focused))
         {
-            runtime.SetFocus(focused);
+            host.SetFocus(focused);
         }
         while (_pointerEvents.TryDequeue(out var e))
         {
-            runtime.Pointer.Post(e);
+            host.PostPointer(e);
         }
         while (_keyEvents.TryDequeue(out var key))
         {
-            runtime.Keys.Post(key);
+            host.PostKey(key);
         }
     }
 
-    public void Draw(Runtime runtime)
+    public void Draw(IBackendHost host)
     {
         if (_framePeriod <= 0)
         {

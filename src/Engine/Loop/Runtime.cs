@@ -13,15 +13,17 @@ public sealed class Runtime : IDisposable
     static volatile Runtime? _current;
 
     readonly MainThreadContext _context;
+    readonly BackendHost _host;
     readonly List<EngineObject> _destroyQueue = [];
     readonly List<AsyncOperation> _operations = [];
-    readonly List<Action> _pumps = [];
     readonly Queue<Action> _endOfFrame = new();
     double _lastClock;
     double _gameTime;
     double _realTime;
     double _fixedAccumulator;
     bool _quitRequested;
+    bool _quitOnFailure;
+    readonly DataDirectoryLock? _dataLock;
     bool _disposed;
 
     public Runtime(IBackend backend, RuntimeOptions? options = null)
@@ -38,8 +40,19 @@ public sealed class Runtime : IDisposable
         Behaviours = new BehaviourScheduler(this);
         Routines = new RoutineScheduler(this);
         Paths = new AppPaths(Options);
+        try
+        {
+            _dataLock = Options.ExclusiveDataDirectory ? DataDirectoryLock.Take(Paths.DataDirectory) : null;
+        }
+        catch
+        {
+            _current = null;
+            throw;
+        }
         Scenes = new SceneSystem(this);
         Ui = new UiSystem(this);
+        WebRequests = new WebRequestPump(this);
+        _host = new BackendHost(this);
         Settings = new SettingsStore(Path.Combine(Paths.DataDirectory, "settings.json"));
         if (Options.WriteLogFile)
         {
@@ -47,7 +60,7 @@ public sealed class Runtime : IDisposable
         }
         try
         {
-            backend.Open(this);
+            backend.Open(_host);
         }
         catch
         {
@@ -57,6 +70,7 @@ public sealed class Runtime : IDisposable
             {
                 Debug.CloseLogFile();
             }
+            _dataLock?.Dispose();
             throw;
         }
         _lastClock = backend.Clock.Now;
@@ -79,6 +93,9 @@ public sealed class Runtime : IDisposable
     public long FrameCount { get; private set; }
 
     public bool IsQuitRequested => _quitRequested;
+
+    /// <summary>Whether the loop was asked to end because the app failed (and told the user so), not by a close.</summary>
+    public bool IsQuitOnFailure => _quitOnFailure;
 
     public bool IsFocused { get; private set; } = true;
 
@@ -116,17 +133,24 @@ public sealed class Runtime : IDisposable
 
     internal BehaviourScheduler Behaviours { get; }
 
+    /// <summary>How many behaviours the frame's update calls: only those whose type or instance takes the update, so
+    /// idle components cost nothing per frame.</summary>
+    public int UpdatedBehaviourCount => Behaviours.UpdateCount;
+
     internal RoutineScheduler Routines { get; }
 
     internal SceneSystem Scenes { get; }
 
-    /// <summary>The pointer as the backend reports it; the backend posts its events here while polling.</summary>
+    /// <summary>The pointer as the backend reports it through its host while polling.</summary>
     internal PointerInput Pointer { get; } = new();
 
     internal KeyInput Keys { get; } = new();
 
     /// <summary>Canvases, their layout into the frame's draw list, and pointer events for widgets.</summary>
     internal UiSystem Ui { get; }
+
+    /// <summary>The web requests sent while this runtime runs; they are aborted when it ends.</summary>
+    internal WebRequestPump WebRequests { get; }
 
     internal SettingsStore Settings { get; }
 
@@ -135,8 +159,13 @@ public sealed class Runtime : IDisposable
     /// <summary>Runs an action on the main thread at the start of the next frame; callable from any thread.</summary>
     public void Post(Action action) => _context.Post(static a => ((Action)a!)(), action);
 
-    /// <summary>Asks the loop to end after the current frame.</summary>
-    public void Quit() => _quitRequested = true;
+    /// <summary>Asks the loop to end after the current frame; <paramref name="failed"/> when the app cannot go on.</summary>
+    /// <remarks>A failure stays a failure: a close asked for after it (the window's) does not make the run a success.</remarks>
+    public void Quit(bool failed = false)
+    {
+        _quitRequested = true;
+        _quitOnFailure |= failed;
+    }
 
     /// <summary>Runs frames until <see cref="Quit"/> is called or the frame limit is reached.</summary>
     public void Run(long maxFrames = long.MaxValue)
@@ -158,7 +187,7 @@ public sealed class Runtime : IDisposable
 
     /// <summary>
     /// One frame: platform events (pointer events go to the widgets) and posted work; the async step; physics steps; starts and updates; the
-    /// pumps of the async step again, then routines;
+    /// web requests' share of the async step again, then routines;
     /// late updates; the user interface's layout, then drawing; then the objects destroyed during the frame go, and scenes that finished loading
     /// become active.
     /// </summary>
@@ -175,7 +204,7 @@ public sealed class Runtime : IDisposable
             FrameCount++;
             AdvanceClocks();
 
-            Backend.PollEvents(this);
+            Backend.PollEvents(_host);
             Ui.DispatchPointerEvents();
             _context.RunPending();
 
@@ -198,12 +227,12 @@ public sealed class Runtime : IDisposable
             Behaviours.RunUpdate();
             // Transfers that ended since the async step (while the updates ran) are finished now, so a routine
             // waiting on one goes on in this frame instead of the next.
-            RunPumps();
+            PumpWebRequests();
             Routines.ResumeAll();
             Behaviours.RunLateUpdate();
 
             Ui.Build();
-            Backend.Draw(this);
+            Backend.Draw(_host);
             EndFrame();
         }
         finally
@@ -224,7 +253,7 @@ public sealed class Runtime : IDisposable
 
     void RunAsyncStep()
     {
-        RunPumps();
+        PumpWebRequests();
         for (var i = 0; i < _operations.Count; i++)
         {
             var operation = _operations[i];
@@ -240,18 +269,15 @@ public sealed class Runtime : IDisposable
         _operations.RemoveAll(static o => o.IsDone);
     }
 
-    void RunPumps()
+    void PumpWebRequests()
     {
-        foreach (var pump in _pumps)
+        try
         {
-            try
-            {
-                pump();
-            }
-            catch (Exception e)
-            {
-                Debug.LogException(e);
-            }
+            WebRequests.Pump();
+        }
+        catch (Exception e)
+        {
+            Debug.LogException(e);
         }
     }
 
@@ -303,15 +329,11 @@ public sealed class Runtime : IDisposable
     /// <summary>Polls an operation once per frame until it is done.</summary>
     internal void Track(AsyncOperation operation) => _operations.Add(operation);
 
-    /// <summary>Adds work to the async step of every frame (web request bodies, for one). It runs a second time
-    /// right before the routines resume, so what finished during the updates is seen by them in the same frame.</summary>
-    internal void AddPump(Action pump) => _pumps.Add(pump);
-
     /// <summary>Runs an action at the end of the current frame, after destroyed objects are gone.</summary>
     internal void AtEndOfFrame(Action action) => _endOfFrame.Enqueue(action);
 
-    /// <summary>Ends the runtime: the quitting event, every object's disable and destroy calls, the class-wide
-    /// resets, settings saved.</summary>
+    /// <summary>Ends the runtime: the quitting event, every object's disable and destroy calls, its web requests
+    /// aborted, the class-wide resets, settings saved.</summary>
     public void Dispose()
     {
         if (_disposed)
@@ -328,6 +350,7 @@ public sealed class Runtime : IDisposable
             Debug.LogException(e);
         }
         Scenes.DestroyAll();
+        WebRequests.AbortAll();
         ClassWideReset.RunAll();
         Settings.SaveIfChanged();
         Backend.Dispose();
@@ -335,6 +358,7 @@ public sealed class Runtime : IDisposable
         {
             Debug.CloseLogFile();
         }
+        _dataLock?.Dispose();
         _current = null;
     }
 }

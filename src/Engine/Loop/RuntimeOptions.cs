@@ -27,4 +27,8 @@ public sealed class RuntimeOptions
 
     /// <summary>Whether the log is also written to "Player.log" in the data directory.</summary>
     public bool WriteLogFile { get; init; }
+
+    /// <summary>Whether the runtime holds its data directory for itself (<see cref="DataDirectoryLock"/>): a second
+    /// process asking for the same one cannot start a runtime while this one runs.</summary>
+    public bool ExclusiveDataDirectory { get; init; }
 }

@@ -35,6 +35,6 @@ public static class Application
 
     public static NetworkReachability InternetReachability => Runtime.Current.ReachabilityProvider.Current;
 
-    /// <summary>Ends the frame loop after the current frame.</summary>
-    public static void Quit() => Runtime.Current.Quit();
+    /// <summary>Ends the frame loop after the current frame; <paramref name="failed"/> when the app cannot go on.</summary>
+    public static void Quit(bool failed = false) => Runtime.Current.Quit(failed);
 }

@@ -29,14 +29,10 @@ public sealed class InterfaceReachabilityProvider : IReachabilityProvider
     }
 
     /// <param name="server">As above.</param>
-    /// <param name="links">The interfaces to ask, read again at every question.</param>
-    public InterfaceReachabilityProvider(string? server, Func<IEnumerable<Link>> links)
-        : this(server, links, keepUntilChange: false)
-    {
-    }
-
-    /// <param name="keepUntilChange">Whether an answer holds until <see cref="NetworkChanged"/> is next called.</param>
-    internal InterfaceReachabilityProvider(string? server, Func<IEnumerable<Link>> links, bool keepUntilChange)
+    /// <param name="links">The interfaces to ask.</param>
+    /// <param name="keepUntilChange">Whether an answer holds until <see cref="NetworkChanged"/> is next called;
+    /// otherwise the interfaces are read again at every question.</param>
+    public InterfaceReachabilityProvider(string? server, Func<IEnumerable<Link>> links, bool keepUntilChange = false)
     {
         _serverIsLocal = IsOnThisMachine(server);
         _links = links;
@@ -72,8 +68,9 @@ public sealed class InterfaceReachabilityProvider : IReachabilityProvider
         }
     }
 
-    /// <summary>Called when the system reports that addresses or availability changed: kept answers are read again.</summary>
-    internal static void NetworkChanged()
+    /// <summary>Called when the system reports that addresses or availability changed, and by a platform that learns
+    /// of a change its own way: kept answers are read again.</summary>
+    public static void NetworkChanged()
     {
         if (Volatile.Read(ref _changes) >= 0)
         {

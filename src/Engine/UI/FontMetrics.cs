@@ -8,7 +8,7 @@ namespace Velkor.Engine;
 /// characters it has glyphs for, and their advances. Sizes follow the rasterizer the window backend uses: a font
 /// of size N is N units from its ascender line down to its descender line.
 /// </summary>
-internal sealed class FontMetrics
+public sealed class FontMetrics
 {
     const uint CollectionTag = 0x74746366; // "ttcf"
     static readonly ConditionalWeakTable<Font, FontMetrics> Cache = new();
@@ -31,13 +31,13 @@ internal sealed class FontMetrics
     /// <summary>Depth below the baseline, in font units; negative.</summary>
     public int Descent { get; }
 
+    /// <summary>Space the font asks for between one line's descender and the next one's ascender, in font units.</summary>
     public int LineGap { get; }
-
-    public int GlyphCount => _advances.Length;
 
     /// <summary>Layout units per font unit for a font of that size.</summary>
     public float ScaleFor(float size) => size / (Ascent - Descent);
 
+    /// <summary>Whether the font draws the character itself rather than the missing-glyph box.</summary>
     public bool HasGlyph(int codepoint) => _glyphs.ContainsKey(codepoint);
 
     /// <summary>The advance in font units; a character without a glyph takes the advance of the missing-glyph box.</summary>

@@ -142,9 +142,10 @@ public sealed class WebRequest : IPendingWork, IDisposable
 
     internal Uri? Uri { get; }
 
-    /// <summary>The pool thread's part is over: the body has been read (or the transfer failed), though the main
-    /// thread may not have finished the request yet.</summary>
-    internal bool TransferEnded => _transfer?.IsCompleted ?? false;
+    /// <summary>The network's part is over: the body has been read, or the transfer failed. Any thread may ask; the
+    /// request is done (<see cref="IsDone"/>) once the main thread has handed over what was read, in a frame's async
+    /// step or right before the routines resume.</summary>
+    public bool TransferEnded => _transfer?.IsCompleted ?? false;
 
     public void SetRequestHeader(string name, string value)
     {
@@ -167,13 +168,14 @@ public sealed class WebRequest : IPendingWork, IDisposable
         {
             throw new InvalidOperationException("A web request is sent once; make a new request to send again.");
         }
-        if (!Runtime.Current.IsMainThread)
+        var runtime = Runtime.Current;
+        if (!runtime.IsMainThread)
         {
             throw new InvalidOperationException("Web requests are sent from the main thread.");
         }
         var cancel = _cancel.Token;
         _transfer = Task.Run(() => TransferAsync(cancel), CancellationToken.None);
-        WebRequestPump.Add(this);
+        runtime.WebRequests.Add(this);
         return this;
     }
 

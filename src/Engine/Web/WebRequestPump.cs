@@ -4,12 +4,13 @@ namespace Velkor.Engine;
 
 /// <summary>
 /// The async step's share for web requests: each frame it hands queued body chunks to streaming handlers and
-/// finishes requests whose transfers have ended. One pump serves every request of the running runtime. It runs in
-/// the async step and again right before the routines resume, and both passes share the frame's budget: a request
-/// whose transfer ended before the routines' turn is finished (its handler completed, then <see cref="WebRequest.IsDone"/>)
-/// in that frame, before any routine resumes, so the routine waiting on it goes on in the same frame.
+/// finishes requests whose transfers have ended. Each runtime has one, serving every request sent while it runs. It
+/// runs in the async step and again right before the routines resume, and both passes share the frame's budget: a
+/// request whose transfer ended before the routines' turn is finished (its handler completed, then
+/// <see cref="WebRequest.IsDone"/>) in that frame, before any routine resumes, so the routine waiting on it goes on
+/// in the same frame.
 /// </summary>
-internal static class WebRequestPump
+internal sealed class WebRequestPump
 {
     /// <summary>
     /// Main-thread time per frame for handing chunks over, shared by all requests. Within it every queued chunk is
@@ -20,36 +21,36 @@ internal static class WebRequestPump
     public static readonly TimeSpan FrameBudget = TimeSpan.FromMilliseconds(10);
 
     static readonly long BudgetTicks = (long)(FrameBudget.TotalSeconds * Stopwatch.Frequency);
-    static readonly List<WebRequest> Active = [];
-    static Runtime? _runtime;
-    static int _first;
-    static long _frame;
-    static long _deadline;
 
-    static WebRequestPump() => ClassWideReset.Register(AbortAll);
+    readonly Runtime _runtime;
+    readonly List<WebRequest> _active = [];
+    int _first;
+    long _frame = -1;
+    long _deadline;
 
-    public static void Add(WebRequest request)
+    public WebRequestPump(Runtime runtime) => _runtime = runtime;
+
+    public void Add(WebRequest request) => _active.Add(request);
+
+    /// <summary>Aborts every request still running; the runtime ends.</summary>
+    public void AbortAll()
     {
-        var runtime = Runtime.Current;
-        if (_runtime != runtime)
+        foreach (var request in _active)
         {
-            // A new runtime (tests make one after another) gets its own pump; requests of an ended one are gone.
-            _runtime = runtime;
-            _frame = -1;
-            Active.Clear();
-            runtime.AddPump(Pump);
+            request.Abort();
         }
-        Active.Add(request);
+        _active.Clear();
     }
 
-    static void Pump()
+    /// <summary>Hands over what arrived and finishes what ended, within what is left of the frame's budget.</summary>
+    public void Pump()
     {
-        var count = Active.Count;
+        var count = _active.Count;
         if (count == 0)
         {
             return;
         }
-        if (_runtime!.FrameCount != _frame)
+        if (_runtime.FrameCount != _frame)
         {
             _frame = _runtime.FrameCount;
             _deadline = Stopwatch.GetTimestamp() + BudgetTicks;
@@ -59,21 +60,11 @@ internal static class WebRequestPump
         var done = false;
         for (var i = 0; i < count; i++)
         {
-            done |= Active[(_first + i) % count].Pump(_deadline);
+            done |= _active[(_first + i) % count].Pump(_deadline);
         }
         if (done)
         {
-            Active.RemoveAll(static r => r.IsDone);
+            _active.RemoveAll(static r => r.IsDone);
         }
-    }
-
-    static void AbortAll()
-    {
-        foreach (var request in Active)
-        {
-            request.Abort();
-        }
-        Active.Clear();
-        _runtime = null;
     }
 }

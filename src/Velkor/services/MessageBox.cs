@@ -15,6 +15,8 @@ public sealed class MessageBox : IPendingWork
 
     static readonly List<MessageBox> _showed = [];
     static readonly List<MessageBox> _hidden = [];
+    // What others read: a view that cannot be cast back to the list and changed.
+    static readonly IReadOnlyList<MessageBox> _shownView = _showed.AsReadOnly();
 
     // The pooled boxes are scene objects of the runtime that made them; they die with it.
     static MessageBox() => ClassWideReset.Register(Dispose);
@@ -59,15 +61,18 @@ public sealed class MessageBox : IPendingWork
     public bool isOk { get; private set; }
 
     /// <summary>The boxes shown now, in the order shown; the last is on top.</summary>
-    internal static IReadOnlyList<MessageBox> Shown => _showed;
+    public static IReadOnlyList<MessageBox> Shown => _shownView;
 
-    internal string Title => _title?.Value ?? "";
+    /// <summary>The title shown, or empty once the box is destroyed.</summary>
+    public string Title => _title?.Value ?? "";
 
-    /// <summary>Raised with every choice, before the box's own handlers run; for the player's exit status.</summary>
-    internal static event Action<MessageBox, EventId>? Answered;
+    /// <summary>Raised with every choice, before the box's own handlers run: a host (the player, for its exit
+    /// status) learns how boxes were answered without taking any box's callback.</summary>
+    public static event Action<MessageBox, EventId>? Answered;
 
-    /// <summary>Chooses a button as a click on it would.</summary>
-    internal void Answer(EventId id) => HandleEvent(id);
+    /// <summary>Chooses a button as a click on it would; nothing happens to a box already closed.</summary>
+    /// <exception cref="ArgumentOutOfRangeException">The choice is neither Ok nor No.</exception>
+    public void Answer(EventId id) => HandleEvent(id);
 
     /// <summary>Shows a box with these texts, reusing the box that was pooled earliest.</summary>
     /// <exception cref="InvalidOperationException">The template, or one of its parts, is missing from the app.</exception>

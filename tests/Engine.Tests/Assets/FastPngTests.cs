@@ -22,9 +22,8 @@ public class FastPngTests
         var source = Enumerable.Range(0, width * height * channels).Select(i => (byte)(i * 31 % 256 ^ i / 7)).ToArray();
         var png = TestMedia.Png(width, height, channels, source, filterOfRow: y => (byte)(y % 5));
 
-        var pixels = FastPng.TryDecode(png, width, height);
+        var pixels = Texture2D.Decode("rows.png", png).Pixels;
 
-        Assert.NotNull(pixels);
         Assert.Equal(General(png), pixels);
         Assert.Equal(Widened(source, channels), pixels);
     }
@@ -39,7 +38,6 @@ public class FastPngTests
         var png = File.ReadAllBytes(RepositoryFile.PathOf(file));
         var texture = Texture2D.Decode(Path.GetFileName(file), png);
 
-        Assert.NotNull(FastPng.TryDecode(png, texture.Width, texture.Height));
         Assert.Equal(General(png), texture.Pixels);
     }
 
@@ -55,7 +53,6 @@ public class FastPngTests
     public void Other_kinds_are_left_to_the_general_decoder(string kind, byte[] png)
     {
         _ = kind; // names the case in the test list
-        Assert.Null(FastPng.TryDecode(png, 5, 4));
         Assert.Equal(General(png), Texture2D.Decode("other.png", png).Pixels);
     }
 

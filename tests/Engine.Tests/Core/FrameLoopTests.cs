@@ -137,7 +137,7 @@ public class FrameLoopTests
         obj.AddComponent<Counter>();
         f.Frames(2);
 
-        Assert.Equal(1, f.Runtime.Behaviours.UpdateCount);
+        Assert.Equal(1, f.Runtime.UpdatedBehaviourCount);
     }
 
     sealed class Idle : Behaviour

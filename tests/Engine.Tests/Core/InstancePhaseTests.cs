@@ -32,7 +32,7 @@ public sealed class InstancePhaseTests
 
         engine.Frames(3);
 
-        Assert.Equal(0, engine.Runtime.Behaviours.UpdateCount);
+        Assert.Equal(0, engine.Runtime.UpdatedBehaviourCount);
         Assert.All(forwarders, f => Assert.Empty(f.calls));
     }
 
@@ -64,7 +64,7 @@ public sealed class InstancePhaseTests
         engine.Frames(2);
 
         Assert.Equal(["Start", "Update", "Update"], forwarder.calls);
-        Assert.Equal(0, engine.Runtime.Behaviours.UpdateCount);
+        Assert.Equal(0, engine.Runtime.UpdatedBehaviourCount);
     }
 
     [Fact]
@@ -76,7 +76,7 @@ public sealed class InstancePhaseTests
 
         engine.Frames(1);
 
-        Assert.Equal(0, engine.Runtime.Behaviours.UpdateCount);
+        Assert.Equal(0, engine.Runtime.UpdatedBehaviourCount);
     }
 
     sealed class Plain : Behaviour

@@ -2,8 +2,30 @@ using System.Text;
 
 namespace Velkor.Engine.Tests.Platform;
 
-public class PageTextTests
+/// <summary>What a web view makes of the pages it loads: their title and readable text.</summary>
+public sealed class PageTextTests : IDisposable
 {
+    readonly TestHttpServer _server = new();
+    readonly EngineFixture _f = new();
+
+    public void Dispose()
+    {
+        _f.Dispose();
+        _server.Dispose();
+    }
+
+    /// <summary>Loads a page served under a name with a content type (none: the server names none) to its end.</summary>
+    WebView Load(string name, byte[] body, string? contentType = null)
+    {
+        _server.AddFile(name, body, contentType);
+        var view = new SceneObject("Page").AddComponent<WebView>();
+        view.Load(_server.Url("whole/" + name));
+        _f.FramesUntil(() => !view.IsLoading);
+        return view;
+    }
+
+    WebView LoadHtml(string html) => Load("page.html", Encoding.UTF8.GetBytes(html), "text/html; charset=utf-8");
+
     [Theory]
     [InlineData("<p>a&nbsp;&nbsp;b &lt;c&gt; &#x4E2D;&#25991; &amp;amp;</p>", "a  b <c> 中文 &amp;")]
     [InlineData("<p>one</p>\n\n\n<p>two</p><br><br><br>three", "one\n\ntwo\n\nthree")]
@@ -21,7 +43,7 @@ public class PageTextTests
     [InlineData("<scripts>not a script</scripts>", "not a script")]
     public void The_readable_text_keeps_paragraphs_and_lines_and_drops_markup(string html, string text)
     {
-        Assert.Equal(text, HtmlText.Extract(html, 1000).Text);
+        Assert.Equal(text, LoadHtml(html).Text);
     }
 
     [Theory]
@@ -31,35 +53,39 @@ public class PageTextTests
     [InlineData("<title>never closed", "never closed")]
     public void The_title_is_the_first_one_with_its_white_space_made_single(string html, string? title)
     {
-        Assert.Equal(title, HtmlText.Extract(html, 1000).Title);
+        Assert.Equal(title, LoadHtml(html).Title);
     }
 
     [Fact]
     public void Long_pages_and_titles_are_cut()
     {
-        var (title, text) = HtmlText.Extract($"<title>{new string('t', 500)}</title><p>{new string('x', 5000)}</p>", 100);
+        var view = LoadHtml($"<title>{new string('t', 500)}</title><p>{new string('x', WebView.MaxShownCharacters + 5000)}</p>");
 
-        Assert.Equal(new string('t', HtmlText.MaxTitleLength) + "…", title);
-        Assert.Equal(new string('x', 100) + "…", text);
+        // A title longer than a bar can show is cut at two hundred characters.
+        Assert.Equal(new string('t', 200) + "…", view.Title);
+        Assert.Equal(new string('x', WebView.MaxShownCharacters) + "…", view.Text);
     }
 
     public static TheoryData<byte[], string?, string, string?, string> Bodies => new()
     {
-        { Encoding.UTF8.GetBytes("<title>t</title>x"), "text/html; charset=utf-8", "http://h/a", "t", "x" },
-        { Encoding.UTF8.GetBytes("<b>not markup</b>"), "text/plain", "http://h/a.html", null, "<b>not markup</b>" },
-        { Encoding.UTF8.GetBytes("<p>é</p>"), null, "file:///x/page", null, "é" },
-        { Encoding.UTF8.GetBytes("<p>é</p>"), null, "file:///x/notes.txt", null, "<p>é</p>" },
-        { Encoding.Latin1.GetBytes("<meta charset=\"iso-8859-1\"><p>café</p>"), null, "http://h/", null, "café" },
-        { Encoding.Latin1.GetBytes("<p>café</p>"), "text/html; charset=ISO-8859-1", "http://h/", null, "café" },
-        { [.. Encoding.Unicode.GetPreamble(), .. Encoding.Unicode.GetBytes("<p>中文</p>")], null, "http://h/a.htm", null, "中文" },
-        { [.. Encoding.UTF8.GetPreamble(), .. Encoding.UTF8.GetBytes("<p>x</p>")], "text/html; charset=bogus", "http://h/", null, "x" },
+        { Encoding.UTF8.GetBytes("<title>t</title>x"), "text/html; charset=utf-8", "a", "t", "x" },
+        { Encoding.UTF8.GetBytes("<b>not markup</b>"), "text/plain", "a.html", null, "<b>not markup</b>" },
+        { Encoding.UTF8.GetBytes("<p>é</p>"), null, "page", null, "é" },
+        { Encoding.UTF8.GetBytes("<p>é</p>"), null, "notes.txt", null, "<p>é</p>" },
+        { Encoding.Latin1.GetBytes("<meta charset=\"iso-8859-1\"><p>café</p>"), null, "index", null, "café" },
+        { Encoding.Latin1.GetBytes("<p>café</p>"), "text/html; charset=ISO-8859-1", "index", null, "café" },
+        { [.. Encoding.Unicode.GetPreamble(), .. Encoding.Unicode.GetBytes("<p>中文</p>")], null, "a.htm", null, "中文" },
+        { [.. Encoding.UTF8.GetPreamble(), .. Encoding.UTF8.GetBytes("<p>x</p>")], "text/html; charset=bogus", "index", null, "x" },
     };
 
     [Theory]
     [MemberData(nameof(Bodies))]
-    public void Bodies_are_read_by_their_type_and_encoding(byte[] body, string? contentType, string address, string? title, string text)
+    public void Bodies_are_read_by_their_type_and_encoding(byte[] body, string? contentType, string name, string? title, string text)
     {
-        Assert.Equal((title, text), PageReader.Read(body, contentType, address, 1000));
+        var view = Load(name, body, contentType);
+
+        Assert.Null(view.Error);
+        Assert.Equal((title, text), (view.Title, view.Text));
     }
 
     [Theory]
@@ -68,8 +94,9 @@ public class PageTextTests
     [InlineData(null, new byte[] { (byte)'a', 0, (byte)'b' }, "it is not a page but binary data")]
     public void Bodies_that_are_not_pages_are_refused(string? contentType, byte[] body, string reason)
     {
-        var error = Assert.Throws<InvalidDataException>(() => PageReader.Read(body, contentType, "http://h/x", 1000));
+        var view = Load("x", body, contentType);
 
-        Assert.Equal(reason, error.Message);
+        Assert.Contains(reason, view.Error);
+        Assert.Equal("", view.Text);
     }
 }

@@ -79,9 +79,9 @@ public sealed class WebViewTests : IDisposable
         // The scroll view's content is as tall as the text, and what the page shows is laid out for drawing.
         var content = Part<Text>(view, "Frame/Body/Content");
         Assert.Equal(content.PreferredHeight, ((RectTransform)content.Transform).Size.Y, 0.5f);
-        Assert.Contains(_f.Runtime.Ui.DrawList.Commands, c => c.Kind == DrawCommandKind.Text && c.Bounds.Y > 10 + 52);
+        Assert.Contains(_f.Backend.Host.DrawList.Commands, c => c.Kind == DrawCommandKind.Text && c.Bounds.Y > 10 + 52);
         // Clicks on the page stay on the page.
-        Assert.Same(Panel(view), Root(_f.Runtime.Ui.Raycast(new Vector2(640, 400))!.SceneObject));
+        Assert.Same(Panel(view), Root(_f.Backend.Host.HitTest(new Vector2(640, 400))!.SceneObject));
         Assert.Empty(_f.Errors);
     }
 
@@ -206,7 +206,7 @@ public sealed class WebViewTests : IDisposable
         Assert.False(view.IsShown);
         Assert.False(view.IsLoading);
         Assert.False(Panel(view)!.ActiveSelf);
-        Assert.DoesNotContain(_f.Runtime.Ui.DrawList.Commands, c => c.Kind == DrawCommandKind.Text);
+        Assert.DoesNotContain(_f.Backend.Host.DrawList.Commands, c => c.Kind == DrawCommandKind.Text);
     }
 
     [Fact]
@@ -249,6 +249,6 @@ public sealed class WebViewTests : IDisposable
         var panel = Panel(view);
         Assert.NotNull(panel);
         Assert.True(panel.ActiveInHierarchy);
-        Assert.Contains(_f.Runtime.Ui.DrawList.Commands, c => c.Kind == DrawCommandKind.Text);
+        Assert.Contains(_f.Backend.Host.DrawList.Commands, c => c.Kind == DrawCommandKind.Text);
     }
 }

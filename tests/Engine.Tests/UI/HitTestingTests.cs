@@ -20,12 +20,12 @@ public class HitTestingTests
 
         Assert.Equal([Red, Color.White, Blue], commands.Select(c => c.Color));
         Assert.Equal(new Rect(100, 50, 200, 100), commands[0].Bounds);
-        Assert.Same(front, world.Runtime.Ui.Raycast(new System.Numerics.Vector2(210, 100)));
-        Assert.Same(back, world.Runtime.Ui.Raycast(new System.Numerics.Vector2(120, 100)));
-        Assert.Null(world.Runtime.Ui.Raycast(new System.Numerics.Vector2(10, 10)));
+        Assert.Same(front, world.Backend.Host.HitTest(new System.Numerics.Vector2(210, 100)));
+        Assert.Same(back, world.Backend.Host.HitTest(new System.Numerics.Vector2(120, 100)));
+        Assert.Null(world.Backend.Host.HitTest(new System.Numerics.Vector2(10, 10)));
 
         front.Transform.SetAsFirstSibling();
-        Assert.Same(badge, world.Runtime.Ui.Raycast(new System.Numerics.Vector2(200, 100)));
+        Assert.Same(badge, world.Backend.Host.HitTest(new System.Numerics.Vector2(200, 100)));
     }
 
     [Fact]
@@ -40,21 +40,21 @@ public class HitTestingTests
 
         panel.SceneObject.SetActive(false);
         Assert.Equal([Red], world.Layout().Commands.Select(c => c.Color));
-        Assert.Same(back, world.Runtime.Ui.Raycast(centre));
+        Assert.Same(back, world.Backend.Host.HitTest(centre));
 
         panel.SceneObject.SetActive(true);
         front.Enabled = false;
         Assert.Equal([Red], world.Layout().Commands.Select(c => c.Color));
-        Assert.Same(back, world.Runtime.Ui.Raycast(centre));
+        Assert.Same(back, world.Backend.Host.HitTest(centre));
 
         front.Enabled = true;
         front.RaycastTarget = false;
         Assert.Equal([Red, Blue], world.Layout().Commands.Select(c => c.Color));
-        Assert.Same(back, world.Runtime.Ui.Raycast(centre));
+        Assert.Same(back, world.Backend.Host.HitTest(centre));
 
         canvas.SceneObject.SetActive(false);
         Assert.Empty(world.Layout().Commands);
-        Assert.Null(world.Runtime.Ui.Raycast(centre));
+        Assert.Null(world.Backend.Host.HitTest(centre));
     }
 
     [Fact]
@@ -70,12 +70,12 @@ public class HitTestingTests
         first.SortingOrder = 5;
 
         Assert.Equal([Blue, Color.White, Red], world.Layout().Commands.Select(d => d.Color));
-        Assert.Same(a, world.Runtime.Ui.Raycast(new System.Numerics.Vector2(200, 100)));
+        Assert.Same(a, world.Backend.Host.HitTest(new System.Numerics.Vector2(200, 100)));
 
         first.SortingOrder = 0;
         third.Transform.SetAsFirstSibling();
         Assert.Equal([Color.White, Red, Blue], world.Layout().Commands.Select(d => d.Color));
-        Assert.Same(b, world.Runtime.Ui.Raycast(new System.Numerics.Vector2(200, 100)));
+        Assert.Same(b, world.Backend.Host.HitTest(new System.Numerics.Vector2(200, 100)));
         Assert.NotNull(c);
     }
 
@@ -101,7 +101,7 @@ public class HitTestingTests
         var viewport = new Rect(150, 50, 100, 100);
         Assert.Equal([Color.Black, Red, Blue], commands.Select(c => c.Color));
         Assert.All(commands.Skip(1), c => Assert.Equal(viewport, c.Clip));
-        Assert.Same(across, world.Runtime.Ui.Raycast(new System.Numerics.Vector2(200, 140)));
-        Assert.Null(world.Runtime.Ui.Raycast(new System.Numerics.Vector2(200, 170)));
+        Assert.Same(across, world.Backend.Host.HitTest(new System.Numerics.Vector2(200, 140)));
+        Assert.Null(world.Backend.Host.HitTest(new System.Numerics.Vector2(200, 170)));
     }
 }

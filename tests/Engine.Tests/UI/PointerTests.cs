@@ -55,7 +55,7 @@ public class PointerTests
         {
             world.Pointer(PointerEventKind.Move, x, x == 200f ? 30 : 100);
             world.Frames();
-            seen.Add(world.Runtime.Ui.PointerOverClickable);
+            seen.Add(world.Backend.Host.IsPointerOverClickable);
         }
 
         Assert.Equal([true, false, false, false], seen);

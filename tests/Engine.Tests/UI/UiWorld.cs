@@ -51,7 +51,12 @@ sealed class UiWorld : IDisposable
     public void Pointer(PointerEventKind kind, float x, float y, float wheel = 0) =>
         Backend.QueuePointer(new PointerEvent(kind, new System.Numerics.Vector2(x, y), Wheel: wheel));
 
-    public DrawList Layout() => Runtime.Ui.Build();
+    /// <summary>Runs a frame and gives what it drew, as a window would be handed it.</summary>
+    public DrawList Layout()
+    {
+        Frames();
+        return Backend.Host.DrawList;
+    }
 
     public static Canvas Canvas(string name = "Canvas")
     {

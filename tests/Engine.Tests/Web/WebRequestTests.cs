@@ -220,6 +220,30 @@ public class WebRequestTests : IClassFixture<TestHttpServer>
     }
 
     [Fact]
+    public void A_request_still_running_when_its_runtime_ends_is_stopped_and_the_next_runtime_serves_only_its_own()
+    {
+        RecordingHandler handler;
+        WebRequest left;
+        using (var first = new EngineFixture())
+        {
+            handler = new RecordingHandler(first.Runtime.MainThreadId);
+            // The server sends a little and then nothing: only an abort ends this transfer soon.
+            left = new WebRequest(_server.Url("stall/data.bin"), handler).Send();
+            first.FramesUntil(() => handler.Received == 1000);
+        }
+        Assert.True(SpinWait.SpinUntil(() => left.TransferEnded, TimeSpan.FromSeconds(10)), "the transfer was not stopped");
+        var events = handler.Events.ToList();
+
+        using var second = new EngineFixture();
+        var request = Run(second, WebRequest.Get(_server.Url("whole/hello.txt")));
+        second.Frames(3);
+
+        Assert.Equal("hello, world", ((MemoryDownloadHandler)request.Handler!).Text);
+        Assert.Equal(events, handler.Events);
+        Assert.Equal(1000, handler.Received);
+    }
+
+    [Fact]
     public void A_handler_that_returns_false_ends_the_transfer()
     {
         using var f = new EngineFixture();

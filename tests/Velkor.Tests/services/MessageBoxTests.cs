@@ -207,6 +207,37 @@ public sealed class MessageBoxTests : IDisposable
         Assert.Contains("[Velkor] Message box \"Notice\" answered \"exit\"", lines);
     }
 
+    [Fact]
+    public void An_observer_learns_every_choice_before_the_box_s_own_handler_and_reads_the_shown_boxes()
+    {
+        var under = MessageBox.Show("Under", "", "", "");
+        var top = MessageBox.Show("Top", "", "", "");
+        var order = new List<string>();
+        void Observe(MessageBox box, EventId id) => order.Add($"seen {box.Title} {id}");
+        under.onComplete += id => order.Add($"handled Under {id}");
+        top.onComplete += id => order.Add($"handled Top {id}");
+        Assert.Equal(["Under", "Top"], MessageBox.Shown.Select(b => b.Title));
+        Assert.False(MessageBox.Shown is IList<MessageBox> { IsReadOnly: false });
+
+        MessageBox.Answered += Observe;
+        try
+        {
+            // As the player answers without a window: the box on top, then the next.
+            MessageBox.Shown[^1].Answer(EventId.No);
+            MessageBox.Shown[^1].Answer(EventId.Ok);
+            // A box already answered stays closed and tells no one.
+            top.Answer(EventId.Ok);
+        }
+        finally
+        {
+            MessageBox.Answered -= Observe;
+        }
+
+        Assert.Equal(["seen Top No", "handled Top No", "seen Under Ok", "handled Under Ok"], order);
+        Assert.Empty(MessageBox.Shown);
+        Assert.Throws<ArgumentOutOfRangeException>(() => MessageBox.Show("Odd", "", "", "").Answer((EventId)5));
+    }
+
     sealed class Host : Behaviour
     {
     }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Runtime.InteropServices;
 using Microsoft.Win32.SafeHandles;
 
@@ -122,7 +123,7 @@ public sealed class LinuxFileSystem : IFileSystem
             }
             if (copied == 0)
             {
-                throw new EndOfStreamException($"the file ends {length} bytes before the end of the range to copy");
+                throw new EndOfStreamException(string.Create(CultureInfo.InvariantCulture, $"the file ends {length} bytes before the end of the range to copy"));
             }
             var error = Marshal.GetLastPInvokeError();
             if (error == EINTR)

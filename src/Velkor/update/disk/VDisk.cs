@@ -1,3 +1,4 @@
+using System.Globalization;
 using Velkor.Engine;
 
 namespace zarn;
@@ -113,7 +114,7 @@ public class VDisk
             _pos = reader.Position;
             if (contents > fileLength - _pos)
             {
-                throw new InvalidDataException($"the contents need {contents} bytes after the index, the file holds {fileLength - _pos}");
+                throw new InvalidDataException(string.Create(CultureInfo.InvariantCulture, $"the contents need {contents} bytes after the index, the file holds {fileLength - _pos}"));
             }
         }
         catch (Exception error)

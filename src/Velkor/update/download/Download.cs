@@ -17,13 +17,16 @@ namespace zarn;
 public sealed class Download
 {
     public int id;
-    public string? error;
+
+    /// <summary>The error text of the last attempt; none while all is well.</summary>
+    public string? error => failure?.Text;
 
     /// <summary>
-    /// Set when the job failed on this device rather than on the network or the server (the disk is full, the file
-    /// cannot be written): the text says what went wrong, so the user is not sent to check a network that is fine.
+    /// Why the last attempt failed; none while all is well. A failure of this device (the disk is full, the file
+    /// cannot be written) is told apart, so the user is not sent to check a network that is fine.
     /// </summary>
-    public string? localError;
+    public DownloadFailure? failure { get; internal set; }
+
     public long len;
     public string hash = "";
     public string url = "";
@@ -58,16 +61,13 @@ public sealed class Download
     /// <summary>The hash names a file, so it must be nothing but a hash, whatever the caller was handed.</summary>
     internal bool HasSafeHash => RecordFormat.IsHash(hash);
 
-    string BadHash => $"the hash text \"{RecordFormat.Shown(hash)}\" is not eight hexadecimal digits";
-
     public void Start()
     {
         if (_running)
         {
             return;
         }
-        error = null;
-        localError = null;
+        failure = null;
         _running = true;
         _finished = false;
         _writtenHash = null;
@@ -76,7 +76,7 @@ public sealed class Download
         _windowStart = -1;
         if (!HasSafeHash)
         {
-            error = BadHash;
+            failure = DownloadFailure.BadHash(hash);
             Dispose();
             return;
         }
@@ -87,7 +87,7 @@ public sealed class Download
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            FailOnDevice("Cannot open the partial file of " + name, e.Message);
+            failure = DownloadFailure.Device("Cannot open the partial file of " + name, e.Message);
             Dispose();
             return;
         }
@@ -96,7 +96,7 @@ public sealed class Download
         {
             _body = new Body(this, _stream, position);
             _request = new WebRequest(url, _body);
-            _request.SetRequestHeader("Range", "bytes=" + position + "-");
+            _request.SetRequestHeader("Range", string.Create(CultureInfo.InvariantCulture, $"bytes={position}-"));
             _request.Send();
             Debug.Log("Start Download：" + url);
         }
@@ -116,9 +116,9 @@ public sealed class Download
         }
         position = _body!.Position;
         // The body's handler stops the transfer on a fault of its own; the job ends in the frame that sees it.
-        if (_body.Failure is { } failure)
+        if (_body.Failure is { } oversized)
         {
-            error = failure;
+            failure = oversized;
             Dispose();
             CheckError();
             return;
@@ -137,11 +137,11 @@ public sealed class Download
         }
         if (_request.IsDone && _request.DownloadedBytes < len)
         {
-            error = "unknown error: downloadedBytes < len";
+            failure = DownloadFailure.Network("unknown error: downloadedBytes < len");
         }
         if (!string.IsNullOrEmpty(_request.Error))
         {
-            error = _request.Error;
+            failure = DownloadFailure.Network(_request.Error);
         }
         // A request that has ended without its body being complete has failed; the check below deletes the
         // partial file so that the next attempt starts from byte 0.
@@ -197,8 +197,8 @@ public sealed class Download
             _windowBytes = received;
             return;
         }
-        error = string.Format(CultureInfo.InvariantCulture, "Request timeout: {0} bytes in {1:0.#} s, below the least speed of {2} bytes/s",
-            received - _windowBytes, elapsed, minSpeed);
+        failure = DownloadFailure.Network(string.Format(CultureInfo.InvariantCulture,
+            "Request timeout: {0} bytes in {1:0.#} s, below the least speed of {2} bytes/s", received - _windowBytes, elapsed, minSpeed));
         Dispose();
         CheckError();
     }
@@ -242,7 +242,7 @@ public sealed class Download
             _writtenLength = _stream.Length;
             if (writeError is not null)
             {
-                FailOnDevice("Cannot write the partial file of " + name, writeError);
+                failure = DownloadFailure.Device("Cannot write the partial file of " + name, writeError);
             }
             _stream = null;
         }
@@ -256,7 +256,7 @@ public sealed class Download
     {
         if (!HasSafeHash)
         {
-            error ??= BadHash;
+            failure ??= DownloadFailure.BadHash(hash);
             return;
         }
         try
@@ -265,7 +265,7 @@ public sealed class Download
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            FailOnDevice("Cannot put " + name + " in place", e.Message);
+            failure = DownloadFailure.Device("Cannot put " + name + " in place", e.Message);
             TryDelete(tempPath);
             return;
         }
@@ -282,22 +282,26 @@ public sealed class Download
     {
         if (!File.Exists(tempPath))
         {
-            error = localError ?? "文件不存在";
+            // A failure of the device stays what it is: it is the reason the file is not there.
+            if (failure is not { Kind: DownloadFailureKind.Device })
+            {
+                failure = DownloadFailure.Missing;
+            }
             return;
         }
-        if (string.IsNullOrEmpty(error))
+        if (failure is null)
         {
             var length = new FileInfo(tempPath).Length;
             if (length != len)
             {
-                error = "下载文件长度异常:" + length;
+                failure = DownloadFailure.Length(length);
             }
             if (Versions.verifyBy == VerifyBy.Hash && !Utility.VerifyCrc32Hash(ContentHash(length), hash))
             {
-                error = "下载文件哈希异常:" + hash;
+                failure = DownloadFailure.Hash(hash);
             }
         }
-        if (string.IsNullOrEmpty(error))
+        if (failure is null)
         {
             // The partial file lies beside the final one, so a rename puts it in place without copying the bytes.
             File.Move(tempPath, savePath, overwrite: true);
@@ -309,16 +313,6 @@ public sealed class Download
         }
     }
 
-    /// <summary>
-    /// The job failed on this device (a full disk, a file that cannot be written): <see cref="localError"/> says
-    /// so, and <see cref="error"/> too, so the failure is handled like any other.
-    /// </summary>
-    void FailOnDevice(string what, string reason)
-    {
-        localError = $"{what}: {reason}";
-        error = localError;
-    }
-
     static void TryDelete(string path)
     {
         try
@@ -327,7 +321,7 @@ public sealed class Download
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Debug.LogWarning($"Cannot delete {path}: {e.Message}");
+            Debug.LogWarning("Cannot delete " + path + ": " + e.Message);
         }
     }
 
@@ -357,7 +351,7 @@ public sealed class Download
         name = name,
     };
 
-    public override string ToString() => $"{url}, size:{len}, hash:{hash}";
+    public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"{url}, size:{len}, hash:{hash}");
 
     /// <summary>The hash of what the partial file holds: the writer's when it wrote all of it, else read from the file.</summary>
     string ContentHash(long length)
@@ -380,13 +374,13 @@ public sealed class Download
         readonly long _len = job.len;
         long _start = start;
         long _received;
-        string? _failure;
+        DownloadFailure? _failure;
 
         /// <summary>Bytes the partial file holds once what was taken has landed.</summary>
         public long Position => Interlocked.Read(ref _start) + Interlocked.Read(ref _received);
 
         /// <summary>Why this handler ended the transfer: the server sent more than the listed length.</summary>
-        public string? Failure => Volatile.Read(ref _failure);
+        public DownloadFailure? Failure => Volatile.Read(ref _failure);
 
         /// <summary>
         /// The server sent the whole file where a range was asked for: the partial bytes are dropped and the body
@@ -437,6 +431,6 @@ public sealed class Download
 
         protected override void CompleteContent() => job.CompleteContent();
 
-        void FailOversized(long length) => Interlocked.CompareExchange(ref _failure, "下载文件长度异常:" + length, null);
+        void FailOversized(long length) => Interlocked.CompareExchange(ref _failure, DownloadFailure.Length(length), null);
     }
 }

@@ -163,7 +163,7 @@ public sealed class Downloader : Behaviour
     {
         QueueNext();
         _finishedIndex++;
-        Debug.Log(string.Format("OnFinished:{0}, {1}", _finishedIndex, _downloads.Count));
+        Debug.Log(string.Format(CultureInfo.InvariantCulture, "OnFinished:{0}, {1}", _finishedIndex, _downloads.Count));
         if (_finishedIndex == _downloads.Count)
         {
             onFinished?.Invoke();
@@ -220,7 +220,7 @@ public sealed class Downloader : Behaviour
     void OnFailed(Download download)
     {
         var tries = _tries[download.id] = _tries.GetValueOrDefault(download.id) + 1;
-        Debug.LogWarning($"Download failed ({tries} of {MaxTries} tries): {download} — {download.error}");
+        Debug.LogWarning(string.Create(CultureInfo.InvariantCulture, $"Download failed ({tries} of {MaxTries} tries): {download} — {download.error}"));
         if (tries < MaxTries)
         {
             _retrying.Add((download, Clock + RetryDelay * tries));

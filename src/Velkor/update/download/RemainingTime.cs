@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace zarn;
 
 /// <summary>
@@ -81,14 +83,16 @@ internal sealed class RemainingTime
         var s = (int)Math.Ceiling(Math.Max(seconds, 1));
         if (s < 60)
         {
-            return $"About {s} s left · 剩余约 {s} 秒";
+            return string.Create(CultureInfo.InvariantCulture, $"About {s} s left · 剩余约 {s} 秒");
         }
         if (s < 3600)
         {
             var (m, r) = (s / 60, s % 60 / 10 * 10);
-            return r == 0 ? $"About {m} min left · 剩余约 {m} 分钟" : $"About {m} min {r} s left · 剩余约 {m} 分 {r} 秒";
+            return r == 0
+                ? string.Create(CultureInfo.InvariantCulture, $"About {m} min left · 剩余约 {m} 分钟")
+                : string.Create(CultureInfo.InvariantCulture, $"About {m} min {r} s left · 剩余约 {m} 分 {r} 秒");
         }
         var (h, min) = (s / 3600, s % 3600 / 60);
-        return $"About {h} h {min} min left · 剩余约 {h} 小时 {min} 分";
+        return string.Create(CultureInfo.InvariantCulture, $"About {h} h {min} min left · 剩余约 {h} 小时 {min} 分");
     }
 }

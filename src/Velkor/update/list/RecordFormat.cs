@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Globalization;
 using Velkor.Engine;
 
 namespace zarn;
@@ -46,7 +47,7 @@ static class RecordFormat
     {
         if (name.Length > MaxNameLength)
         {
-            throw new InvalidDataException($"record name \"{Shown(name)}\" is longer than {MaxNameLength} characters");
+            throw new InvalidDataException(string.Create(CultureInfo.InvariantCulture, $"record name \"{Shown(name)}\" is longer than {MaxNameLength} characters"));
         }
         if (!SafeNames.IsRelativePath(name))
         {
@@ -65,6 +66,6 @@ static class RecordFormat
     public static string Shown(string text)
     {
         var start = text.Length > ShownLength ? text[..ShownLength] + "…" : text;
-        return string.Concat(start.Select(c => char.IsControl(c) ? $"\\u{(int)c:x4}" : c.ToString()));
+        return string.Concat(start.Select(c => char.IsControl(c) ? string.Create(CultureInfo.InvariantCulture, $"\\u{(int)c:x4}") : c.ToString()));
     }
 }

@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Globalization;
 using System.Text;
 
 namespace zarn;
@@ -21,7 +22,10 @@ internal sealed class RecordReader
     static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
     readonly Stream _source;
-    readonly byte[] _buffer = new byte[BufferSize];
+    readonly byte[] _buffer;
+
+    /// <summary>Whether the buffer may be filled past the field being read.</summary>
+    readonly bool _readAhead;
 
     /// <summary>The bytes from the reader's start to the end of the source, taken once.</summary>
     readonly long _length;
@@ -33,11 +37,17 @@ internal sealed class RecordReader
     int _next;
     int _end;
 
-    /// <summary>Reads <paramref name="source"/> from its position on; the reader does not own it.</summary>
-    public RecordReader(Stream source)
+    /// <summary>
+    /// Reads <paramref name="source"/> from its position on; the reader does not own it. Without
+    /// <paramref name="readAhead"/> it takes no byte from the source past the fields it has read, so that whoever
+    /// reads the source goes on right after them.
+    /// </summary>
+    public RecordReader(Stream source, bool readAhead = true)
     {
         _source = source;
-        _length = source.Length - source.Position;
+        _readAhead = readAhead;
+        _buffer = new byte[readAhead ? BufferSize : RecordFormat.LargestRecord];
+        _length = source.CanSeek ? source.Length - source.Position : long.MaxValue;
     }
 
     /// <summary>The bytes read so far.</summary>
@@ -55,7 +65,7 @@ internal sealed class RecordReader
         var count = ReadInt32();
         if (count < 0 || count > BytesLeft / RecordFormat.SmallestRecord)
         {
-            throw new InvalidDataException($"record count {count} does not fit in the {BytesLeft} bytes left");
+            throw new InvalidDataException(string.Create(CultureInfo.InvariantCulture, $"record count {count} does not fit in the {BytesLeft} bytes left"));
         }
         return count;
     }
@@ -88,11 +98,11 @@ internal sealed class RecordReader
         var length = Read7BitEncodedInt();
         if (length < 0 || length > BytesLeft)
         {
-            throw new InvalidDataException($"text length {length} does not fit in the {BytesLeft} bytes left");
+            throw new InvalidDataException(string.Create(CultureInfo.InvariantCulture, $"text length {length} does not fit in the {BytesLeft} bytes left"));
         }
         if (length > maxBytes)
         {
-            throw new InvalidDataException($"text length {length} is more than the {maxBytes} bytes such a text may have");
+            throw new InvalidDataException(string.Create(CultureInfo.InvariantCulture, $"text length {length} is more than the {maxBytes} bytes such a text may have"));
         }
         var bytes = Take(length);
         try
@@ -101,7 +111,7 @@ internal sealed class RecordReader
         }
         catch (DecoderFallbackException)
         {
-            throw new InvalidDataException($"a text of {length} bytes is not UTF-8");
+            throw new InvalidDataException(string.Create(CultureInfo.InvariantCulture, $"a text of {length} bytes is not UTF-8"));
         }
     }
 
@@ -147,10 +157,10 @@ internal sealed class RecordReader
         (_next, _end) = (0, unread);
         while (_end < count)
         {
-            var read = _source.Read(_buffer, _end, _buffer.Length - _end);
+            var read = _source.Read(_buffer, _end, (_readAhead ? _buffer.Length : count) - _end);
             if (read == 0)
             {
-                throw new EndOfStreamException($"the file ends {count - _end} bytes before the field it holds");
+                throw new EndOfStreamException(string.Create(CultureInfo.InvariantCulture, $"the file ends {count - _end} bytes before the field it holds"));
             }
             _end += read;
         }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using NSec.Cryptography;
 using Velkor.Engine;
@@ -51,11 +52,11 @@ public static class ReleaseSignature
         }
         if (signature.Length != Algorithm.SignatureSize)
         {
-            return $"the signature has {signature.Length} bytes, an Ed25519 signature has {Algorithm.SignatureSize}";
+            return string.Create(CultureInfo.InvariantCulture, $"the signature has {signature.Length} bytes, an Ed25519 signature has {Algorithm.SignatureSize}");
         }
         if (list.Length < sizeof(int))
         {
-            return $"the version list has {list.Length} bytes, too few to hold its version";
+            return string.Create(CultureInfo.InvariantCulture, $"the version list has {list.Length} bytes, too few to hold its version");
         }
         if (!Algorithm.Verify(key, list, signature))
         {
@@ -65,7 +66,7 @@ public static class ReleaseSignature
         var last = Settings.GetInt(VerifiedVersionKey, int.MinValue);
         if (version < last)
         {
-            return $"the signed list has version {version}, older than the last verified version {last}";
+            return string.Create(CultureInfo.InvariantCulture, $"the signed list has version {version}, older than the last verified version {last}");
         }
         Settings.SetInt(VerifiedVersionKey, version);
         Settings.Save();

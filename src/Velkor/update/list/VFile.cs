@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace zarn;
 
 /// <summary>
@@ -28,15 +30,22 @@ public class VFile
         writer.Write(hash);
     }
 
-    /// <summary>Reads the stored triple; a name that could leave the directory, a negative length or a hash that is not eight
-    /// hexadecimal digits is an error.</summary>
+    /// <summary>
+    /// Reads the stored triple that <see cref="Serialize"/> writes, from the reader's position and no further; a
+    /// name that could leave the directory, a negative length, a hash that is not eight hexadecimal digits or a text
+    /// longer than what is left is an <see cref="InvalidDataException"/>; a record cut short elsewhere is an
+    /// <see cref="EndOfStreamException"/>.
+    /// </summary>
+    public void Deserialize(BinaryReader reader) => Deserialize(new RecordReader(reader.BaseStream, readAhead: false));
+
+    /// <summary>Reads the stored triple through a reader shared by the records of a whole list or index.</summary>
     internal void Deserialize(RecordReader reader)
     {
         name = reader.ReadName();
         len = reader.ReadInt64();
         if (len < 0)
         {
-            throw new InvalidDataException($"record \"{RecordFormat.Shown(name)}\" has a negative length {len}");
+            throw new InvalidDataException(string.Create(CultureInfo.InvariantCulture, $"record \"{RecordFormat.Shown(name)}\" has a negative length {len}"));
         }
         hash = reader.ReadHash();
     }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Velkor.Engine;
 
 namespace zarn;
@@ -80,7 +81,7 @@ public static class Versions
             {
                 var reader = new RecordReader(stream);
                 var version = reader.ReadInt32();
-                Debug.Log("LoadVersions:" + version);
+                Debug.Log("LoadVersions:" + version.ToString(CultureInfo.InvariantCulture));
                 var count = reader.ReadCount();
                 list = new List<VFile>(count);
                 var names = new RecordNames(count);

@@ -138,8 +138,8 @@ public sealed class UpdateScreen : Behaviour, IUpdater
     {
         try
         {
-            var resources = Versions.LoadVersion(string.Format("{0}/DLC/{1}", Application.DataDirectory, Versions.Filename));
-            version!.Value = "Version: v" + Application.Version + "res" + resources;
+            var resources = Versions.LoadVersion(UpdateDirectory.Path + Versions.Filename);
+            version!.Value = UpdateDirectory.VersionLine(resources);
         }
         catch (Exception e)
         {

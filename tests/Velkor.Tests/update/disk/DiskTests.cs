@@ -266,6 +266,55 @@ public abstract class DiskTests(string fileSystem) : OverFileSystem(fileSystem)
         Assert.Equal([1, 2, 3, .. source[7..(7 + length)], 4], target[..(3 + length + 1)]);
     }
 
+    [Fact]
+    public void AFileIsCopiedExactlyAfterWhatTheTargetHolds()
+    {
+        using var dir = new TempDir();
+        // Longer than two steps after which the storage is asked to write what was copied.
+        var source = Content("whole", "1", 17 * 1024 * 1024 + 100);
+        File.WriteAllBytes(dir["source"], source);
+        using (var to = new FileStream(dir["target"], FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 4096))
+        {
+            // Still in the target's buffer when the copy starts.
+            to.Write([1, 2, 3]);
+
+            new VDisk().WriteFile(dir["source"], to);
+            Assert.Equal(3 + source.Length, to.Position);
+            to.Write([4]);
+        }
+
+        Assert.Equal([1, 2, 3, .. source, 4], File.ReadAllBytes(dir["target"]));
+    }
+
+    [Fact]
+    public void AMergeWhoseOldDiskEndsBeforeAKeptRecordFailsAndLeavesTheOldDiskAsItWas()
+    {
+        using var dir = new TempDir();
+        var disk = new VDisk { name = dir["res"] };
+        foreach (var (name, length) in new[] { ("a.bundle", 5000), ("b.bundle", 3000) })
+        {
+            var bytes = Content(name, "1", length);
+            File.WriteAllBytes(dir[name], bytes);
+            disk.AddFile(name, length, Utility.GetCRC32Hash(bytes));
+        }
+        disk.Save();
+        File.Delete(dir["a.bundle"]);
+        File.Delete(dir["b.bundle"]);
+        var loaded = new VDisk();
+        loaded.Load(dir["res"]);
+        // The last record's contents are cut short, as by a disk that filled up while it was written.
+        using (var cut = new FileStream(dir["res"], FileMode.Open))
+        {
+            cut.SetLength(cut.Length - 9);
+        }
+        var before = File.ReadAllBytes(dir["res"]);
+
+        Assert.Throws<EndOfStreamException>(() => loaded.Update(dir["res"], [], loaded.files.ToList()));
+
+        Assert.Equal(before, File.ReadAllBytes(dir["res"]));
+        Assert.Equal(["res"], Directory.EnumerateFileSystemEntries(dir.Path).Select(Path.GetFileName));
+    }
+
     public sealed class Portable() : DiskTests("portable");
 
     public sealed class Linux() : DiskTests("linux");

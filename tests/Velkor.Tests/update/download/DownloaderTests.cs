@@ -179,7 +179,7 @@ public sealed class DownloaderTests : IDisposable
 
         var failed = Assert.Single(_failed);
         Assert.Equal("下载文件哈希异常:0badc0de", failed.error);
-        Assert.Null(failed.localError);
+        Assert.Equal(DownloadFailureKind.Hash, failed.failure!.Kind);
         Assert.Equal(Downloader.MaxTries, _server.RangesSeen.Count);
         Assert.False(File.Exists(Saved("bad.bundle")));
         Assert.False(File.Exists(failed.tempPath));
@@ -266,7 +266,7 @@ public sealed class DownloaderTests : IDisposable
         Assert.Equal(Downloader.MaxTries, _server.RangesSeen.Count);
         Assert.False(File.Exists(Saved("big.bundle")));
         Assert.False(File.Exists(partial));
-        Assert.Null(failed.localError);
+        Assert.Equal(DownloadFailureKind.Length, failed.failure!.Kind);
     }
 
     [Fact]
@@ -282,7 +282,7 @@ public sealed class DownloaderTests : IDisposable
 
         var failed = Assert.Single(_failed);
         Assert.StartsWith("Request timeout: ", failed.error);
-        Assert.Null(failed.localError);
+        Assert.Equal(DownloadFailureKind.Network, failed.failure!.Kind);
         Assert.Equal(Downloader.MaxTries, _server.RangesSeen.Count);
         // Each try had the whole window of the default setting before it failed.
         Assert.True(Time.RealTime - started >= Downloader.MaxTries * _downloader.speedWindow);
@@ -337,8 +337,8 @@ public sealed class DownloaderTests : IDisposable
         });
 
         var failed = Assert.Single(_failed);
-        Assert.Contains(expected, failed.localError);
-        Assert.Equal(failed.localError, failed.error);
+        Assert.Equal(DownloadFailureKind.Device, failed.failure!.Kind);
+        Assert.Contains(expected, failed.error);
         Assert.Equal(0, _finishedCalls);
         if (fault == "the disk is full")
         {

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Velkor.Engine;
 using zarn;
 
@@ -214,31 +215,50 @@ public sealed class InterruptedUpdateTests : IDisposable
         Assert.Equal("Version: v1.0res3", _flow.Screen.Version);
     }
 
+    public static TheoryData<DownloadFailure, string> Failures => new()
+    {
+        { DownloadFailure.Device("Cannot write the partial file of b.bundle", "No space left on device"),
+            "Failed to save b.bundle on this device：Cannot write the partial file of b.bundle: No space left on device" },
+        { DownloadFailure.Network("Cannot connect to destination host"), "Failed to download b.bundle, please check the network and try again" },
+        { DownloadFailure.Length(12), "Failed to download b.bundle, please check the network and try again" },
+        { DownloadFailure.Hash("0badc0de"), "Failed to download b.bundle, please check the network and try again" },
+        { DownloadFailure.Missing, "Failed to download b.bundle, please check the network and try again" },
+    };
+
     [Theory]
-    [InlineData("No space left on device", "Failed to save b.bundle on this device：No space left on device")]
-    [InlineData(null, "Failed to download b.bundle, please check the network and try again")]
-    public void A_failed_download_box_tells_a_failure_of_the_device_from_one_of_the_network(string? localError, string text)
+    [MemberData(nameof(Failures))]
+    public void A_failed_download_box_tells_a_failure_of_the_device_from_one_of_the_network(DownloadFailure failure, string text)
     {
         _flow.Serve(_flow.Publish(1, A, B));
         _flow.Start();
         _flow.Frames(1);
 
-        _flow.Downloader.onError!(new Download { name = "b.bundle", error = "write failed", localError = localError });
+        _flow.Downloader.onError!(new Download { name = "b.bundle", failure = failure });
         _flow.Frames(1);
 
         Assert.Equal(text, UpdateFlow.BoxText(UpdateFlow.Box("Notice")!, "Content/Text"));
     }
 
+    /// <summary>Run on a device whose culture writes a minus sign of its own, which the log must not take.</summary>
     [Theory]
     [InlineData(new byte[] { 4, 0 }, "too few to hold a version number")]
     [InlineData(new byte[] { 4, 0, 0, 0, 0, 0, 0, 0 }, "has version 4, below the app's own 5")]
+    [InlineData(new byte[] { 0xFD, 0xFF, 0xFF, 0xFF, 0, 0, 0, 0 }, "has version -3, below the app's own 5")]
     public void A_server_list_that_leads_to_no_downloads_says_why_in_the_log(byte[] list, string reason)
     {
         _flow.ShipBuiltIn(_flow.Publish(5, A));
         _flow.Server.AddFile("Linux/ver", list);
-
-        _flow.Start();
-        _flow.RunUntilComplete();
+        var culture = CultureInfo.CurrentCulture;
+        CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("sv-SE");
+        try
+        {
+            _flow.Start();
+            _flow.RunUntilComplete();
+        }
+        finally
+        {
+            CultureInfo.CurrentCulture = culture;
+        }
 
         Assert.Contains(_flow.Engine.Log, e => e.Level == LogLevel.Warning && e.Message.Contains(reason) && e.Message.Contains("nothing was fetched"));
         Assert.Equal(["ver"], _flow.Fetched());

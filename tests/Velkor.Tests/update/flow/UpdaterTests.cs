@@ -254,12 +254,26 @@ public sealed class UpdaterTests : IDisposable
         Assert.True(File.Exists(InUpdate("res")));
     }
 
-    [Fact]
-    public void Focus_and_network_events_right_after_completion_do_not_merge_again()
+    /// <summary>
+    /// The update completes after its downloads, with nothing to fetch (the app ships the server's version), or on a
+    /// server list older than the app's own; the last two end in a step that a restart would run again.
+    /// </summary>
+    [Theory]
+    [InlineData(0, 1)]
+    [InlineData(1, 1)]
+    [InlineData(2, 1)]
+    public void Focus_and_network_events_right_after_completion_do_not_merge_again(int builtIn, int served)
     {
-        _flow.Serve(_flow.Publish(1, A));
+        var published = _flow.Publish(served, A);
+        if (builtIn > 0)
+        {
+            _flow.ShipBuiltIn(builtIn == served ? published : _flow.Publish(builtIn, A, B));
+        }
+        _flow.Serve(published);
         _flow.Start();
         _flow.RunUntilComplete();
+        var fetched = _flow.Fetched().Count;
+        var shown = _flow.Screen.Messages.Count;
 
         _flow.Engine.Backend.QueueFocus(false);
         _flow.Engine.Backend.QueueFocus(true);
@@ -267,6 +281,10 @@ public sealed class UpdaterTests : IDisposable
         _flow.Frames(100);
 
         Assert.Single(_flow.Screen.Messages, m => m == "Update complete");
+        // The screen goes on with the hand-over: the update neither starts again nor asks the server anything.
+        Assert.Single(_flow.Screen.Calls, c => c == "OnStart");
+        Assert.All(_flow.Screen.Messages.Skip(shown), m => Assert.DoesNotContain("version information", m));
+        Assert.Equal(fetched, _flow.Fetched().Count);
         Assert.Empty(_flow.UpdateErrors);
     }
 

@@ -16,10 +16,88 @@ public class VersionListTests
         }
         Assert.Equal([2, (byte)'a', (byte)'b', 10, 0, 0, 0, 0, 0, 0, 0, 8, .. "0a0b0c0d"u8], stream.ToArray());
 
-        stream.Position = 0;
-        var read = new VFile();
-        read.Deserialize(new RecordReader(stream));
+        using var dir = new TempDir();
+        WriteList(dir["ver"], 1, Record("ab", 10, "0a0b0c0d"));
+        var read = Assert.Single(Versions.LoadVersions(dir["ver"], true));
         Assert.Equal(("ab", 10L, "0a0b0c0d", -1L, 0L), (read.name, read.len, read.hash, read.offset, read.id));
+    }
+
+    [Fact]
+    public void A_binary_reader_reads_records_back_and_stops_right_after_each()
+    {
+        var stream = new MemoryStream();
+        using (var writer = new BinaryWriter(stream, System.Text.Encoding.UTF8, leaveOpen: true))
+        {
+            Record("a/文件.bundle", 1L << 40, "ABCDEF01").Serialize(writer);
+            Record("b", 0, "00000000").Serialize(writer);
+            writer.Write(77);
+        }
+        stream.Position = 0;
+        using var reader = new BinaryReader(stream);
+
+        var first = new VFile();
+        first.Deserialize(reader);
+        var second = new VFile();
+        second.Deserialize(reader);
+
+        Assert.Equal(("a/文件.bundle", 1L << 40, "ABCDEF01"), (first.name, first.len, first.hash));
+        Assert.Equal(("b", 0L, "00000000"), (second.name, second.len, second.hash));
+        // The reader goes on with what follows the records, not past a read-ahead.
+        Assert.Equal(77, reader.ReadInt32());
+    }
+
+    [Fact]
+    public void A_binary_reader_reads_a_record_from_a_stream_without_a_length()
+    {
+        var packed = new MemoryStream();
+        using (var zip = new System.IO.Compression.GZipStream(packed, System.IO.Compression.CompressionMode.Compress, leaveOpen: true))
+        using (var writer = new BinaryWriter(zip))
+        {
+            Record("a.bundle", 12, "0a0b0c0d").Serialize(writer);
+        }
+        packed.Position = 0;
+        using var unpacked = new System.IO.Compression.GZipStream(packed, System.IO.Compression.CompressionMode.Decompress);
+        Assert.False(unpacked.CanSeek);
+
+        var read = new VFile();
+        read.Deserialize(new BinaryReader(unpacked));
+
+        Assert.Equal(("a.bundle", 12L, "0a0b0c0d"), (read.name, read.len, read.hash));
+    }
+
+    [Theory]
+    [InlineData("../x", 1, "0a0b0c0d")]
+    [InlineData("a", -1, "0a0b0c0d")]
+    [InlineData("a", 1, "not-hash")]
+    [InlineData("a", 1, "0a0b")]
+    public void A_binary_reader_refuses_a_bad_record(string name, long len, string hash)
+    {
+        var stream = new MemoryStream();
+        using (var writer = new BinaryWriter(stream, System.Text.Encoding.UTF8, leaveOpen: true))
+        {
+            writer.Write(name);
+            writer.Write(len);
+            writer.Write(hash);
+        }
+        stream.Position = 0;
+
+        Assert.Throws<InvalidDataException>(() => new VFile().Deserialize(new BinaryReader(stream)));
+    }
+
+    /// <summary>The 20 bytes of the record "ab", 10, "0a0b0c0d" cut inside its length, or inside its hash text.</summary>
+    [Theory]
+    [InlineData(5, typeof(EndOfStreamException))]
+    [InlineData(17, typeof(InvalidDataException))]
+    public void A_binary_reader_refuses_a_record_cut_short(int kept, Type error)
+    {
+        var stream = new MemoryStream();
+        using (var writer = new BinaryWriter(stream, System.Text.Encoding.UTF8, leaveOpen: true))
+        {
+            Record("ab", 10, "0a0b0c0d").Serialize(writer);
+        }
+        var cut = new MemoryStream(stream.ToArray()[..kept]);
+
+        Assert.Throws(error, () => new VFile().Deserialize(new BinaryReader(cut)));
     }
 
     [Fact]
@@ -35,19 +113,22 @@ public class VersionListTests
         Assert.Equal(name, Assert.Single(Versions.LoadVersions(dir["ver"], true)).name);
     }
 
+    /// <summary>The longest name a record may carry, in characters.</summary>
+    const int MaxNameLength = 1024;
+
     [Fact]
     public void ALongestReadableListFitsItsLengthCapAndALongerNameIsRefused()
     {
         using var dir = new TempDir();
         // Three-byte characters in names of the longest length, each in its own directory.
         var records = Enumerable.Range(0, 3)
-            .Select(i => Record($"{i}/" + new string('文', RecordFormat.MaxNameLength - 2), 1, "ffffffff")).ToArray();
+            .Select(i => Record($"{i}/" + new string('文', MaxNameLength - 2), 1, "ffffffff")).ToArray();
         WriteList(dir["ver"], 1, records);
 
         Assert.Equal(3, Versions.LoadVersions(dir["ver"], true).Count);
         Assert.True(new FileInfo(dir["ver"]).Length <= Versions.MaxListLength(3));
 
-        WriteList(dir["ver"], 1, Record(new string('n', RecordFormat.MaxNameLength + 1)));
+        WriteList(dir["ver"], 1, Record(new string('n', MaxNameLength + 1)));
         Assert.Throws<InvalidDataException>(() => Versions.LoadVersions(dir["ver"], true));
     }
 
