@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Velkor.Bench;
+using Velkor.Engine;
 using zarn;
 
 namespace Update.Bench;
@@ -106,7 +107,7 @@ sealed class MergeBench(int fileCount, int fileSize, int changedCount)
             },
             before: () =>
             {
-                FileFreeing.WaitForFreeing();
+                FileSystem.Current.WaitForFreeing();
                 if (mergeEnded != 0)
                 {
                     freeing.Add(Stopwatch.GetElapsedTime(mergeEnded).TotalMilliseconds);
@@ -121,7 +122,7 @@ sealed class MergeBench(int fileCount, int fileSize, int changedCount)
                 newFiles = records.Where(record => wanted.Contains(record.name)).ToList();
                 Shell("sync");
             });
-        FileFreeing.WaitForFreeing();
+        FileSystem.Current.WaitForFreeing();
         Console.WriteLine($"  {"then the freeing in the background, after the merge",-58} {Measure.Spread(freeing, "ms")}");
         if (Math.Abs(newLength - diskLength) > diskLength / 100)
         {

@@ -47,6 +47,9 @@ public sealed class RaylibBackend : IBackend
     /// <summary>A PNG picture for the window's icon; none leaves the desktop's default.</summary>
     public string? IconFile { get; init; }
 
+    /// <summary>Where the window library's own functions are found; the portable one finds none.</summary>
+    internal IWindowLibrary WindowLibrary { get; init; } = WindowLibraries.ForThisSystem;
+
     public IClock Clock { get; } = new RealClock();
 
     public int ScreenWidth => _open ? GetScreenWidth() : _initialWidth;
@@ -59,7 +62,7 @@ public sealed class RaylibBackend : IBackend
     {
         SetTraceLogLevel(TraceLogLevel.Warning);
         SetConfigFlags(ConfigFlags.ResizableWindow);
-        WindowPlatform.StartOrThrow();
+        WindowPlatform.StartOrThrow(WindowLibrary);
         InitWindow(_initialWidth, _initialHeight, host.ProductName);
         if (!IsWindowReady())
         {
@@ -70,7 +73,7 @@ public sealed class RaylibBackend : IBackend
         SetExitKey(KeyboardKey.Null);
         SetWindowMinSize(MinWidth, MinHeight);
         SetIcon();
-        if (!MouseButtonEvents.Install(out var reason))
+        if (!MouseButtonEvents.Install(WindowLibrary, out var reason))
         {
             Debug.LogWarning($"Mouse buttons are sampled once a frame ({reason}): a click shorter than a frame may be missed.");
         }

@@ -5,13 +5,8 @@ using Velkor.Player;
 using Velkor.Player.Native;
 using zarn;
 
-// The first request to the resource server comes a few frames in; the HTTP stack and the network watch get ready
-// beside the start, and the manifest's reader beside the update.
-_ = WebRequest.WarmUp();
-_ = Debug.WarmUp();
-_ = SceneDocument.WarmUp();
-_ = InterfaceReachabilityProvider.WarmUp();
-_ = Manifest.WarmUp();
+// The manifest's reader gets ready beside the update, with the engine's own first uses.
+_ = StartUpWarmUp.Start(Manifest.WarmUp);
 PlayerOptions options;
 try
 {

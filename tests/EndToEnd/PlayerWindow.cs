@@ -24,7 +24,7 @@ sealed class PlayerWindow
 
     /// <summary>Waits for the player's window to show on the display; its pictures are kept as "prefix-name.png".</summary>
     public static PlayerWindow Find(string display, string prefix) =>
-        new(display, Tools.XDoTool(display, "search", "--sync", "--onlyvisible", "--name", "^Velkor$").Split('\n')[0], prefix);
+        new(display, DesktopTools.XDoTool(display, "search", "--sync", "--onlyvisible", "--name", "^Velkor$").Split('\n')[0], prefix);
 
     public Screenshot Capture() => X11.Capture(_display, _id);
 
@@ -75,12 +75,12 @@ sealed class PlayerWindow
 
     /// <summary>A quick click, as a person's: press and release with no pause between them.</summary>
     public void Click(System.Numerics.Vector2 at) =>
-        Tools.XDoTool(_display, "mousemove", "--window", _window, $"{(int)at.X}", $"{(int)at.Y}", "mousedown", "1", "mouseup", "1");
+        DesktopTools.XDoTool(_display, "mousemove", "--window", _window, $"{(int)at.X}", $"{(int)at.Y}", "mousedown", "1", "mouseup", "1");
 
-    public void MoveTo(System.Numerics.Vector2 at) => Tools.XDoTool(_display, "mousemove", "--window", _window, $"{(int)at.X}", $"{(int)at.Y}");
+    public void MoveTo(System.Numerics.Vector2 at) => DesktopTools.XDoTool(_display, "mousemove", "--window", _window, $"{(int)at.X}", $"{(int)at.Y}");
 
     /// <summary>A key pressed and released, such as "Escape" or "Return".</summary>
-    public void Key(string key) => Tools.XDoTool(_display, "key", "--window", _window, key);
+    public void Key(string key) => DesktopTools.XDoTool(_display, "key", "--window", _window, key);
 
     /// <summary>What the close button asks of the player.</summary>
     public void Close() => X11.RequestClose(_display, _id);

@@ -55,16 +55,16 @@ public class PlayerWindowTests
             using (var player = AppProcess.Player(display.Name, "--scene", "SampleUi", "--frames", "3600", "--screenshot", after, "--data-dir", Path.Combine(work, "data")))
             {
                 player.WaitForLine("[sample-ui] ready");
-                var window = Tools.XDoTool(display.Name, "search", "--sync", "--onlyvisible", "--name", "^Velkor$").Split('\n')[0];
+                var window = DesktopTools.XDoTool(display.Name, "search", "--sync", "--onlyvisible", "--name", "^Velkor$").Split('\n')[0];
                 var button = rects["Button"].Center;
                 // A quick click, press and release with no pause: both reach the window between two frames.
-                Tools.XDoTool(display.Name, "mousemove", "--window", window, $"{(int)button.X}", $"{(int)button.Y}",
+                DesktopTools.XDoTool(display.Name, "mousemove", "--window", window, $"{(int)button.X}", $"{(int)button.Y}",
                     "mousedown", "1", "mouseup", "1");
                 player.WaitForLine("[sample-ui] clicked 1 time(s)");
 
                 X11.FocusRoot(display.Name);
                 player.WaitForLine("[sample-ui] the window lost the focus");
-                Tools.XDoTool(display.Name, "windowfocus", "--sync", window);
+                DesktopTools.XDoTool(display.Name, "windowfocus", "--sync", window);
                 player.WaitForLine("[sample-ui] the window has the focus again");
 
                 Thread.Sleep(300);

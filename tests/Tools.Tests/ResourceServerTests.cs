@@ -1,11 +1,14 @@
 using System.Net;
 using System.Net.Http.Headers;
+using Velkor.Engine;
 using Velkor.Tools.Serving;
 
 namespace Velkor.Tools.Tests;
 
-public sealed class ResourceServerTests : IAsyncLifetime
+/// <summary>The server over each file system, which tells it what is a regular file.</summary>
+public abstract class ResourceServerTests(string fileSystem) : IAsyncLifetime
 {
+    readonly IFileSystem _fileSystem = FileSystems.Named(fileSystem);
     readonly string _root = Directory.CreateTempSubdirectory("velkor-serve-").FullName;
     readonly List<string> _log = [];
     readonly HttpClient _client = new();
@@ -33,7 +36,7 @@ public sealed class ResourceServerTests : IAsyncLifetime
         {
             await mkfifo.WaitForExitAsync();
         }
-        _server = await ResourceServer.StartAsync(_root, port: 0, log: line => { lock (_log) { _log.Add(line); } });
+        _server = await ResourceServer.StartAsync(_root, _fileSystem, port: 0, log: line => { lock (_log) { _log.Add(line); } });
     }
 
     public async Task DisposeAsync()
@@ -146,7 +149,7 @@ public sealed class ResourceServerTests : IAsyncLifetime
         Directory.CreateSymbolicLink(linked, Path.GetDirectoryName(_root)!);
         try
         {
-            await using var server = await ResourceServer.StartAsync(Path.Combine(linked, Path.GetFileName(_root)), port: 0, log: _ => { });
+            await using var server = await ResourceServer.StartAsync(Path.Combine(linked, Path.GetFileName(_root)), _fileSystem, port: 0, log: _ => { });
 
             Assert.Equal("inside", await _client.GetStringAsync(new Uri(server.Address, "DLC/Linux/link-in")));
             using var outside = await _client.GetAsync(new Uri(server.Address, "DLC/Linux/link-out"));
@@ -184,7 +187,7 @@ public sealed class ResourceServerTests : IAsyncLifetime
     {
         var content = Enumerable.Range(0, 30_000).Select(i => (byte)(i * 7)).ToArray();
         await File.WriteAllBytesAsync(Path.Combine(_root, "DLC", "Linux", "big"), content);
-        await using var slow = await ResourceServer.StartAsync(_root, port: 0, log: _ => { }, bytesPerSecond: 20_000);
+        await using var slow = await ResourceServer.StartAsync(_root, _fileSystem, port: 0, log: _ => { }, bytesPerSecond: 20_000);
         var clock = System.Diagnostics.Stopwatch.StartNew();
 
         var whole = await _client.GetByteArrayAsync(new Uri(slow.Address, "DLC/Linux/big"));
@@ -203,4 +206,8 @@ public sealed class ResourceServerTests : IAsyncLifetime
     [Fact]
     public async Task A_throttle_of_nothing_is_refused() =>
         await Assert.ThrowsAsync<ArgumentOutOfRangeException>(() => ResourceServer.StartAsync(_root, port: 0, bytesPerSecond: 0));
+
+    public sealed class Portable() : ResourceServerTests("portable");
+
+    public sealed class Linux() : ResourceServerTests("linux");
 }

@@ -1,6 +1,5 @@
 using System.Text;
 using Velkor.Engine;
-using Velkor.Tools.Serving;
 
 namespace Velkor.Tools.Building;
 
@@ -59,7 +58,7 @@ internal static class AssetFolder
                 Walk(child, relative.Length == 0 ? entry.Name : relative + "/" + entry.Name, assets);
                 continue;
             }
-            if (!FileKind.IsRegularFile(entry.FullName))
+            if (FileSystem.Current.KindOf(entry.FullName) != FileKind.RegularFile)
             {
                 // Reading a pipe or a device would wait for ever or never end; the build packs stored files only.
                 throw new BuildException($"{place} is not a regular file (a pipe, socket or device); the build packs only files.");

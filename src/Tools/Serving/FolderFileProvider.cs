@@ -1,20 +1,25 @@
 using Microsoft.Extensions.FileProviders;
 using Microsoft.Extensions.FileProviders.Physical;
 using Microsoft.Extensions.Primitives;
+using Velkor.Engine;
 
 namespace Velkor.Tools.Serving;
 
 /// <summary>
 /// The files a resource server may hand out: regular files whose real place, every symbolic link followed, lies
 /// inside the served folder, reached by a path none of whose parts is a dot-entry (".git", ".env", ".ssh"). Anything
-/// else does not exist as far as a client can tell; there are no directory listings.
+/// else does not exist as far as a client can tell; there are no directory listings. What is a regular file is the
+/// file system's to tell: where it cannot tell an empty file from a pipe or a device without opening it, an empty
+/// file is refused with them, so a request never waits on a pipe.
 /// </summary>
 internal sealed class FolderFileProvider : IFileProvider
 {
     readonly string _root;
+    readonly IFileSystem _fileSystem;
 
-    public FolderFileProvider(string folder)
+    public FolderFileProvider(string folder, IFileSystem fileSystem)
     {
+        _fileSystem = fileSystem;
         // The folder's own real place, so a folder reached through links still contains its files.
         _root = Path.TrimEndingDirectorySeparator(RealPath(Path.GetFullPath(folder), 0));
     }
@@ -71,7 +76,7 @@ internal sealed class FolderFileProvider : IFileProvider
             }
         }
         // Not a directory, device, pipe or socket: reading one of those would hang or never end.
-        return FileKind.IsRegularFile(place) ? place : null;
+        return _fileSystem.KindOf(place) == FileKind.RegularFile ? place : null;
     }
 
     static bool IsPlainName(string part) =>

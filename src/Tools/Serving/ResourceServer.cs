@@ -11,6 +11,7 @@ using Microsoft.AspNetCore.StaticFiles;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
+using Velkor.Engine;
 
 namespace Velkor.Tools.Serving;
 
@@ -40,7 +41,12 @@ public sealed class ResourceServer : IAsyncDisposable
     /// Starts serving <paramref name="root"/> on the loopback address; port 0 picks a free one. With
     /// <paramref name="bytesPerSecond"/> every response is sent no faster than that, so that a download can be watched.
     /// </summary>
-    public static async Task<ResourceServer> StartAsync(string root, int port = DefaultPort, Action<string>? log = null, long? bytesPerSecond = null)
+    public static Task<ResourceServer> StartAsync(string root, int port = DefaultPort, Action<string>? log = null, long? bytesPerSecond = null) =>
+        StartAsync(root, FileSystem.Current, port, log, bytesPerSecond);
+
+    /// <summary>The same, with <paramref name="fileSystem"/> telling which entries are regular files.</summary>
+    internal static async Task<ResourceServer> StartAsync(
+        string root, IFileSystem fileSystem, int port = DefaultPort, Action<string>? log = null, long? bytesPerSecond = null)
     {
         if (bytesPerSecond is <= 0)
         {
@@ -81,7 +87,7 @@ public sealed class ResourceServer : IAsyncDisposable
         });
         app.UseStaticFiles(new StaticFileOptions
         {
-            FileProvider = new FolderFileProvider(folder),
+            FileProvider = new FolderFileProvider(folder, fileSystem),
             ServeUnknownFileTypes = true,
             DefaultContentType = "application/octet-stream",
             ContentTypeProvider = new FileExtensionContentTypeProvider(),

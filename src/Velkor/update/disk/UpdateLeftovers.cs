@@ -29,7 +29,8 @@ public static class UpdateLeftovers
     /// Keeps the lists, the disk, every loose file the server's <paramref name="records"/> name with the same length
     /// and hash, and the partial file of every job in <paramref name="downloads"/>; removes every other file below
     /// the update directory. A partial file of a listed hash whose file needs no download is removed too: nothing
-    /// would ever finish it. Links are neither followed nor removed.
+    /// would ever finish it. Links are neither followed nor removed. A pipe, socket or device is removed without
+    /// being opened, whatever its name: opening one could wait for ever, and it holds no listed content.
     /// </summary>
     public static void Sweep(string savePath, IReadOnlyList<VFile> records, IReadOnlyList<Download> downloads)
     {
@@ -55,7 +56,7 @@ public static class UpdateLeftovers
             {
                 continue;
             }
-            if (listed.TryGetValue(name, out var record) && Matches(path, record))
+            if (listed.TryGetValue(name, out var record) && FileSystem.Current.KindOf(path) == FileKind.RegularFile && Matches(path, record))
             {
                 continue;
             }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Velkor.Engine;
 
 namespace zarn;
 
@@ -141,11 +142,24 @@ public class VDisk
         }
     }
 
-    /// <summary>Appends the whole file at <paramref name="path"/> to <paramref name="target"/>; see <see cref="FileCopy.CopyRange"/>.</summary>
-    public void WriteFile(string path, FileStream target, ref long writtenBack)
+    /// <summary>Copies exactly <paramref name="len"/> bytes from the stream's position to the writer, through the disk's buffer.</summary>
+    /// <exception cref="EndOfStreamException">The stream ends before them.</exception>
+    public void WriteStream(long len, Stream stream, BinaryWriter writer)
+    {
+        while (len > 0)
+        {
+            var chunk = (int)Math.Min(_buffers.Length, len);
+            stream.ReadExactly(_buffers, 0, chunk);
+            writer.Write(_buffers, 0, chunk);
+            len -= chunk;
+        }
+    }
+
+    /// <summary>Appends the whole file at <paramref name="path"/> to <paramref name="target"/>; see <see cref="IFileSystem.CopyRange"/>.</summary>
+    public void WriteFile(string path, FileStream target)
     {
         using var stream = OpenRead(path);
-        FileCopy.CopyRange(stream, 0, stream.Length, target, _buffers, ref writtenBack);
+        FileSystem.Current.CopyRange(stream, 0, stream.Length, target, _buffers);
     }
 
     /// <summary>
@@ -157,18 +171,17 @@ public class VDisk
         var dir = DirectoryOf(name);
         using var stream = new FileStream(name, FileMode.OpenOrCreate, FileAccess.Write, FileShare.None, StreamBufferSize);
         WriteIndex(files, new BinaryWriter(stream));
-        long writtenBack = 0;
         foreach (var file in files)
         {
-            WriteFile(LoosePath(dir, file), stream, ref writtenBack);
+            WriteFile(LoosePath(dir, file), stream);
         }
     }
 
     /// <summary>
     /// Merges loose files into the disk at <paramref name="dataPath"/>: a new disk holds the records of
     /// <paramref name="newFiles"/> (the downloads, in order, their contents taken from the loose files beside the
-    /// disk), then the kept records of <paramref name="saveFiles"/> in their old order, which are appended to
-    /// <paramref name="newFiles"/>. A kept record is left out when a loose file of its name lies beside the disk,
+    /// disk), then the kept records of <paramref name="saveFiles"/> in their old order; neither list is changed.
+    /// A kept record is left out when a loose file of its name lies beside the disk,
     /// since that file replaces the packed one.
     /// The new disk is written under another name, beside the old one, and moved over it only once it is complete
     /// and on storage. So the kept contents are copied straight out of the old disk, which stays intact until
@@ -181,29 +194,26 @@ public class VDisk
         var mergePath = dataPath + MergeSuffix;
         // What an interrupted merge left behind.
         File.Delete(mergePath);
-        var downloads = newFiles.Count;
-        var kept = KeptFiles(dir, saveFiles);
-        newFiles.AddRange(kept);
+        var fileSystem = FileSystem.Current;
+        var kept = KeptFiles(dir, saveFiles, fileSystem.NameComparer);
         FileStream? oldDisk = null;
         try
         {
             oldDisk = kept.Count > 0 ? OpenRead(dataPath) : null;
             using (var stream = new FileStream(mergePath, FileMode.CreateNew, FileAccess.Write, FileShare.None, StreamBufferSize))
             {
-                WriteIndex(newFiles, new BinaryWriter(stream));
-                long writtenBack = 0;
-                foreach (var file in newFiles.Take(downloads))
+                WriteIndex([.. newFiles, .. kept], new BinaryWriter(stream));
+                foreach (var file in newFiles)
                 {
-                    WriteFile(LoosePath(dir, file), stream, ref writtenBack);
+                    WriteFile(LoosePath(dir, file), stream);
                 }
                 foreach (var (offset, length) in Runs(kept))
                 {
-                    FileCopy.CopyRange(oldDisk!, offset, length, stream, _buffers, ref writtenBack);
+                    fileSystem.CopyRange(oldDisk!, offset, length, stream, _buffers);
                 }
                 stream.Flush(flushToDisk: true);
             }
-            // Windows cannot replace a file that is open.
-            if (OperatingSystem.IsWindows())
+            if (!fileSystem.CanReplaceOpenFile)
             {
                 oldDisk?.Dispose();
             }
@@ -216,25 +226,28 @@ public class VDisk
             throw;
         }
         // The old disk's blocks are freed when its last handle closes, alongside the downloads'.
-        FileFreeing.Delete(newFiles.Take(downloads).Select(file => LoosePath(dir, file)), oldDisk);
+        fileSystem.Delete(newFiles.Select(file => LoosePath(dir, file)), oldDisk);
     }
 
     /// <summary>The kept records that no loose file replaces (a loaded disk holds each name once).</summary>
-    static List<VFile> KeptFiles(string dir, List<VFile> saveFiles)
+    static List<VFile> KeptFiles(string dir, List<VFile> saveFiles, StringComparer names)
     {
-        var loose = LooseFileNames(dir, saveFiles);
+        var loose = LooseFileNames(dir, saveFiles, names);
         return saveFiles.Where(file => !loose.Contains(file.name)).ToList();
     }
 
     /// <summary>
     /// The names of the files that lie loose below <paramref name="dir"/> in the directories the records name. Each
     /// directory is listed once, not asked about every record: a list of thousands of small files names a few
-    /// directories.
+    /// directories. Names compare as the file system in use tells them apart.
     /// </summary>
-    internal static HashSet<string> LooseFileNames(string dir, IEnumerable<VFile> records)
+    internal static HashSet<string> LooseFileNames(string dir, IEnumerable<VFile> records) =>
+        LooseFileNames(dir, records, FileSystem.Current.NameComparer);
+
+    static HashSet<string> LooseFileNames(string dir, IEnumerable<VFile> records, StringComparer names)
     {
-        var loose = new HashSet<string>(NameComparer);
-        foreach (var directory in records.Select(file => DirectoryPart(file.name)).Distinct(NameComparer))
+        var loose = new HashSet<string>(names);
+        foreach (var directory in records.Select(file => DirectoryPart(file.name)).Distinct(names))
         {
             var listed = Path.Combine(dir, directory);
             if (Directory.Exists(listed))
@@ -251,9 +264,6 @@ public class VDisk
     /// <summary>Every file of one directory, hidden ones too, as a check of each file's path would see them (one
     /// that cannot be listed holds none, as a check would find none).</summary>
     static readonly EnumerationOptions LooseFiles = new() { AttributesToSkip = 0, IgnoreInaccessible = true, MatchType = MatchType.Simple };
-
-    /// <summary>Names as the file system tells them apart: by case on Linux, without regard to it elsewhere.</summary>
-    static StringComparer NameComparer => OperatingSystem.IsLinux() ? StringComparer.Ordinal : StringComparer.OrdinalIgnoreCase;
 
     /// <summary>The kept records' bytes in the old disk as runs of neighbours, so each run is copied in one go.</summary>
     static IEnumerable<(long Offset, long Length)> Runs(List<VFile> kept)

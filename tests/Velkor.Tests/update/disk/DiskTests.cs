@@ -3,7 +3,7 @@ using static Velkor.Tests.Files;
 
 namespace Velkor.Tests;
 
-public class DiskTests
+public abstract class DiskTests(string fileSystem) : OverFileSystem(fileSystem)
 {
     [Fact]
     public void OffsetsFollowTheHeaderInIndexOrder()
@@ -223,19 +223,62 @@ public class DiskTests
     }
 
     [Fact]
+    public void WriteStreamCopiesExactlyTheLengthFromTheStreamsPositionAndAStreamThatEndsTooSoonIsAnError()
+    {
+        // Longer than the disk's copy buffer, so the bytes go through it more than once.
+        var source = Content("stream", "1", 5 * 1024 * 1024 / 2 + 3);
+        var from = new MemoryStream(source) { Position = 5 };
+        var to = new MemoryStream();
+        var writer = new BinaryWriter(to);
+        writer.Write((byte)9);
+        var disk = new VDisk();
+
+        disk.WriteStream(source.Length - 6, from, writer);
+
+        writer.Flush();
+        Assert.Equal([9, .. source[5..^1]], to.ToArray());
+        Assert.Equal(source.Length - 1, from.Position);
+        Assert.Throws<EndOfStreamException>(() => disk.WriteStream(2, from, writer));
+    }
+
+    [Fact]
+    public void ARangeIsCopiedExactlyAfterWhatTheTargetHoldsAndASourceThatEndsTooSoonIsAnError()
+    {
+        using var dir = new TempDir();
+        // Longer than two steps after which the storage is asked to write what was copied.
+        var source = Content("range", "1", 17 * 1024 * 1024 + 100);
+        File.WriteAllBytes(dir["source"], source);
+        var length = source.Length - 9;
+        using var from = new FileStream(dir["source"], FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0);
+        using (var to = new FileStream(dir["target"], FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 4096))
+        {
+            // Still in the target's buffer when the copy starts.
+            to.Write([1, 2, 3]);
+
+            InUse.CopyRange(from, 7, length, to, new byte[1024]);
+            Assert.Equal(3 + length, to.Position);
+            to.Write([4]);
+
+            Assert.Throws<EndOfStreamException>(() => InUse.CopyRange(from, 4096, source.Length, to, new byte[1024]));
+        }
+
+        var target = File.ReadAllBytes(dir["target"]);
+        Assert.Equal([1, 2, 3, .. source[7..(7 + length)], 4], target[..(3 + length + 1)]);
+    }
+
+    [Fact]
     public void AFileIsCopiedExactlyAfterWhatTheTargetHolds()
     {
         using var dir = new TempDir();
         // Longer than two steps after which the storage is asked to write what was copied.
         var source = Content("whole", "1", 17 * 1024 * 1024 + 100);
         File.WriteAllBytes(dir["source"], source);
-        long writtenBack = 0;
         using (var to = new FileStream(dir["target"], FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 4096))
         {
             // Still in the target's buffer when the copy starts.
             to.Write([1, 2, 3]);
 
-            new VDisk().WriteFile(dir["source"], to, ref writtenBack);
+            new VDisk().WriteFile(dir["source"], to);
             Assert.Equal(3 + source.Length, to.Position);
             to.Write([4]);
         }
@@ -271,4 +314,8 @@ public class DiskTests
         Assert.Equal(before, File.ReadAllBytes(dir["res"]));
         Assert.Equal(["res"], Directory.EnumerateFileSystemEntries(dir.Path).Select(Path.GetFileName));
     }
+
+    public sealed class Portable() : DiskTests("portable");
+
+    public sealed class Linux() : DiskTests("linux");
 }

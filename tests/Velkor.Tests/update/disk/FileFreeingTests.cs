@@ -3,10 +3,10 @@ using zarn;
 namespace Velkor.Tests;
 
 /// <summary>
-/// Files deleted with their blocks freed on a pool thread: the names are gone when the call returns, and once the
-/// freeing is waited for this process holds none of them open any more, so their space is back.
+/// Files deleted through the file system: the names are gone when the call returns, and once the freeing is waited
+/// for (the Linux one frees on a pool thread) this process holds none of them open any more, so their space is back.
 /// </summary>
-public class FileFreeingTests
+public abstract class FileFreeingTests(string fileSystem) : OverFileSystem(fileSystem)
 {
     [Theory]
     [InlineData(3)]
@@ -24,10 +24,10 @@ public class FileFreeingTests
         File.WriteAllBytes(dir["kept"], [1]);
         var alsoClosed = File.OpenRead(dir["kept"]);
 
-        FileFreeing.Delete(paths.Append(dir["never-there"]), alsoClosed);
+        InUse.Delete(paths.Append(dir["never-there"]), alsoClosed);
 
         Assert.Equal(["kept"], dir.AllFiles());
-        FileFreeing.WaitForFreeing();
+        InUse.WaitForFreeing();
         Assert.Empty(HandlesBelow(dir.Path));
         Assert.Throws<ObjectDisposedException>(() => alsoClosed.ReadByte());
     }
@@ -42,11 +42,11 @@ public class FileFreeingTests
         Directory.CreateDirectory(dir["in-the-way"]);
         File.WriteAllBytes(dir["in-the-way/c"], [3]);
 
-        var error = Record.Exception(() => FileFreeing.Delete([dir["a"], dir["in-the-way"], dir["b"]]));
+        var error = Record.Exception(() => InUse.Delete([dir["a"], dir["in-the-way"], dir["b"]]));
 
         Assert.True(error is IOException or UnauthorizedAccessException, error?.ToString() ?? "nothing was raised");
         Assert.Equal(["in-the-way/c"], dir.AllFiles());
-        FileFreeing.WaitForFreeing();
+        InUse.WaitForFreeing();
         Assert.Empty(HandlesBelow(dir.Path));
     }
 
@@ -70,4 +70,8 @@ public class FileFreeingTests
             return null;
         }
     }
+
+    public sealed class Portable() : FileFreeingTests("portable");
+
+    public sealed class Linux() : FileFreeingTests("linux");
 }

@@ -10,7 +10,7 @@ namespace Velkor.Tests;
 /// Whatever the moment, the disk on storage must be the old one or the new one byte for byte, and the next merge
 /// must bring every file of the server's list within reach again.
 /// </summary>
-public class MergeCrashTests(ITestOutputHelper output)
+public abstract class MergeCrashTests(string fileSystem, ITestOutputHelper output) : OverFileSystem(fileSystem)
 {
     const int FileCount = 24;
     const int FileSize = 12 * 1024 * 1024;
@@ -102,6 +102,7 @@ public class MergeCrashTests(ITestOutputHelper output)
             RedirectStandardError = true,
         };
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Velkor.MergeChild.dll"));
+        start.ArgumentList.Add(FileSystemName);
         start.ArgumentList.Add(work);
         foreach (var name in Downloaded)
         {
@@ -189,4 +190,8 @@ public class MergeCrashTests(ITestOutputHelper output)
         }
         return true;
     }
+
+    public sealed class Portable(ITestOutputHelper output) : MergeCrashTests("portable", output);
+
+    public sealed class Linux(ITestOutputHelper output) : MergeCrashTests("linux", output);
 }

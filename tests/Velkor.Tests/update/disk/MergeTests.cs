@@ -7,7 +7,7 @@ namespace Velkor.Tests;
 /// Merges of downloads into the disk. Every case starts from a disk built from "old" contents and a server list
 /// in which downloaded files have "new" contents, so a stale copy or a misplaced range shows.
 /// </summary>
-public class MergeTests
+public abstract class MergeTests(string fileSystem) : OverFileSystem(fileSystem)
 {
     [Theory]
     [InlineData("a b c", "a b c", "", "", "a b c", "")]
@@ -44,6 +44,18 @@ public class MergeTests
     }
 
     [Fact]
+    public void TheCallersListOfDownloadsIsLeftAsItWas()
+    {
+        using var dir = new TempDir();
+        var merge = new MergeCase(dir, ["a", "b", "c"], ["a", "b", "c", "d"], ["d"]);
+
+        var newFiles = merge.Run();
+
+        Assert.Equal(["d"], newFiles.Select(file => file.name));
+        Assert.Equal(["d", "a", "b", "c"], merge.LoadResult().files.Select(file => file.name));
+    }
+
+    [Fact]
     public void LeftoverOfAnInterruptedMergeIsClearedByTheNext()
     {
         using var dir = new TempDir();
@@ -65,7 +77,7 @@ public class MergeTests
         var oldBytes = File.ReadAllBytes(merge.Dlc("res"));
         File.Delete(merge.Dlc("d"));
 
-        Assert.Throws<FileNotFoundException>(merge.Run);
+        Assert.Throws<FileNotFoundException>(() => merge.Run());
 
         Assert.Equal(oldBytes, File.ReadAllBytes(merge.Dlc("res")));
         Assert.False(File.Exists(merge.Dlc("res.tmp")));
@@ -113,12 +125,16 @@ public class MergeTests
 
         public string Dlc(string name) => _dir["dlc/" + name];
 
-        /// <summary>What the update controller does at the end: load the disk, merge the downloads in order.</summary>
-        public void Run()
+        /// <summary>
+        /// What the update controller does at the end: load the disk, merge the downloads in order. Returns the
+        /// list of downloads it handed over.
+        /// </summary>
+        public List<VFile> Run()
         {
             Versions.LoadDisk(Dlc("res"));
             var newFiles = Downloaded.Select(name => _serverRecords.Single(record => record.name == name)).ToList();
             Versions.UpdateDisk(Dlc("res"), newFiles);
+            return newFiles;
         }
 
         public VDisk LoadResult()
@@ -138,4 +154,8 @@ public class MergeTests
 
         static VFile Describe(string name, byte[] content) => Record(name, content.Length, Utility.GetCRC32Hash(content));
     }
+
+    public sealed class Portable() : MergeTests("portable");
+
+    public sealed class Linux() : MergeTests("linux");
 }

@@ -1,10 +1,11 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
+using Xunit;
 
-namespace Velkor.EndToEnd.Tests;
+namespace Velkor.Engine.Testing;
 
 /// <summary>An X virtual frame buffer on a display number of its own choosing, stopped on dispose.</summary>
-sealed partial class VirtualDisplay : IDisposable
+public sealed class VirtualDisplay : IDisposable
 {
     const int Terminate = 15;
 
@@ -26,7 +27,7 @@ sealed partial class VirtualDisplay : IDisposable
     /// </remarks>
     public static VirtualDisplay Start(int width = 1600, int height = 900)
     {
-        Tools.Require("Xvfb");
+        DesktopTools.Require("Xvfb");
         var server = Process.Start(new ProcessStartInfo("Xvfb", $"-displayfd 1 -screen 0 {width}x{height}x24 -nolisten tcp")
         {
             RedirectStandardError = true,
@@ -60,6 +61,19 @@ sealed partial class VirtualDisplay : IDisposable
 
     public void Dispose() => Stop(_server);
 
-    [LibraryImport("libc", SetLastError = true)]
-    private static partial int kill(int pid, int signal);
+    /// <summary>
+    /// Makes the windows this process opens itself go to the display. The window library reads the C library's
+    /// environment, which .NET's own copy of it does not reach on Unix.
+    /// </summary>
+    public void UseInThisProcess()
+    {
+        Environment.SetEnvironmentVariable("DISPLAY", Name);
+        Assert.Equal(0, setenv("DISPLAY", Name, 1));
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    static extern int kill(int pid, int signal);
+
+    [DllImport("libc", SetLastError = true)]
+    static extern int setenv([MarshalAs(UnmanagedType.LPUTF8Str)] string name, [MarshalAs(UnmanagedType.LPUTF8Str)] string value, int overwrite);
 }

@@ -26,36 +26,28 @@ internal static unsafe class MouseButtonEvents
     public static bool IsInstalled => _chained is not null;
 
     /// <summary>Takes the button callback of the open window; false, with the reason, when it cannot.</summary>
-    public static bool Install(out string? reason)
+    public static bool Install(IWindowLibrary library, out string? reason)
     {
+        if (!library.TryFind([SetCallback, LibraryCallback], out var functions, out var notFound))
+        {
+            reason = notFound;
+            return false;
+        }
+        var setCallback = (delegate* unmanaged[Cdecl]<nint, nint, nint>)functions[SetCallback];
+        var window = (nint)GetWindowHandle();
+        var previous = setCallback(window, (nint)(delegate* unmanaged[Cdecl]<nint, int, int, int, void>)&OnButton);
+        if (previous != functions[LibraryCallback])
+        {
+            // Not the callback this build was read to have: give it back untouched and sample instead.
+            setCallback(window, previous);
+            reason = "the window's button callback is not the library's own";
+            return false;
+        }
+        _setCallback = setCallback;
+        _window = window;
+        _chained = (delegate* unmanaged[Cdecl]<nint, int, int, int, void>)previous;
         reason = null;
-        if (!OperatingSystem.IsLinux())
-        {
-            reason = "button events are read once a frame on this platform";
-            return false;
-        }
-        try
-        {
-            var functions = WindowLibrary.Find(SetCallback, LibraryCallback);
-            var setCallback = (delegate* unmanaged[Cdecl]<nint, nint, nint>)functions[SetCallback];
-            var window = (nint)GetWindowHandle();
-            var previous = setCallback(window, (nint)(delegate* unmanaged[Cdecl]<nint, int, int, int, void>)&OnButton);
-            if (previous != functions[LibraryCallback])
-            {
-                // Not the callback this build was read to have: give it back untouched and sample instead.
-                setCallback(window, previous);
-                throw new InvalidDataException("the window's button callback is not the library's own");
-            }
-            _setCallback = setCallback;
-            _window = window;
-            _chained = (delegate* unmanaged[Cdecl]<nint, int, int, int, void>)previous;
-            return true;
-        }
-        catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException or DllNotFoundException or EntryPointNotFoundException)
-        {
-            reason = e.Message;
-            return false;
-        }
+        return true;
     }
 
     /// <summary>Gives the window its own callback back and forgets what was queued.</summary>

@@ -1,9 +1,11 @@
 using System.Diagnostics;
 
-namespace Velkor.EndToEnd.Tests;
+using Xunit;
 
-/// <summary>The desktop tools the tests drive the player with.</summary>
-static class Tools
+namespace Velkor.Engine.Testing;
+
+/// <summary>The desktop tools the window tests drive windows with.</summary>
+public static class DesktopTools
 {
     /// <summary>Fails the test with the way to get a tool that is missing.</summary>
     public static void Require(string tool)

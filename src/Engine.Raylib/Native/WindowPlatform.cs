@@ -12,7 +12,7 @@ internal static unsafe class WindowPlatform
     const string Start = "glfwInit";
 
     /// <exception cref="InvalidOperationException">No window can be opened; the message says why.</exception>
-    public static void StartOrThrow()
+    public static void StartOrThrow(IWindowLibrary library)
     {
         if (!OperatingSystem.IsLinux())
         {
@@ -23,17 +23,13 @@ internal static unsafe class WindowPlatform
         {
             throw NoWindow("DISPLAY is not set");
         }
-        delegate* unmanaged[Cdecl]<int> start;
-        try
-        {
-            start = (delegate* unmanaged[Cdecl]<int>)WindowLibrary.Find(Start)[Start];
-        }
-        catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException or DllNotFoundException or EntryPointNotFoundException)
+        if (!library.TryFind([Start], out var functions, out var reason))
         {
             // A build of the library read otherwise starts its platform layer with the window, as it always did.
-            Debug.LogWarning($"The window library's platform layer is started with the window ({e.Message}).");
+            Debug.LogWarning($"The window library's platform layer is started with the window ({reason}).");
             return;
         }
+        var start = (delegate* unmanaged[Cdecl]<int>)functions[Start];
         if (start() == 0)
         {
             throw NoWindow($"the display {display} does not answer");

@@ -1,9 +1,8 @@
 using System.Collections.Concurrent;
 using System.Runtime.ExceptionServices;
 using Microsoft.Win32.SafeHandles;
-using Velkor.Engine;
 
-namespace zarn;
+namespace Velkor.Engine;
 
 /// <summary>
 /// Deletes files without waiting for their blocks to be freed. On storage that is told of every freed block, an
@@ -12,18 +11,19 @@ namespace zarn;
 /// blocks of a file are freed when its last name and its last handle are gone: each file is opened, its name
 /// removed at once (a few microseconds), and the handle closed on a pool thread, which then pays for the freeing.
 /// Nothing of the files can be seen or opened once this returns, and a process that ends before the handles are
-/// closed leaves nothing behind either: the system closes them.
+/// closed leaves nothing behind either: the system closes them. This relies on a name going at once while the file
+/// is open, as on Linux; Windows keeps the name of an open file until its last handle closes.
 /// </summary>
-public static class FileFreeing
+internal sealed class FreeingOnPool
 {
     /// <summary>How many deleted files wait for their handle's close at most, far below the limit of open files.</summary>
     const int MaxWaiting = 1024;
 
-    static readonly Lock Gate = new();
-    static Task _closing = Task.CompletedTask;
+    readonly Lock _gate = new();
+    Task _closing = Task.CompletedTask;
 
     // A runtime that ends leaves no work of its own behind.
-    static FileFreeing() => ClassWideReset.Register(WaitForFreeing);
+    public FreeingOnPool() => ClassWideReset.Register(WaitForFreeing);
 
     /// <summary>
     /// Deletes the files at <paramref name="paths"/> (one that is missing is passed over) and closes
@@ -31,7 +31,7 @@ public static class FileFreeing
     /// caller's time. A file that cannot be deleted does not keep the others: the first failure is raised once the
     /// rest are deleted.
     /// </summary>
-    public static void Delete(IEnumerable<string> paths, IDisposable? alsoClose = null)
+    public void Delete(IEnumerable<string> paths, IDisposable? alsoClose)
     {
         WaitForFreeing();
         var waiting = new BlockingCollection<IDisposable>(MaxWaiting);
@@ -44,7 +44,7 @@ public static class FileFreeing
             // Ends only once nothing more is added.
             waiting.Dispose();
         });
-        lock (Gate)
+        lock (_gate)
         {
             // Callers on other threads may have handed over handles meanwhile; waiting covers theirs too.
             _closing = Task.WhenAll(_closing, closing);
@@ -86,10 +86,10 @@ public static class FileFreeing
     }
 
     /// <summary>Returns once every handle given to the pool thread is closed; at once when none is.</summary>
-    public static void WaitForFreeing()
+    public void WaitForFreeing()
     {
         Task closing;
-        lock (Gate)
+        lock (_gate)
         {
             closing = _closing;
         }
