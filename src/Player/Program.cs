@@ -34,7 +34,7 @@ if (options.ReleaseKey is { } keyFile)
 {
     try
     {
-        releaseKey = File.ReadAllText(keyFile);
+        releaseKey = ReadKeyFile(keyFile);
         ReleaseSignature.ImportKey(releaseKey);
     }
     catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
@@ -51,7 +51,7 @@ if (options.RootKey is not null || File.Exists(rootFile))
 {
     try
     {
-        rootKey = File.ReadAllText(rootFile);
+        rootKey = ReadKeyFile(rootFile);
         TrustedRoot.FromPem(rootKey);
     }
     catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
@@ -145,6 +145,9 @@ static void ConfigureUpdater(string? server, string? releaseKey, string? rootKey
     Application.ReachabilityProvider = new InterfaceReachabilityProvider(updater.baseURL);
     Debug.Log($"Resource server: {updater.baseURL}");
 }
+
+// A public key in PEM is a few hundred bytes; the limit leaves room for a root of several keys and nothing more.
+static string ReadKeyFile(string path) => System.Text.Encoding.UTF8.GetString(BoundedFile.ReadAllBytes(path, 64 * 1024));
 
 static int SaveScreenshot(IBackend backend, Runtime runtime, string path)
 {

@@ -87,12 +87,36 @@ public sealed class SignedReleaseTests : IDisposable
     [Theory]
     [InlineData("missing.pub", "Could not find file")]
     [InlineData("not-a-key.pub", "The release key is not an Ed25519 public key in PEM form")]
+    [InlineData("/dev/zero", "is not a regular file")]
+    [InlineData("pipe.pub", "is not a regular file")]
+    [InlineData("huge.pub", "holds more than 65536 bytes")]
+    [InlineData("link-to-pipe.pub", "is not a regular file")]
     public void A_release_key_file_that_cannot_be_used_stops_the_player_with_a_clear_error(string file, string reason)
     {
-        var path = Path.Combine(_root, file);
-        if (file == "not-a-key.pub")
+        var path = Path.IsPathRooted(file) ? file : Path.Combine(_root, file);
+        switch (file)
         {
-            File.WriteAllText(path, "-----BEGIN PUBLIC KEY-----\nAAAA\n-----END PUBLIC KEY-----\n");
+            case "not-a-key.pub":
+                File.WriteAllText(path, "-----BEGIN PUBLIC KEY-----\nAAAA\n-----END PUBLIC KEY-----\n");
+                break;
+            case "pipe.pub":
+            case "link-to-pipe.pub":
+                var pipe = Path.Combine(_root, "pipe.pub");
+                using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", [pipe]))
+                {
+                    mkfifo.WaitForExit();
+                }
+                if (file == "link-to-pipe.pub")
+                {
+                    File.CreateSymbolicLink(path, pipe);
+                }
+                break;
+            case "huge.pub":
+                using (var huge = File.Create(path))
+                {
+                    huge.SetLength(200L << 20);
+                }
+                break;
         }
 
         using var player = Player("--release-key", path);

@@ -93,7 +93,11 @@ internal sealed class FreeingOnPool
         {
             closing = _closing;
         }
+        // A wait by contract: the caller (a merge about to reuse the space, a test) needs the blocks back. The
+        // closing runs on the pool and never posts to the main thread, so it cannot wait on its waiter.
+#pragma warning disable RS0030
         closing.Wait();
+#pragma warning restore RS0030
     }
 
     /// <summary>A handle that keeps the file's blocks until it closes; null for a file that is missing or cannot
