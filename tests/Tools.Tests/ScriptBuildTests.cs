@@ -42,7 +42,10 @@ public sealed class ScriptBuildTests : IDisposable
         {
             var packed = bundle.LoadAsset<TextAsset>("HotUpdateScripts.bytes")!.Bytes;
             Assert.Equal(File.ReadAllBytes(compiled), CryptoHelper.AesDecrypt(packed, Key));
-            Assert.Equal(["HotUpdateScripts.bytes"], bundle.GetAllAssetNames());
+            // Beside it the digest of the plain assembly, which the player checks after decrypting.
+            Assert.Equal(["HotUpdateScripts.bytes", DLLMgr.DigestAsset], bundle.GetAllAssetNames());
+            Assert.Equal(Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(File.ReadAllBytes(compiled))),
+                bundle.LoadAsset<TextAsset>(DLLMgr.DigestAsset)!.Text);
         }
         finally
         {

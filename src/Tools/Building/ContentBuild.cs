@@ -43,8 +43,8 @@ public static class ContentBuild
             if (scriptProject is not null)
             {
                 var packed = ScriptBuild.Pack(scriptProject, scriptKey ?? ScriptBuild.KeyFrom(null), scripts, progress);
-                assets.RemoveAll(a => a.FullName == packed.FullName);
-                assets.Add(packed);
+                assets.RemoveAll(a => packed.Any(p => p.FullName == a.FullName));
+                assets.AddRange(packed);
                 assets = [.. assets.OrderBy(a => a.Bundle, StringComparer.Ordinal).ThenBy(a => a.Name, StringComparer.Ordinal)];
             }
             var plan = BundlePlan.Make(assets);

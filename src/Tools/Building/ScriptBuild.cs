@@ -26,9 +26,12 @@ public static class ScriptBuild
             : key;
     }
 
-    /// <summary>Compiles and packs the project into <paramref name="staging"/>; the packed file as an asset of the build.</summary>
+    /// <summary>
+    /// Compiles and packs the project into <paramref name="staging"/>; the packed file and the digest of the plain
+    /// assembly (<see cref="DLLMgr.DigestAsset"/>), as assets of the build.
+    /// </summary>
     /// <exception cref="BuildException">The project is not there, does not compile, or cannot be packed.</exception>
-    internal static SourceAsset Pack(string project, string key, string staging, Action<string> progress)
+    internal static SourceAsset[] Pack(string project, string key, string staging, Action<string> progress)
     {
         var file = Path.GetFullPath(project);
         if (!File.Exists(file) || !file.EndsWith(".csproj", StringComparison.OrdinalIgnoreCase))
@@ -48,7 +51,13 @@ public static class ScriptBuild
         File.Copy(built, dll);
         var bytes = Path.Combine(staging, Directory, BytesName);
         Package(dll, bytes, key, progress);
-        return new SourceAsset(bytes, Directory, BytesName, AssetKind.Of(BytesName)!, "dll" + AssetBundle.Suffix);
+        var digest = Path.Combine(staging, Directory, DLLMgr.DigestAsset);
+        File.WriteAllText(digest, Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(File.ReadAllBytes(dll))));
+        return
+        [
+            new SourceAsset(bytes, Directory, BytesName, AssetKind.Of(BytesName)!, "dll" + AssetBundle.Suffix),
+            new SourceAsset(digest, Directory, DLLMgr.DigestAsset, AssetKind.Of(DLLMgr.DigestAsset)!, "dll" + AssetBundle.Suffix),
+        ];
     }
 
     /// <summary>Runs the packing step on one assembly, its log passed on as progress; a failure it logs stops the build.</summary>

@@ -11,6 +11,13 @@ public static class DLLMgr
     /// <summary>Where the packing step finds the key when <see cref="PackKey"/> is not set.</summary>
     public const string PackKeyVariable = "VELKOR_SCRIPT_KEY";
 
+    /// <summary>
+    /// The text asset beside the packed scripts that holds the SHA-256 of the plain assembly, in hexadecimal: the
+    /// cipher authenticates nothing, so a flipped or pasted block would still decrypt. A release that is signed
+    /// signs this text with its bundle.
+    /// </summary>
+    public const string DigestAsset = "HotUpdateScripts.sha256.txt";
+
     /// <summary>Where the packing step writes; a build step points it into its own staging copy.</summary>
     public static string BytesPath = "Assets/HotUpdateResources/Dll/HotUpdateScripts.bytes";
 
