@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net.Sockets;
 using System.Runtime.Versioning;
 using System.Text;
@@ -31,7 +32,11 @@ public sealed class NativeMessageChannel : IDisposable
 
     readonly Runtime _runtime;
     readonly TimeSpan _idleLimit;
-    readonly RateLimitedLog _log = new();
+    // One log for each kind of trouble, so that the count of a burst is of like warnings.
+    readonly RateLimitedLog _badLines = new();
+    readonly RateLimitedLog _overflow = new();
+    readonly RateLimitedLog _refused = new();
+    readonly RateLimitedLog _idle = new();
     readonly Socket _listener;
     readonly CancellationTokenSource _stop = new();
     readonly Task _accepting;
@@ -99,7 +104,8 @@ public sealed class NativeMessageChannel : IDisposable
     [UnsupportedOSPlatform("windows")]
     static void BindPrivately(Socket listener, string path)
     {
-        var directory = Path.Join(Path.GetDirectoryName(path), $".{FileName}-{Guid.NewGuid():N}"[..16]);
+        // A short name keeps the path inside the socket's length limit; a random one cannot be made ready beforehand.
+        var directory = Path.Join(Path.GetDirectoryName(path), $".ns-{Guid.NewGuid():N}"[..12]);
         Directory.CreateDirectory(directory, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         try
         {
@@ -156,13 +162,13 @@ public sealed class NativeMessageChannel : IDisposable
             }
             catch (SocketException e)
             {
-                _log.Warn($"The native message channel could not take a connection: {e.Message}");
+                _refused.Warn($"The native message channel could not take a connection: {e.Message}");
                 continue;
             }
             if (Interlocked.Increment(ref _connections) > MaxConnections)
             {
                 Interlocked.Decrement(ref _connections);
-                _log.Warn($"A native message connection is refused: {MaxConnections} are open already.");
+                _refused.Warn($"A native message connection is refused: {MaxConnections} are open already.");
                 client.Dispose();
                 continue;
             }
@@ -183,7 +189,7 @@ public sealed class NativeMessageChannel : IDisposable
         }
         catch (OperationCanceledException) when (idle.IsCancellationRequested && !_stop.IsCancellationRequested)
         {
-            _log.Warn($"A native message connection is closed: it sent no whole line for {_idleLimit.TotalSeconds:0.###} s.");
+            _idle.Warn(string.Create(CultureInfo.InvariantCulture, $"A native message connection is closed: it sent no whole line for {_idleLimit.TotalSeconds:0.###} s."));
         }
         catch (Exception e) when (e is IOException or SocketException or OperationCanceledException or ObjectDisposedException)
         {
@@ -233,7 +239,7 @@ public sealed class NativeMessageChannel : IDisposable
     }
 
     void TooLong() =>
-        _log.Warn($"A native message line is longer than {MaxLineBytes} bytes; it is dropped and its connection closed.");
+        _badLines.Warn($"A native message line is longer than {MaxLineBytes} bytes; it is dropped and its connection closed.");
 
     /// <summary>Pool thread: one line, checked, queued for the main thread.</summary>
     void Take(byte[] line)
@@ -244,13 +250,13 @@ public sealed class NativeMessageChannel : IDisposable
         }
         if (Parse(line, out var problem) is not { } message)
         {
-            _log.Warn($"A native message line is dropped: {problem}. The line began: {Preview(line)}");
+            _badLines.Warn($"A native message line is dropped: {problem}. The line began: {Preview(line)}");
             return;
         }
         if (Interlocked.Increment(ref _pending) > MaxPendingMessages)
         {
             Interlocked.Decrement(ref _pending);
-            _log.Warn($"A native message for {message.ObjectName}.{message.MethodName} is dropped: {MaxPendingMessages} are waiting for the app already.");
+            _overflow.Warn($"A native message for {message.ObjectName}.{message.MethodName} is dropped: {MaxPendingMessages} are waiting for the app already.");
             return;
         }
         _runtime.Post(() =>
@@ -306,7 +312,10 @@ public sealed class NativeMessageChannel : IDisposable
         }
         _stop.Cancel();
         _listener.Dispose();
-        _log.Flush();
+        _badLines.Dispose();
+        _overflow.Dispose();
+        _refused.Dispose();
+        _idle.Dispose();
         try
         {
             _accepting.Wait(TimeSpan.FromSeconds(1));
