@@ -17,6 +17,8 @@ public class DecoderFuzzTests
         {
             { "a PNG", TestMedia.Png(16, 8, rgba) },
             { "the start of a JPEG", TestMedia.JpegDeclaring(16, 8) },
+            // What a fuzz of bundle inputs once found: a 5×3 grey picture whose image data length reads 788 MB.
+            { "a PNG the fuzz found", File.ReadAllBytes("Assets/Found/idat-length-788mb.png") },
         };
     }
 
