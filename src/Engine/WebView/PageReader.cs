@@ -34,9 +34,15 @@ internal static partial class PageReader
         {
             return HtmlText.Extract(text, maxCharacters);
         }
-        var plain = text.Length <= maxCharacters ? text : text[..maxCharacters] + "…";
-        return (null, plain.Replace("\r\n", "\n").TrimEnd());
+        var shown = Printable(text.Replace("\r\n", "\n"));
+        return (null, (shown.Length <= maxCharacters ? shown : shown[..maxCharacters] + "…").TrimEnd());
     }
+
+    /// <summary>The text without control characters but line ends and tabs: the panel would draw them as boxes, or a terminal obey them.</summary>
+    static string Printable(string text) =>
+        text.Any(IsHidden) ? string.Concat(text.Where(c => !IsHidden(c))) : text;
+
+    static bool IsHidden(char c) => char.IsControl(c) && c is not ('\n' or '\t');
 
     /// <summary>Files carry no content type: their extension says, or, lacking one, a body that opens with markup.</summary>
     static bool LooksLikeHtml(string address, byte[] body)
