@@ -28,7 +28,7 @@ public class DecoderFuzzTests
     {
         _ = what; // names the case in the test list
         var random = new Random(31337);
-        for (var i = 0; i < Mutations; i++)
+        for (var i = 0; i < FuzzInputs.Count(Mutations); i++)
         {
             var bytes = Mutator.Mutate(original, random);
             try
@@ -51,7 +51,7 @@ public class DecoderFuzzTests
         new Random(6).NextBytes(samples);
         var original = TestMedia.Wav(1, 2, 44100, 16, samples);
         var random = new Random(2718);
-        for (var i = 0; i < Mutations; i++)
+        for (var i = 0; i < FuzzInputs.Count(Mutations); i++)
         {
             var bytes = Mutator.Mutate(original, random);
             try
