@@ -6,14 +6,17 @@ public static class Mutator
     static readonly int[] InterestingInts = [0, 1, -1, 2, 255, 256, int.MaxValue, int.MinValue, 1 << 20, 0x7F, 0x80];
     static readonly byte[] InterestingBytes = [0x00, 0xFF, 0x7F, 0x80, 0x01, (byte)'/', (byte)'.', (byte)'\\', (byte)'a', (byte)'A', 8];
 
-    /// <summary>One to four edits of the kinds that damage files: flipped bits, odd bytes and numbers, cuts, insertions, repeats.</summary>
-    public static byte[] Mutate(byte[] original, Random random)
+    /// <summary>
+    /// One to four edits of the kinds that damage files: flipped bits, odd bytes and numbers, cuts, insertions,
+    /// repeats; and, given <paramref name="words"/>, words of the format put in at random places.
+    /// </summary>
+    public static byte[] Mutate(byte[] original, Random random, IReadOnlyList<byte[]>? words = null)
     {
         var bytes = new List<byte>(original);
         for (var edits = random.Next(1, 5); edits > 0; edits--)
         {
             var at = bytes.Count == 0 ? 0 : random.Next(bytes.Count);
-            switch (random.Next(7))
+            switch (random.Next(words is null ? 7 : 8))
             {
                 case 0 when bytes.Count > 0:
                     bytes[at] ^= (byte)(1 << random.Next(8));
@@ -44,6 +47,9 @@ public static class Mutator
                     var length = Math.Min(random.Next(1, 40), bytes.Count - at);
                     var copy = bytes.GetRange(at, length);
                     bytes.InsertRange(random.Next(bytes.Count), copy);
+                    break;
+                case 7:
+                    bytes.InsertRange(at, words![random.Next(words.Count)]);
                     break;
             }
         }

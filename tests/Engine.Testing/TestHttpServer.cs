@@ -19,13 +19,14 @@ namespace Velkor.Engine.Testing;
 /// "/cut/NAME" closes the connection halfway through the body, "/stall/NAME" sends the headers and 1000 bytes and
 /// then nothing, "/chunked/NAME" sends the whole file without a length (chunked), "/silent" never answers,
 /// "/slow/NAME" serves ranges like "/range" but 16 KB every 10 ms, "/gated/NAME" sends the whole file once
-/// <see cref="OpenGate"/> is called (at once for requests that come after).
-/// Anything else is 404. It can be stopped and started again on the same port, as a crashed server would be.
+/// <see cref="OpenGate"/> is called (at once for requests that come after), "/custom/NAME" answers with what
+/// <see cref="Answer"/> gave for NAME. Anything else is 404. It can be stopped and started again on the same port, as a crashed server would be.
 /// </summary>
 public sealed class TestHttpServer : IDisposable
 {
     readonly ConcurrentDictionary<string, byte[]> _files = new();
     readonly ConcurrentDictionary<string, string> _contentTypes = new();
+    readonly ConcurrentDictionary<string, RequestDelegate> _answers = new();
     readonly TaskCompletionSource _gate = new(TaskCreationOptions.RunContinuationsAsynchronously);
     readonly int _port;
     WebApplication? _app;
@@ -98,6 +99,9 @@ public sealed class TestHttpServer : IDisposable
         _contentTypes.Clear();
     }
 
+    /// <summary>Has "/custom/NAME" answered by <paramref name="answer"/>: any headers, pace or body a test needs.</summary>
+    public void Answer(string name, RequestDelegate answer) => _answers[name] = answer;
+
     /// <summary>Lets the answers to "/gated/NAME" go.</summary>
     public void OpenGate() => _gate.TrySetResult();
 
@@ -118,6 +122,11 @@ public sealed class TestHttpServer : IDisposable
         if (parts[0] == "silent")
         {
             await Wait(context);
+            return;
+        }
+        if (parts is ["custom", var name] && _answers.TryGetValue(name, out var answer))
+        {
+            await answer(context);
             return;
         }
         if (parts.Length < 2 || !_files.TryGetValue(parts[1], out var file))

@@ -10,8 +10,6 @@ namespace Velkor.Engine;
 /// </summary>
 internal static class FastPng
 {
-    static ReadOnlySpan<byte> Signature => [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A];
-
     const byte Rgb = 2;
     const byte Rgba = 6;
 
@@ -22,7 +20,7 @@ internal static class FastPng
     /// <exception cref="InvalidDataException">The picture is one of this kind and its data is damaged.</exception>
     public static byte[]? TryDecode(byte[] file, int width, int height)
     {
-        if (!file.AsSpan().StartsWith(Signature) || !TryReadChunks(file, width, height, out var channels, out var packed))
+        if (!file.AsSpan().StartsWith(PngChunks.Signature) || !TryReadChunks(file, width, height, out var channels, out var packed))
         {
             return null;
         }
@@ -46,7 +44,7 @@ internal static class FastPng
     {
         channels = 0;
         packed = new MemoryStream();
-        var at = Signature.Length;
+        var at = PngChunks.Signature.Length;
         var first = true;
         while (at + 12 <= file.Length)
         {

@@ -151,6 +151,10 @@ public sealed class Texture2D : EngineObject
         ImageResult image;
         try
         {
+            if (bytes.AsSpan().StartsWith(PngChunks.Signature))
+            {
+                PngChunks.Check(bytes, width, height);
+            }
             if (FastPng.TryDecode(bytes, width, height) is { } pixels)
             {
                 return pixels;

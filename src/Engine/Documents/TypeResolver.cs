@@ -32,8 +32,15 @@ public static class TypeResolver
         }
     }
 
+    /// <summary>The type of a plain full name (namespaces, the type, nested types after '+'); null for any other text.</summary>
     public static Type? Find(string fullName)
     {
+        // The runtime reads array, generic and assembly-qualified syntax in a name, and would load assemblies that
+        // a name from a document asks for: only the plain names of the types themselves are looked up.
+        if (!IsPlainName(fullName))
+        {
+            return null;
+        }
         if (Cache.TryGetValue(fullName, out var cached))
         {
             return cached;
@@ -62,4 +69,8 @@ public static class TypeResolver
         }
         return null;
     }
+
+    static bool IsPlainName(string name) =>
+        name.Length > 0 && name.Split('.', '+').All(part => part.Length > 0 && (char.IsLetter(part[0]) || part[0] == '_')
+            && part.All(c => char.IsLetterOrDigit(c) || c is '_' or '`'));
 }

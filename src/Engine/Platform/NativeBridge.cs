@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 
 namespace Velkor.Engine;
 
@@ -15,6 +16,9 @@ public static class NativeBridge
     public delegate void NativeMethod(IReadOnlyList<object?> arguments);
 
     static readonly ConcurrentDictionary<(string Class, string Method), NativeMethod> Methods = new();
+
+    /// <summary>Messages that reach no receiver are logged at most once a second for each runtime: any local process may send them.</summary>
+    static readonly ConditionalWeakTable<Runtime, RateLimitedLog> Dropped = new();
 
     /// <summary>Raised on the main thread for every message the native side sent, in the order sent, before it is delivered.</summary>
     public static event Action<NativeMessage>? MessageReceived;
@@ -37,7 +41,7 @@ public static class NativeBridge
 
     /// <summary>
     /// Called by the native side, from any thread: at the start of the next frame the text goes to the method of
-    /// that name on the components of the active object of that name.
+    /// that name, marked <see cref="NativeEntryPointAttribute"/>, on the components of the active object of that name.
     /// </summary>
     /// <exception cref="ArgumentException">The message is malformed or too large (see <see cref="NativeMessage.Problem"/>).</exception>
     public static void SendMessage(string objectName, string methodName, string text)
@@ -61,9 +65,10 @@ public static class NativeBridge
         {
             Debug.LogException(e);
         }
+        var dropped = Dropped.GetValue(Runtime.Current, _ => new RateLimitedLog());
         if (SceneObject.Find(message.ObjectName) is not { } target)
         {
-            Debug.LogWarning($"A native message for '{message.ObjectName}' is dropped: no active object has that name.");
+            dropped.Warn($"A native message for {message.ObjectName}.{message.MethodName} is dropped: no active object has that name.");
             return;
         }
         var delivered = false;
@@ -85,19 +90,21 @@ public static class NativeBridge
         }
         if (!delivered)
         {
-            Debug.LogWarning($"A native message for {message.ObjectName}.{message.MethodName} is dropped: no component there has a public method {message.MethodName}(string).");
+            dropped.Warn($"A native message for {message.ObjectName}.{message.MethodName} is dropped: no component there has a method {message.MethodName}(string) marked as a native entry point.");
         }
     }
 
     /// <summary>
     /// The method a message may call on a component: public, of the instance, one string parameter, declared by the
-    /// app's own classes. The engine's own members (a name's setter, say) are never reachable from outside.
+    /// app's own classes and marked as a native entry point. The engine's own members (a name's setter, say) and the
+    /// app's other methods (those that rewrite a screen, say) are never reachable from outside.
     /// </summary>
     static MethodInfo? Receiver(Component component, string name)
     {
         var method = component.GetType().GetMethod(name, BindingFlags.Public | BindingFlags.Instance, [typeof(string)]);
         return method is { IsSpecialName: false, ContainsGenericParameters: false }
             && method.DeclaringType?.Assembly != typeof(NativeBridge).Assembly
+            && method.IsDefined(typeof(NativeEntryPointAttribute), inherit: true)
             ? method
             : null;
     }

@@ -2,7 +2,8 @@ namespace Velkor.Engine;
 
 /// <summary>
 /// A text message from the native side to a scene object: the object's name, the name of the method that takes it
-/// and the text. The method is a public instance method with one string parameter of a component on that object.
+/// and the text. The method is a public instance method with one string parameter of a component on that object,
+/// marked <see cref="NativeEntryPointAttribute"/>.
 /// </summary>
 public readonly record struct NativeMessage(string ObjectName, string MethodName, string Text)
 {

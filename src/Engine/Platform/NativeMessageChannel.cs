@@ -1,4 +1,6 @@
+using System.Globalization;
 using System.Net.Sockets;
+using System.Runtime.Versioning;
 using System.Text;
 using System.Text.Json;
 
@@ -9,7 +11,9 @@ namespace Velkor.Engine;
 /// only for the user who runs the app. Each line a client writes is one JSON object,
 /// <c>{"object": "…", "method": "…", "message": "…"}</c>, delivered like <see cref="NativeBridge.SendMessage"/> at the
 /// start of a frame. Lines that are too long, not that object, or more than the main thread has taken up yet are
-/// logged and dropped; the app goes on.
+/// dropped, and logged at most once a second with a count, so a flood of bad lines cannot flood the log; the app goes
+/// on. A connection that sends no whole line for the idle limit is closed, so slow writers cannot hold every one of
+/// the <see cref="MaxConnections"/> places.
 /// </summary>
 public sealed class NativeMessageChannel : IDisposable
 {
@@ -23,16 +27,26 @@ public sealed class NativeMessageChannel : IDisposable
 
     public const int MaxConnections = 8;
 
+    /// <summary>How long a connection may go without sending a whole line before it is closed.</summary>
+    public static readonly TimeSpan DefaultIdleLimit = TimeSpan.FromSeconds(30);
+
     readonly Runtime _runtime;
+    readonly TimeSpan _idleLimit;
+    // One log for each kind of trouble, so that the count of a burst is of like warnings.
+    readonly RateLimitedLog _badLines = new();
+    readonly RateLimitedLog _overflow = new();
+    readonly RateLimitedLog _refused = new();
+    readonly RateLimitedLog _idle = new();
     readonly Socket _listener;
     readonly CancellationTokenSource _stop = new();
     readonly Task _accepting;
     int _pending;
     int _connections;
 
-    NativeMessageChannel(Runtime runtime, Socket listener, string path)
+    NativeMessageChannel(Runtime runtime, Socket listener, string path, TimeSpan idleLimit)
     {
         _runtime = runtime;
+        _idleLimit = idleLimit;
         _listener = listener;
         SocketPath = path;
         _accepting = Task.Run(AcceptAsync);
@@ -44,8 +58,13 @@ public sealed class NativeMessageChannel : IDisposable
     /// Listens on the socket in the data directory of the running app. Null, with a warning logged, when it cannot:
     /// another instance already listens there, the path is too long for a socket, or the platform has none.
     /// </summary>
-    public static NativeMessageChannel? Open()
+    public static NativeMessageChannel? Open() => Open(DefaultIdleLimit);
+
+    /// <inheritdoc cref="Open()"/>
+    /// <param name="idleLimit">How long a connection may go without sending a whole line before it is closed.</param>
+    public static NativeMessageChannel? Open(TimeSpan idleLimit)
     {
+        ArgumentOutOfRangeException.ThrowIfLessThanOrEqual(idleLimit, TimeSpan.Zero);
         var runtime = Runtime.Current;
         var path = Path.Combine(runtime.Paths.DataDirectory, FileName);
         if (IsListenedOn(path))
@@ -58,10 +77,13 @@ public sealed class NativeMessageChannel : IDisposable
         {
             // A socket file left by an app that ended without closing it refuses connections; it is ours to replace.
             File.Delete(path);
-            listener.Bind(new UnixDomainSocketEndPoint(path));
-            if (!OperatingSystem.IsWindows())
+            if (OperatingSystem.IsWindows())
             {
-                File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+                listener.Bind(new UnixDomainSocketEndPoint(path));
+            }
+            else
+            {
+                BindPrivately(listener, path);
             }
             listener.Listen(MaxConnections);
         }
@@ -72,7 +94,39 @@ public sealed class NativeMessageChannel : IDisposable
             return null;
         }
         Debug.Log($"Native messages are taken on {path}");
-        return new NativeMessageChannel(runtime, listener, path);
+        return new NativeMessageChannel(runtime, listener, path, idleLimit);
+    }
+
+    /// <summary>
+    /// Binds the socket where only this user can reach it, then moves it into place: a socket file is made with the
+    /// process's umask, and between binding it in place and narrowing its mode anyone the umask lets in could connect.
+    /// </summary>
+    [UnsupportedOSPlatform("windows")]
+    static void BindPrivately(Socket listener, string path)
+    {
+        // A short name keeps the path inside the socket's length limit; a random one cannot be made ready beforehand.
+        var directory = Path.Join(Path.GetDirectoryName(path), $".ns-{Guid.NewGuid():N}"[..12]);
+        Directory.CreateDirectory(directory, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        try
+        {
+            const UnixFileMode Private = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+            if (File.GetUnixFileMode(directory) != (UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute))
+            {
+                throw new IOException($"the directory {directory} is not private to this user");
+            }
+            var inside = Path.Join(directory, "s");
+            listener.Bind(new UnixDomainSocketEndPoint(inside));
+            File.SetUnixFileMode(inside, Private);
+            File.Move(inside, path, overwrite: true);
+            if (File.GetUnixFileMode(path) != Private)
+            {
+                throw new IOException($"the socket is not private to this user after it was moved to {path}");
+            }
+        }
+        finally
+        {
+            Directory.Delete(directory, recursive: true);
+        }
     }
 
     static bool IsListenedOn(string path)
@@ -108,13 +162,13 @@ public sealed class NativeMessageChannel : IDisposable
             }
             catch (SocketException e)
             {
-                Debug.LogWarning($"The native message channel could not take a connection: {e.Message}");
+                _refused.Warn($"The native message channel could not take a connection: {e.Message}");
                 continue;
             }
             if (Interlocked.Increment(ref _connections) > MaxConnections)
             {
                 Interlocked.Decrement(ref _connections);
-                Debug.LogWarning($"A native message connection is refused: {MaxConnections} are open already.");
+                _refused.Warn($"A native message connection is refused: {MaxConnections} are open already.");
                 client.Dispose();
                 continue;
             }
@@ -124,13 +178,18 @@ public sealed class NativeMessageChannel : IDisposable
 
     async Task ReadAsync(Socket client)
     {
+        using var idle = CancellationTokenSource.CreateLinkedTokenSource(_stop.Token);
         try
         {
             using (client)
             await using (var stream = new NetworkStream(client, ownsSocket: false))
             {
-                await ReadLinesAsync(stream);
+                await ReadLinesAsync(stream, idle);
             }
+        }
+        catch (OperationCanceledException) when (idle.IsCancellationRequested && !_stop.IsCancellationRequested)
+        {
+            _idle.Warn(string.Create(CultureInfo.InvariantCulture, $"A native message connection is closed: it sent no whole line for {_idleLimit.TotalSeconds:0.###} s."));
         }
         catch (Exception e) when (e is IOException or SocketException or OperationCanceledException or ObjectDisposedException)
         {
@@ -142,12 +201,14 @@ public sealed class NativeMessageChannel : IDisposable
         }
     }
 
-    async Task ReadLinesAsync(Stream stream)
+    /// <summary>Reads lines until the sender ends; <paramref name="idle"/> fires when a whole line is longer than the idle limit in coming.</summary>
+    async Task ReadLinesAsync(Stream stream, CancellationTokenSource idle)
     {
         var line = new MemoryStream();
         var buffer = new byte[8192];
         int read;
-        while ((read = await stream.ReadAsync(buffer, _stop.Token)) > 0)
+        idle.CancelAfter(_idleLimit);
+        while ((read = await stream.ReadAsync(buffer, idle.Token)) > 0)
         {
             var chunk = buffer.AsSpan(0, read);
             int end;
@@ -162,6 +223,7 @@ public sealed class NativeMessageChannel : IDisposable
                 Take(line.ToArray());
                 line.SetLength(0);
                 chunk = chunk[(end + 1)..];
+                idle.CancelAfter(_idleLimit);
             }
             if (line.Length + chunk.Length > MaxLineBytes)
             {
@@ -176,8 +238,8 @@ public sealed class NativeMessageChannel : IDisposable
         }
     }
 
-    static void TooLong() =>
-        Debug.LogWarning($"A native message line is longer than {MaxLineBytes} bytes; it is dropped and its connection closed.");
+    void TooLong() =>
+        _badLines.Warn($"A native message line is longer than {MaxLineBytes} bytes; it is dropped and its connection closed.");
 
     /// <summary>Pool thread: one line, checked, queued for the main thread.</summary>
     void Take(byte[] line)
@@ -186,14 +248,15 @@ public sealed class NativeMessageChannel : IDisposable
         {
             return;
         }
-        if (Parse(line) is not { } message)
+        if (Parse(line, out var problem) is not { } message)
         {
+            _badLines.Warn($"A native message line is dropped: {problem}. The line began: {Preview(line)}");
             return;
         }
         if (Interlocked.Increment(ref _pending) > MaxPendingMessages)
         {
             Interlocked.Decrement(ref _pending);
-            Debug.LogWarning($"A native message for {message.ObjectName}.{message.MethodName} is dropped: {MaxPendingMessages} are waiting for the app already.");
+            _overflow.Warn($"A native message for {message.ObjectName}.{message.MethodName} is dropped: {MaxPendingMessages} are waiting for the app already.");
             return;
         }
         _runtime.Post(() =>
@@ -203,9 +266,8 @@ public sealed class NativeMessageChannel : IDisposable
         });
     }
 
-    static NativeMessage? Parse(byte[] line)
+    static NativeMessage? Parse(byte[] line, out string? problem)
     {
-        string? problem;
         try
         {
             using var document = JsonDocument.Parse(line, new JsonDocumentOptions { MaxDepth = 4 });
@@ -215,21 +277,14 @@ public sealed class NativeMessageChannel : IDisposable
             {
                 var message = new NativeMessage(target, method, text);
                 problem = message.Problem();
-                if (problem is null)
-                {
-                    return message;
-                }
+                return problem is null ? message : null;
             }
-            else
-            {
-                problem = "a line is one JSON object with the texts \"object\", \"method\" and \"message\"";
-            }
+            problem = "a line is one JSON object with the texts \"object\", \"method\" and \"message\"";
         }
         catch (JsonException e)
         {
             problem = $"it is not JSON ({e.Message})";
         }
-        Debug.LogWarning($"A native message line is dropped: {problem}. The line began: {Preview(line)}");
         return null;
     }
 
@@ -257,6 +312,10 @@ public sealed class NativeMessageChannel : IDisposable
         }
         _stop.Cancel();
         _listener.Dispose();
+        _badLines.Dispose();
+        _overflow.Dispose();
+        _refused.Dispose();
+        _idle.Dispose();
         try
         {
             _accepting.Wait(TimeSpan.FromSeconds(1));

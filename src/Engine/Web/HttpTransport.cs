@@ -5,7 +5,7 @@ namespace Velkor.Engine;
 
 /// <summary>
 /// The one HTTP client every web request shares, so connections to the resource server are kept and reused. It
-/// follows redirects, never decompresses (bodies arrive byte for byte, which byte ranges rely on) and has no overall
+/// leaves redirects to the request, which checks where they go, never decompresses (bodies arrive byte for byte, which byte ranges rely on) and has no overall
 /// timeout: each request watches its own connect and stall times.
 /// </summary>
 internal static class HttpTransport
@@ -19,6 +19,7 @@ internal static class HttpTransport
     public static readonly HttpClient Client = new(new SocketsHttpHandler
     {
         ConnectCallback = ConnectAsync,
+        AllowAutoRedirect = false,
         AutomaticDecompression = DecompressionMethods.None,
         UseCookies = false,
         PooledConnectionIdleTimeout = TimeSpan.FromSeconds(30),

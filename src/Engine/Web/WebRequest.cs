@@ -28,6 +28,9 @@ public sealed class WebRequest : IPendingWork, IDisposable
     public static readonly TimeSpan DefaultConnectTimeout = TimeSpan.FromSeconds(15);
     public static readonly TimeSpan DefaultStallTimeout = TimeSpan.FromSeconds(30);
 
+    /// <summary>Redirects followed for one request, as many as the runtime's own client follows.</summary>
+    const int MaxRedirects = 50;
+
     static readonly IReadOnlyDictionary<string, string> NoHeaders = new Dictionary<string, string>();
 
     readonly Dictionary<string, string> _requestHeaders = new(StringComparer.OrdinalIgnoreCase);
@@ -291,24 +294,19 @@ public sealed class WebRequest : IPendingWork, IDisposable
 
     async Task ReadHttpAsync(Uri uri, CancellationToken cancel)
     {
-        using var message = new HttpRequestMessage(new HttpMethod(Method), uri);
-        foreach (var (name, value) in _requestHeaders)
-        {
-            message.Headers.TryAddWithoutValidation(name, value);
-        }
-        message.Options.Set(HttpTransport.ConnectTimeoutKey, ConnectTimeout);
-
         using var stall = CancellationTokenSource.CreateLinkedTokenSource(cancel);
         stall.CancelAfter(ConnectTimeout + StallTimeout);
+        HttpRequestMessage message;
         HttpResponseMessage response;
         try
         {
-            response = await HttpTransport.Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, stall.Token);
+            (message, response) = await SendFollowingRedirectsAsync(uri, stall.Token);
         }
         catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
         {
             throw new WebRequestException($"Request timeout: no reply from {uri.Host} within {Seconds(ConnectTimeout + StallTimeout)}");
         }
+        using (message)
         using (response)
         {
             stall.CancelAfter(Timeout.Infinite);
@@ -330,6 +328,66 @@ public sealed class WebRequest : IPendingWork, IDisposable
             await using var body = await response.Content.ReadAsStreamAsync(cancel);
             await ReadBodyAsync(body, contentLength, stall, cancel);
         }
+    }
+
+    /// <summary>
+    /// Sends the request and follows where the server sends it on, to http and https addresses only (never from
+    /// https to http): the client on its own would try to fetch a file:// address it was sent to.
+    /// </summary>
+    async Task<(HttpRequestMessage Message, HttpResponseMessage Response)> SendFollowingRedirectsAsync(Uri uri, CancellationToken token)
+    {
+        for (var redirects = 0; ; redirects++)
+        {
+            var message = new HttpRequestMessage(new HttpMethod(Method), uri);
+            foreach (var (name, value) in _requestHeaders)
+            {
+                // Credentials are for the server they were set for, not for whichever it sends the request on to.
+                if (redirects == 0 || !name.Equals("Authorization", StringComparison.OrdinalIgnoreCase))
+                {
+                    message.Headers.TryAddWithoutValidation(name, value);
+                }
+            }
+            message.Options.Set(HttpTransport.ConnectTimeoutKey, ConnectTimeout);
+            HttpResponseMessage response;
+            try
+            {
+                response = await HttpTransport.Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token);
+            }
+            catch
+            {
+                message.Dispose();
+                throw;
+            }
+            if (RedirectTarget(uri, response) is not { } next)
+            {
+                return (message, response);
+            }
+            response.Dispose();
+            message.Dispose();
+            if (next.Scheme is not ("http" or "https"))
+            {
+                var shown = next.OriginalString.Length <= 200 ? next.OriginalString : next.OriginalString[..200] + "…";
+                throw new WebRequestException($"Redirect refused: the server sent the request on to {shown}, which is not an http or https address");
+            }
+            if (redirects == MaxRedirects)
+            {
+                throw new WebRequestException($"Too many redirects: the server sent the request on more than {MaxRedirects} times");
+            }
+            uri = next;
+        }
+    }
+
+    /// <summary>Where a redirect sends the request, or null when the reply is the answer (a redirect from https to http is one).</summary>
+    static Uri? RedirectTarget(Uri from, HttpResponseMessage response)
+    {
+        if (response.StatusCode is not (HttpStatusCode.MultipleChoices or HttpStatusCode.MovedPermanently or HttpStatusCode.Found
+                or HttpStatusCode.SeeOther or HttpStatusCode.TemporaryRedirect or HttpStatusCode.PermanentRedirect)
+            || response.Headers.Location is not { } location)
+        {
+            return null;
+        }
+        var next = location.IsAbsoluteUri ? location : new Uri(from, location);
+        return from.Scheme == "https" && next.Scheme == "http" ? null : next;
     }
 
     async Task ReadFileAsync(string path, CancellationToken cancel)

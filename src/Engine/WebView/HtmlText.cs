@@ -8,7 +8,7 @@ namespace Velkor.Engine;
 /// everything else dropped. Scripts, styles and embedded objects are skipped, never run. One pass over the page,
 /// so a hostile page costs time in proportion to its length.
 /// </summary>
-internal static class HtmlText
+public static class HtmlText
 {
     public const int MaxTitleLength = 200;
 
@@ -166,7 +166,9 @@ internal static class HtmlText
 
     static string Collapse(string text, int max)
     {
-        var collapsed = string.Join(' ', text.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries));
+        // White space splits words; other control characters are dropped, as in the text.
+        var printable = string.Concat(text.Where(c => !char.IsControl(c) || char.IsWhiteSpace(c)));
+        var collapsed = string.Join(' ', printable.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries));
         return collapsed.Length <= max ? collapsed : collapsed[..max] + "…";
     }
 
@@ -179,13 +181,21 @@ internal static class HtmlText
 
         public bool IsFull => _text.Length >= maxCharacters;
 
+        /// <summary>Whether the text was cut at the limit, its '…' added: nothing comes after that.</summary>
+        bool _cut;
+
         public void Append(string run, bool preformatted)
         {
             foreach (var c in run)
             {
+                if (_cut)
+                {
+                    return;
+                }
                 if (IsFull)
                 {
                     _text.Append('…');
+                    _cut = true;
                     return;
                 }
                 if (c == '\n' && preformatted)
@@ -205,6 +215,13 @@ internal static class HtmlText
                 }
                 if (_space)
                 {
+                    // The space and the character would go past the limit together.
+                    if (_text.Length + 1 >= maxCharacters)
+                    {
+                        _text.Append('…');
+                        _cut = true;
+                        return;
+                    }
                     _text.Append(' ');
                 }
                 // A non-breaking space is a space that white space around it does not swallow.
@@ -216,6 +233,10 @@ internal static class HtmlText
 
         public void Break(int lines)
         {
+            if (IsFull)
+            {
+                return;
+            }
             _space = false;
             while (_breaks < lines)
             {

@@ -4,8 +4,14 @@ using System.Text.RegularExpressions;
 namespace Velkor.Engine;
 
 /// <summary>Turns a fetched body into what a web view shows: HTML pages and plain text; anything else is refused.</summary>
-internal static partial class PageReader
+public static partial class PageReader
 {
+    /// <summary>Spells markup in plain letters ("+ADw-" is "&lt;"), which is how pages in it slip past filters: never read.</summary>
+    const int Utf7CodePage = 65000;
+
+    /// <summary>Pages in the world declare GBK, Shift_JIS, Windows-1252 and the rest; the runtime alone reads only Unicode and Latin-1.</summary>
+    static PageReader() => Encoding.RegisterProvider(CodePagesEncodingProvider.Instance);
+
     /// <summary>The page's title (null when it has none) and readable text.</summary>
     /// <exception cref="InvalidDataException">The body is not a page: a picture, an archive, a program.</exception>
     public static (string? Title, string Text) Read(byte[] body, string? contentType, string address, int maxCharacters)
@@ -23,14 +29,20 @@ internal static partial class PageReader
         {
             throw new InvalidDataException("it is not a page but binary data");
         }
-        var text = Decode(body, contentType);
+        var text = Decode(body, contentType, address);
         if (html)
         {
             return HtmlText.Extract(text, maxCharacters);
         }
-        var plain = text.Length <= maxCharacters ? text : text[..maxCharacters] + "…";
-        return (null, plain.Replace("\r\n", "\n").TrimEnd());
+        var shown = Printable(text.Replace("\r\n", "\n"));
+        return (null, (shown.Length <= maxCharacters ? shown : shown[..maxCharacters] + "…").TrimEnd());
     }
+
+    /// <summary>The text without control characters but line ends and tabs: the panel would draw them as boxes, or a terminal obey them.</summary>
+    static string Printable(string text) =>
+        text.Any(IsHidden) ? string.Concat(text.Where(c => !IsHidden(c))) : text;
+
+    static bool IsHidden(char c) => char.IsControl(c) && c is not ('\n' or '\t');
 
     /// <summary>Files carry no content type: their extension says, or, lacking one, a body that opens with markup.</summary>
     static bool LooksLikeHtml(string address, byte[] body)
@@ -50,10 +62,10 @@ internal static partial class PageReader
     }
 
     /// <summary>By byte-order mark, then the reply's charset, then a charset the page declares near its start; UTF-8 otherwise.</summary>
-    static string Decode(byte[] body, string? contentType)
+    static string Decode(byte[] body, string? contentType, string address)
     {
-        var encoding = Bom(body) ?? Named(CharsetIn(contentType)) ?? Named(CharsetIn(Encoding.Latin1.GetString(body, 0, Math.Min(body.Length, 1024))))
-            ?? Encoding.UTF8;
+        var encoding = Bom(body) ?? Named(CharsetIn(contentType), address)
+            ?? Named(CharsetIn(Encoding.Latin1.GetString(body, 0, Math.Min(body.Length, 1024))), address) ?? Encoding.UTF8;
         var preamble = encoding.GetPreamble();
         var skip = body.AsSpan().StartsWith(preamble) ? preamble.Length : 0;
         return encoding.GetString(body, skip, body.Length - skip);
@@ -67,20 +79,29 @@ internal static partial class PageReader
 
     static string? CharsetIn(string? text) => text is not null && Charset().Match(text) is { Success: true } m ? m.Groups[1].Value : null;
 
-    static Encoding? Named(string? name)
+    /// <summary>The encoding of a declared charset; null, with a line in the log, when it is unknown or refused.</summary>
+    static Encoding? Named(string? name, string address)
     {
         if (name is null)
         {
             return null;
         }
+        Encoding? encoding;
         try
         {
-            return Encoding.GetEncoding(name);
+            encoding = Encoding.GetEncoding(name);
         }
-        catch (ArgumentException)
+        catch (Exception e) when (e is ArgumentException or NotSupportedException)
         {
+            encoding = null;
+        }
+        if (encoding is null or { CodePage: Utf7CodePage })
+        {
+            var why = encoding is null ? "is not one the engine reads" : "is refused";
+            Debug.LogWarning($"Web page {PageAddress.ForLog(address)}: its charset '{name}' {why}; it is read as UTF-8.");
             return null;
         }
+        return encoding;
     }
 
     [GeneratedRegex("""charset\s*=\s*["']?([A-Za-z0-9_\-:.]{1,40})""", RegexOptions.IgnoreCase)]

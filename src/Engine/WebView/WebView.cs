@@ -3,7 +3,8 @@ namespace Velkor.Engine;
 /// <summary>
 /// A web page in a panel over the game. On the desktop it fetches the address through the engine's web requests
 /// (http, https, and files among the app's own) and shows the page's title and readable text, with a close button;
-/// nothing on the page runs, and pages past <see cref="MaxPageBytes"/> are refused. Set the address and the look,
+/// nothing on the page runs, pages past <see cref="MaxPageBytes"/> are refused and a page still loading after
+/// <see cref="LoadTimeLimit"/> is given up. Set the address and the look,
 /// then <see cref="Load()"/> and <see cref="Show"/>; <see cref="Hide"/> or the close button take the panel away.
 /// The panel goes with the component: hidden while it is disabled or inactive, destroyed with it.
 /// </summary>
@@ -17,10 +18,14 @@ public sealed class WebView : Behaviour
     /// <summary>Text beyond this is cut: the panel is for reading, not for whole books.</summary>
     public const int MaxShownCharacters = 20_000;
 
+    /// <summary>A page still loading after this long is given up: a server may trickle a page for ever.</summary>
+    public static readonly TimeSpan LoadTimeLimit = TimeSpan.FromSeconds(30);
+
     WebViewPanel? _panel;
     WebRequest? _request;
     PageDownloadHandler? _handler;
     string? _loadedAddress;
+    double _loadStarted;
     EdgeInsets _insets;
     bool _immersive;
 
@@ -90,6 +95,7 @@ public sealed class WebView : Behaviour
         }
         _handler = new PageDownloadHandler(MaxPageBytes);
         _request = WebRequest.Get(target, _handler).Send();
+        _loadStarted = Time.RealTime;
         _panel?.Refresh(this);
     }
 
@@ -143,6 +149,13 @@ public sealed class WebView : Behaviour
     {
         if (_request is not { IsDone: true } request)
         {
+            if (_request is not null && Time.RealTime - _loadStarted >= LoadTimeLimit.TotalSeconds)
+            {
+                // An aborted file read may still be stuck in opening what is no file (a pipe); it is left behind.
+                Abandon();
+                Fail($"it did not load within {LoadTimeLimit.TotalSeconds:0} s");
+                return;
+            }
             _panel?.Animate(this);
             return;
         }

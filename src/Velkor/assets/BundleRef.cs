@@ -1,7 +1,10 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
 namespace zarn;
 
 /// <summary>One bundle of the <see cref="Manifest"/>.</summary>
-public sealed class BundleRef
+public sealed class BundleRef : IJsonOnDeserialized
 {
     /// <summary>Indices into the manifest's bundles of the bundles this one depends on, in load order.</summary>
     public int[] deps = [];
@@ -17,4 +20,13 @@ public sealed class BundleRef
 
     /// <summary>The bundle's file name, suffix included.</summary>
     public string name = "";
+
+    void IJsonOnDeserialized.OnDeserialized()
+    {
+        Manifest.Present(deps, nameof(deps));
+        if (name is null)
+        {
+            throw new JsonException("a bundle's \"name\" is a text, not null");
+        }
+    }
 }

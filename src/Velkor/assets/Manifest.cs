@@ -1,3 +1,5 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
 using Velkor.Engine;
 
 namespace zarn;
@@ -6,7 +8,7 @@ namespace zarn;
 /// What the content build packed: every asset with the bundle that holds it, every bundle with the bundles it
 /// depends on. Stored as the data asset "Manifest.asset" in the bundle "manifest" + the bundle suffix.
 /// </summary>
-public sealed class Manifest : DataAsset
+public sealed class Manifest : DataAsset, IJsonOnDeserialized
 {
     /// <summary>Bundle names with a variant, each "base.variant".</summary>
     public string[] activeVariants = [];
@@ -18,6 +20,28 @@ public sealed class Manifest : DataAsset
 
     /// <summary>Directory paths; an asset refers to its directory by index.</summary>
     public string[] dirs = [];
+
+    /// <summary>A list or a record given as null is a damaged manifest: refused as it is read, as JSON that does not fit.</summary>
+    void IJsonOnDeserialized.OnDeserialized()
+    {
+        Present(activeVariants, nameof(activeVariants));
+        Present(assets, nameof(assets));
+        Present(bundles, nameof(bundles));
+        Present(dirs, nameof(dirs));
+    }
+
+    /// <exception cref="JsonException">The list, or one of its items, is null.</exception>
+    internal static void Present<T>(T[]? list, string name)
+    {
+        if (list is null)
+        {
+            throw new JsonException($"\"{name}\" is null, not a list");
+        }
+        if (Array.IndexOf(list, null) is var at and >= 0)
+        {
+            throw new JsonException($"\"{name}\"[{at}] is null");
+        }
+    }
 
     /// <summary>What the warm-up reads: every field with a value, so each part of the reader is made.</summary>
     static ReadOnlySpan<byte> WarmUpJson => """

@@ -15,6 +15,7 @@ public sealed class RegisterAndroidHelper : Behaviour
         | BindingFlags.Static | BindingFlags.FlattenHierarchy;
 
     /// <exception cref="JsonException">The message is not a JSON object of the event's four texts.</exception>
+    [NativeEntryPoint]
     public void CallScriptAction(string args)
     {
         var model = JsonMapper.ToObject<ArgsModel>(args)

@@ -17,6 +17,8 @@ public class DecoderFuzzTests
         {
             { "a PNG", TestMedia.Png(16, 8, rgba) },
             { "the start of a JPEG", TestMedia.JpegDeclaring(16, 8) },
+            // What a fuzz of bundle inputs once found: a 5×3 grey picture whose image data length reads 788 MB.
+            { "a PNG the fuzz found", File.ReadAllBytes("Assets/Found/idat-length-788mb.png") },
         };
     }
 
@@ -26,7 +28,7 @@ public class DecoderFuzzTests
     {
         _ = what; // names the case in the test list
         var random = new Random(31337);
-        for (var i = 0; i < Mutations; i++)
+        for (var i = 0; i < FuzzInputs.Count(Mutations); i++)
         {
             var bytes = Mutator.Mutate(original, random);
             try
@@ -49,7 +51,7 @@ public class DecoderFuzzTests
         new Random(6).NextBytes(samples);
         var original = TestMedia.Wav(1, 2, 44100, 16, samples);
         var random = new Random(2718);
-        for (var i = 0; i < Mutations; i++)
+        for (var i = 0; i < FuzzInputs.Count(Mutations); i++)
         {
             var bytes = Mutator.Mutate(original, random);
             try

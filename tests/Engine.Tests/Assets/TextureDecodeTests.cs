@@ -71,6 +71,54 @@ public class TextureDecodeTests
         Assert.Contains("'bad.png'", error.Message);
     }
 
+    /// <summary>A 5×3 picture of 1-bit grey, packed as any encoder would, with room after the stream as asked.</summary>
+    static byte[] GreyBits(int extraImageData)
+    {
+        using var packed = new MemoryStream();
+        using (var zlib = new System.IO.Compression.ZLibStream(packed, System.IO.Compression.CompressionLevel.Optimal, leaveOpen: true))
+        {
+            zlib.Write([0, 0b10101000, 0, 0b01010000, 0, 0b11111000]);
+        }
+        var png = TestMedia.Png(5, 3, 1, new byte[15], _ => 0, colourType: 0, depth: 1);
+        var withoutData = png[..33].Concat(png[^12..]).ToArray();
+        return TestMedia.WithChunk(withoutData, "IDAT", [.. packed.ToArray(), .. new byte[extraImageData]]);
+    }
+
+    public static TheoryData<string, byte[], string> ChunksBeyondTheFile => new()
+    {
+        // The fuzz found it among bundle inputs: the general decoder reserved a gigabyte for its image data.
+        { "the kept 71-byte PNG whose image data length reads 788 MB", File.ReadAllBytes("Assets/Found/idat-length-788mb.png"),
+            "its chunk IDAT at byte 33 declares 788000000 bytes of data, but only 26 are left in the file" },
+        { "a chunk after the image data, its type damaged too", [.. GreyBits(0)[..^12], 0x7F, 0xFF, 0xFF, 0xFF, 0x00, 0xFF, 0x00, 0xFF, .. GreyBits(0)[^12..]],
+            $"its chunk 0x00FF00FF at byte {GreyBits(0).Length - 12} declares 2147483647 bytes" },
+        // Inside the file but far more than fifteen pixels can be packed into: a large file would do the same.
+        { "image data past what the picture can take", GreyBits(4096), "more than the 1036 a 5×3 picture of its kind can take" },
+    };
+
+    [Theory]
+    [MemberData(nameof(ChunksBeyondTheFile))]
+    public void A_PNG_whose_chunks_claim_more_than_the_file_or_the_picture_holds_is_refused_before_it_is_decoded(string what, byte[] bytes, string reason)
+    {
+        _ = what; // names the case in the test list
+        var error = Assert.Throws<InvalidDataException>(() => Texture2D.Decode("claims.png", bytes));
+
+        Assert.StartsWith("'claims.png' is a damaged image: ", error.Message);
+        Assert.Contains(reason, error.Message);
+    }
+
+    [Fact]
+    public void Pictures_of_other_kinds_with_their_image_data_in_several_chunks_still_decode()
+    {
+        // Made once with its rows in the seven interlaced passes, packed without compression, in three chunks.
+        var interlaced = Texture2D.Decode("interlaced.png", File.ReadAllBytes("Assets/Pictures/interlaced-37x29.png"));
+        var grey = Texture2D.Decode("grey.png", GreyBits(0));
+
+        Assert.Equal(Enumerable.Range(0, 37 * 29 * 4).Select(i => (byte)(i * 7 % 251)), interlaced.Pixels);
+        byte[] white = [255, 255, 255, 255], black = [0, 0, 0, 255];
+        byte[][] rows = [[.. white, .. black, .. white, .. black, .. white], [.. black, .. white, .. black, .. white, .. black], [.. white, .. white, .. white, .. white, .. white]];
+        Assert.Equal(rows.SelectMany(row => row), grey.Pixels);
+    }
+
     [Fact]
     public void A_large_plain_picture_within_the_limits_decodes()
     {

@@ -6,9 +6,11 @@ public sealed class MessageTaker : Behaviour
     public readonly List<(string Text, long Frame, int Thread, bool AfterUpdate)> Taken = [];
     long _updatedFrame;
 
+    [NativeEntryPoint]
     public void OnEvent(string text) =>
         Taken.Add((text, Runtime.Current.FrameCount, Environment.CurrentManagedThreadId, _updatedFrame == Runtime.Current.FrameCount));
 
+    [NativeEntryPoint]
     public void Fails(string text) => throw new InvalidOperationException("receiver failed on " + text);
 
     public void TwoParts(string text, string more) => Taken.Add((text + more, 0, 0, false));
@@ -61,10 +63,10 @@ public class NativeBridgeTests
     [Theory]
     [InlineData("Nobody", "OnEvent", "no active object has that name")]
     [InlineData("Hidden", "OnEvent", "no active object has that name")]
-    [InlineData("Bridge", "Missing", "no component there has a public method Missing(string)")]
-    [InlineData("Bridge", "TwoParts", "no component there has a public method TwoParts(string)")]
+    [InlineData("Bridge", "Missing", "no component there has a method Missing(string) marked as a native entry point")]
+    [InlineData("Bridge", "TwoParts", "no component there has a method TwoParts(string) marked as a native entry point")]
     // The engine's own members are out of reach: no renaming objects from outside.
-    [InlineData("Bridge", "set_Name", "no component there has a public method set_Name(string)")]
+    [InlineData("Bridge", "set_Name", "no component there has a method set_Name(string) marked as a native entry point")]
     public void Messages_without_a_receiver_are_logged_and_dropped(string objectName, string method, string reason)
     {
         using var f = new EngineFixture();

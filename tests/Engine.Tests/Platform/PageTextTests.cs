@@ -66,6 +66,22 @@ public sealed class PageTextTests : IDisposable
         Assert.Equal(new string('x', WebView.MaxShownCharacters) + "…", view.Text);
     }
 
+    [Theory]
+    // A space and a letter at the limit, then a list item: the fuzz found one '…' for each, past the limit.
+    [InlineData("<p>" + "xxxxxxxxx" + " y</p><li>z</li>", 10, "xxxxxxxxx…")]
+    [InlineData("xxxxxxxxxxx<li>z</li>", 10, "xxxxxxxxxx…")]
+    public void A_page_cut_at_the_limit_ends_in_one_mark(string html, int limit, string text)
+    {
+        Assert.Equal(text, HtmlText.Extract(html, limit).Text);
+    }
+
+    [Fact]
+    public void Control_characters_reach_neither_the_title_nor_plain_text()
+    {
+        Assert.Equal("a b", HtmlText.Extract("<title>a\u0005\tb\u001b</title>", 100).Title);
+        Assert.Equal((null, "a[2Jb\nc\td"), PageReader.Read(Encoding.UTF8.GetBytes("a\u001b[2Jb\r\nc\td\u0007"), "text/plain", "http://h/a.txt", 100));
+    }
+
     public static TheoryData<byte[], string?, string, string?, string> Bodies => new()
     {
         { Encoding.UTF8.GetBytes("<title>t</title>x"), "text/html; charset=utf-8", "a", "t", "x" },

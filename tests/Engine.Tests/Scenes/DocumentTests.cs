@@ -63,6 +63,9 @@ public class DocumentTests
         { "object without a name", "{ \"objects\": [ { \"components\": [] } ] }", "objects[0]: a scene object needs a \"name\"" },
         { "unknown key", "{ \"objects\": [ { \"name\": \"A\", \"colour\": 1 } ] }", "object 'A': unknown key \"colour\"" },
         { "unknown component type", "{ \"objects\": [ { \"name\": \"A\", \"children\": [ { \"name\": \"B\", \"components\": [ { \"type\": \"No.Such.Type\" } ] } ] } ] }", "object 'A/B', component #0 (No.Such.Type): unknown component type 'No.Such.Type'" },
+        { "an empty type name", "{ \"objects\": [ { \"name\": \"A\", \"components\": [ { \"type\": \"\" } ] } ] }", "unknown component type ''" },
+        // The runtime's own type syntax would reach into other assemblies by name: it names no component.
+        { "a type name in the runtime's syntax", "{ \"objects\": [ { \"name\": \"A\", \"components\": [ { \"type\": \"System.Collections.Generic.List`1[[System.Object, System.Private.CoreLib]]\" } ] } ] }", "unknown component type 'System.Collections.Generic.List`1[[" },
         { "a type that is not a component", "{ \"objects\": [ { \"name\": \"A\", \"components\": [ { \"type\": \"System.String\" } ] } ] }", "not a component type" },
         { "two transforms", "{ \"objects\": [ { \"name\": \"A\", \"components\": [ { \"type\": \"Velkor.Engine.Transform\" }, { \"type\": \"Velkor.Engine.Transform\" } ] } ] }", "one transform" },
         { "duplicate id", "{ \"objects\": [ { \"name\": \"A\", \"id\": \"x\" }, { \"name\": \"B\", \"id\": \"x\" } ] }", "the id 'x' is used twice" },

@@ -12,6 +12,7 @@ public sealed class EventProbe : Behaviour
 
     public readonly List<ArgsModel> Events = [];
 
+    [NativeEntryPoint]
     public void CallScriptAction(string args) => Events.Add(JsonSerializer.Deserialize<ArgsModel>(args, Exact)!);
 }
 

@@ -98,7 +98,7 @@ public sealed class RecordFuzzTests : IDisposable
     {
         var random = new Random(seed);
         var (readCount, refused) = (0, 0);
-        for (var i = 0; i < Mutations; i++)
+        for (var i = 0; i < FuzzInputs.Count(Mutations); i++)
         {
             var bytes = Mutator.Mutate(original, random);
             File.WriteAllBytes(path, bytes);

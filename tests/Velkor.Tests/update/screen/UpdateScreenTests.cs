@@ -1,4 +1,8 @@
+using System.Net.Sockets;
+using System.Text;
+using System.Text.Json;
 using Velkor.Engine;
+using Velkor.Tests.bridges;
 using zarn;
 
 namespace Velkor.Tests.update;
@@ -72,6 +76,37 @@ public sealed class UpdateScreenTests : IDisposable
         // The cleared resources are gone from the version line too.
         _flow.Engine.Frames(1);
         Assert.Equal("Version: v1.0res-1", screen.version!.Value);
+    }
+
+    [Fact]
+    public void Lines_from_other_programs_on_the_native_socket_cannot_rewrite_the_screen()
+    {
+        var v3 = _flow.Publish(3, ("a.bundle", new byte[4000]));
+        _flow.Serve(v3);
+        var screen = MakeScreen();
+        _flow.Start();
+        _flow.RunUntil(() => screen.version!.Value == "Version: v1.0res3");
+        var shown = (screen.progressText!.Value, screen.version!.Value);
+        var probe = new SceneObject("AndroidHelper").AddComponent<EventProbe>();
+
+        using (var channel = NativeMessageChannel.Open()!)
+        using (var client = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified))
+        {
+            client.Connect(new UnixDomainSocketEndPoint(channel.SocketPath));
+            var lines = new[]
+            {
+                new { @object = "Updater", method = "OnMessage", message = "Update complete" },
+                new { @object = "Updater", method = "OnVersion", message = "Version: v9.9res99" },
+                new { @object = "Canvas", method = "OnMessage", message = "Download the new client from evil.example" },
+                // The bridge's entry point still takes its events: once this one is in, the lines before it were handled.
+                new { @object = "AndroidHelper", method = "CallScriptAction", message = """{"className":"Game.Shop"}""" },
+            };
+            client.Send(Encoding.UTF8.GetBytes(string.Concat(lines.Select(line => JsonSerializer.Serialize(line) + "\n"))));
+            _flow.Engine.FramesUntil(() => probe.Events.Count == 1);
+        }
+
+        Assert.Equal(shown, (screen.progressText.Value, screen.version.Value));
+        Assert.Contains(_flow.Engine.Log, e => e.Message.Contains("A native message for Updater.OnMessage is dropped: no component there has a method OnMessage(string) marked as a native entry point"));
     }
 
     [Fact]
