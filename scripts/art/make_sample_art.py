@@ -55,21 +55,30 @@ def logo(colour):
 
 
 def crate(tint=(1.0, 0.68, 0.38)):
-    """A crate seen from the front, 128 x 128: wood by default, painted in another colour by `tint`."""
+    """A crate seen from the front, 128 x 128: wood by default, painted in another colour by `tint`. A light rim
+    and a dark line inside it keep the crate clear on the evening sky, whose glow is near the wood's colour."""
     size = 128
+    rim, line = 5, 3
     grain = random.Random(5)
     rows = []
     for y in range(size):
         row = bytearray(size * 3)
         for x in range(size):
-            frame = x < 12 or x >= size - 12 or y < 12 or y >= size - 12
+            edge = min(x, y, size - 1 - x, size - 1 - y)
+            if edge < rim:
+                row[x * 3:x * 3 + 3] = bytes((251, 243, 228))
+                continue
+            if edge < rim + line:
+                row[x * 3:x * 3 + 3] = bytes((28, 20, 12))
+                continue
+            frame = edge < rim + line + 10
             brace = abs((x - y)) < 9
             plank_line = (y % 26) < 2
-            wood = 150 + 30 * math.sin(y * 0.35 + math.sin(x * 0.08) * 2) + grain.uniform(-8, 8)
+            wood = 185 + 30 * math.sin(y * 0.35 + math.sin(x * 0.08) * 2) + grain.uniform(-8, 8)
             if frame or brace:
-                wood *= 0.72
+                wood *= 0.62
             if plank_line and not frame:
-                wood *= 0.55
+                wood *= 0.5
             row[x * 3:x * 3 + 3] = bytes(clamp(wood * t) for t in tint)
         rows.append(bytes(row))
     return rows, size, size

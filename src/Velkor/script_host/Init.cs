@@ -81,6 +81,11 @@ public sealed class Init : Behaviour
                 Log.PrintError(request?.error ?? $"No request for {ScriptAsset}.");
                 return;
             }
+            if (string.IsNullOrEmpty(Key))
+            {
+                Log.PrintError($"{ScriptAsset} cannot be decrypted: no script key. Set Key on the boot loader, or start the player with the key in the environment variable {DLLMgr.PackKeyVariable}.");
+                return;
+            }
             if (request.asset is not TextAsset asset || CryptoHelper.AesDecrypt(asset.Bytes, Key) is not { } plain)
             {
                 return;
