@@ -82,12 +82,12 @@ public sealed class SampleGameTests : IDisposable
         _flow.Serve(_flow.Publish(3, [.. names.Select(n => (n, File.ReadAllBytes(Path.Combine(_build, n))))]));
     }
 
-    /// <summary>Updates to that version of the game and hands over to it, in English.</summary>
-    void StartGame(int version)
+    /// <summary>Updates to that version of the game and hands over to it, in English, the scripts opened with that key.</summary>
+    void StartGame(int version, string key = ScriptKey)
     {
         PublishSampleGame(version);
         Settings.SetString(Localization.LanguageKey, "en");
-        new SceneObject("Init").AddComponent<Init>().Key = ScriptKey;
+        new SceneObject("Init").AddComponent<Init>().Key = key;
         _flow.Start();
     }
 
@@ -272,5 +272,31 @@ public sealed class SampleGameTests : IDisposable
         }
         Assert.True(Application.IsQuitting);
         Assert.Null(UpdateFlow.Box("Quit the game?"));
+    }
+
+    [Theory]
+    [InlineData("", "there is no script key. Start the player with the key in the environment variable VELKOR_SCRIPT_KEY")]
+    [InlineData("AnotherGameKey16", "cannot be decrypted with this script key")]
+    public void Without_the_scripts_key_the_player_says_so_in_a_box_instead_of_a_game_that_never_moves(string key, string said)
+    {
+        var inherited = Environment.GetEnvironmentVariable(DLLMgr.PackKeyVariable);
+        Environment.SetEnvironmentVariable(DLLMgr.PackKeyVariable, null);
+        try
+        {
+            StartGame(1, key);
+            _flow.RunUntil(() => UpdateFlow.Box("Notice") is { ActiveSelf: true });
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable(DLLMgr.PackKeyVariable, inherited);
+        }
+        var box = UpdateFlow.Box("Notice")!;
+        Assert.Contains(said, UpdateFlow.BoxText(box, "Content/Text"));
+        Assert.False(InterfaceShown);
+        // Trying again cannot help with the same key: the box comes back; exit quits.
+        UpdateFlow.Press(box, "Ok");
+        Assert.True(UpdateFlow.Box("Notice") is { ActiveSelf: true });
+        UpdateFlow.Press(UpdateFlow.Box("Notice")!, "No");
+        Assert.True(Application.IsQuitting);
     }
 }
