@@ -67,6 +67,13 @@ public sealed class GameLayoutWindowTests(ITestOutputHelper output)
                     Assert.True(ready.Flatness(edge) < 0.5, $"a flat bar along {edge} at {width}×{height}");
                 }
 
+                // The help page opens over the game, and Escape closes it.
+                var area = rects["Canvas/HopArea"];
+                window.Click(rects["Canvas/HelpButton"]);
+                window.CaptureUntil("help", s => s.ChangedFrom(ready, area) > area.Width * area.Height / 4, seconds: 20);
+                window.Key("Escape");
+                window.CaptureUntil("help-closed", s => s.ChangedFrom(ready, area) < 50, seconds: 20);
+
                 window.Click(rects["Canvas/StartButton"]);
                 var round = window.CaptureUntil("round", s => s.Find(crate, (int)rects["Canvas/Crate"].Width, (int)rects["Canvas/Crate"].Height) is not null);
                 var at = round.Find(crate, (int)rects["Canvas/Crate"].Width, (int)rects["Canvas/Crate"].Height)!.Value;
