@@ -74,9 +74,12 @@ public class CrateGame : Behaviour
         }
     }
 
-    protected override void Update()
+    /// <summary>
+    /// Escape is the game's only when nothing over it took it in its own update: a message box or the desktop's
+    /// chat panel closes first.
+    /// </summary>
+    protected override void LateUpdate()
     {
-        // A box shown by the game answers Escape itself.
         if (_box is null && Input.TakeKeyDown(Key.Escape))
         {
             if (_help is { IsShown: true })
@@ -88,6 +91,10 @@ public class CrateGame : Behaviour
                 AskToQuit();
             }
         }
+    }
+
+    protected override void Update()
+    {
         if (!_playing || Paused)
         {
             return;

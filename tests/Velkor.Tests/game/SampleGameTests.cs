@@ -274,6 +274,32 @@ public sealed class SampleGameTests : IDisposable
         Assert.Null(UpdateFlow.Box("Quit the game?"));
     }
 
+    /// <summary>A panel over the game, such as the desktop's chat, that closes on Escape in its own update.</summary>
+    sealed class PanelClosedByEscape : Behaviour
+    {
+        protected override void Update()
+        {
+            if (Input.TakeKeyDown(Key.Escape))
+            {
+                Destroy(SceneObject);
+            }
+        }
+    }
+
+    [Fact]
+    public void Escape_closes_a_panel_over_the_game_before_the_game_sees_it()
+    {
+        StartAndWaitForInterface(1);
+        new SceneObject("Panel").AddComponent<PanelClosedByEscape>();
+
+        Press(Key.Escape);
+        Assert.Null(SceneObject.Find("Panel"));
+        Assert.False(Application.IsQuitting);
+        // With nothing over it, the next Escape is the game's: between rounds it quits.
+        Press(Key.Escape);
+        Assert.True(Application.IsQuitting);
+    }
+
     [Theory]
     [InlineData("", "there is no script key. Start the player with the key in the environment variable VELKOR_SCRIPT_KEY")]
     [InlineData("AnotherGameKey16", "cannot be decrypted with this script key")]
