@@ -135,9 +135,11 @@ public sealed class RaylibBackend : IBackend
             }
         }
         KeepLandscape();
-        if (WindowTitle.Current is var title && title != _title)
+        var title = WindowTitle.Current;
+        if (title != _title)
         {
-            SetWindowTitle(_title = title);
+            _title = title;
+            SetWindowTitle(title);
         }
     }
 
