@@ -129,8 +129,8 @@ public class CrateGame : Behaviour
         while (_playing)
         {
             MoveCrate();
-            yield return new WaitForSeconds(Rules.HopSeconds);
-            while (Paused)
+            // Only the time the round runs counts towards the next hop, so closing the help page gives no hop at once.
+            for (var waited = 0f; waited < Rules.HopSeconds; waited += Paused ? 0 : Time.DeltaTime)
             {
                 yield return null;
             }

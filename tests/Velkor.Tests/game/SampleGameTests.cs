@@ -178,6 +178,9 @@ public sealed class SampleGameTests : IDisposable
         Assert.Equal((time, crate), (TextOf("Canvas/Time"), RectOf("Canvas/Crate")));
         Press(Key.Escape);
         Assert.False(help.IsShown);
+        // The crate sat the pause out where it was, rather than hopping the moment the page closed.
+        _flow.Frames(2);
+        Assert.Equal(crate, RectOf("Canvas/Crate"));
         Play(2);
         Assert.NotEqual(time, TextOf("Canvas/Time"));
 
