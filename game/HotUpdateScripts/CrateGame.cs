@@ -33,6 +33,8 @@ public class CrateGame : Behaviour
     public Button? quitButton;
     public SceneObject? helpPanel;
     public TextAsset? credits;
+    public AudioClip? catchSound;
+    public AudioClip? missSound;
 
     readonly Random _random = new();
     int _score;
@@ -160,6 +162,7 @@ public class CrateGame : Behaviour
         _score += Rules.PointsPerCrate;
         ShowScore();
         Flash("+" + Rules.PointsPerCrate, Color.ParseHex(Rules.ScoreColour));
+        Sound.Play(catchSound);
         MoveCrate();
     }
 
@@ -168,10 +171,11 @@ public class CrateGame : Behaviour
         if (_playing && !Paused)
         {
             Flash(Localization.GetString("miss"), MissColour);
+            Sound.Play(missSound);
         }
     }
 
-    /// <summary>A word that rises from where the click was and fades: what the click did.</summary>
+    /// <summary>A word that rises from where the click was and fades: what the click did (a sound says it too, where there is a device).</summary>
     void Flash(string text, Color colour)
     {
         if (flashText is null || screen is null)

@@ -277,6 +277,33 @@ public sealed class SampleGameTests : IDisposable
         Assert.Null(UpdateFlow.Box("Quit the game?"));
     }
 
+    /// <summary>A sound device that keeps the names of the clips it is given: this machine has no audio device.</summary>
+    sealed class SoundsPlayed : ISoundOutput
+    {
+        public List<string> Names { get; } = [];
+
+        public void Play(AudioClip clip) => Names.Add(clip.Name);
+
+        public void Dispose()
+        {
+        }
+    }
+
+    [Fact]
+    public void A_catch_and_a_miss_each_play_their_sound_where_there_is_a_device()
+    {
+        StartAndWaitForInterface(1);
+        var played = new SoundsPlayed();
+        Sound.Output = played;
+        Click("Canvas/StartButton");
+
+        Click("Canvas/Crate");
+        ClickAt(BesideTheCrate());
+
+        Assert.Equal(["catch.wav", "miss.wav"], played.Names);
+        Assert.Empty(_flow.Engine.Errors);
+    }
+
     /// <summary>A panel over the game, such as the desktop's chat, that closes on Escape in its own update.</summary>
     sealed class PanelClosedByEscape : Behaviour
     {
