@@ -1,11 +1,13 @@
 #!/usr/bin/env python3
-"""Draws the sample game's pictures with the standard library only, so they can be changed and redrawn anywhere.
+"""Draws the sample game's pictures and sounds with the standard library only, so they can be changed and redrawn anywhere.
 
 The small ones are kept in the repository; run this script to redraw them:
   game/Assets/HotUpdateResources/UI/logo.png           the game's badge (version 1: teal)
   game/Versions/2/Assets/HotUpdateResources/UI/logo.png the badge as version 2 changes it (gold)
   game/Assets/HotUpdateResources/UI/crate.png           the crate the game and the template show
   game/Versions/3/Assets/HotUpdateResources/UI/crate.png the crate as version 3 paints it (blue)
+  game/Assets/HotUpdateResources/Other/catch.wav        a rising chime for a crate caught
+  game/Assets/HotUpdateResources/Other/miss.wav         a low falling buzz for a click beside it
 
 The large panorama is never kept: game/make_sample.py draws it with `panorama` into the build's own folder, with a
 seed per version, so an update has a few megabytes to fetch.
@@ -15,7 +17,9 @@ seed per version, so an update has a few megabytes to fetch.
 import math
 import pathlib
 import random
+import struct
 import sys
+import wave
 
 sys.path.insert(0, str(pathlib.Path(__file__).resolve().parent))
 from make_background import write_png  # noqa: E402  (the one PNG writer of the repository's art scripts)
@@ -23,6 +27,7 @@ from make_background import write_png  # noqa: E402  (the one PNG writer of the 
 ROOT = pathlib.Path(__file__).resolve().parents[2]
 GAME = ROOT / "game"
 UI = pathlib.Path("Assets/HotUpdateResources/UI")
+OTHER = pathlib.Path("Assets/HotUpdateResources/Other")
 
 
 def clamp(v):
@@ -55,21 +60,30 @@ def logo(colour):
 
 
 def crate(tint=(1.0, 0.68, 0.38)):
-    """A crate seen from the front, 128 x 128: wood by default, painted in another colour by `tint`."""
+    """A crate seen from the front, 128 x 128: wood by default, painted in another colour by `tint`. A light rim
+    and a dark line inside it keep the crate clear on the evening sky, whose glow is near the wood's colour."""
     size = 128
+    rim, line = 5, 3
     grain = random.Random(5)
     rows = []
     for y in range(size):
         row = bytearray(size * 3)
         for x in range(size):
-            frame = x < 12 or x >= size - 12 or y < 12 or y >= size - 12
+            edge = min(x, y, size - 1 - x, size - 1 - y)
+            if edge < rim:
+                row[x * 3:x * 3 + 3] = bytes((251, 243, 228))
+                continue
+            if edge < rim + line:
+                row[x * 3:x * 3 + 3] = bytes((28, 20, 12))
+                continue
+            frame = edge < rim + line + 10
             brace = abs((x - y)) < 9
             plank_line = (y % 26) < 2
-            wood = 150 + 30 * math.sin(y * 0.35 + math.sin(x * 0.08) * 2) + grain.uniform(-8, 8)
+            wood = 185 + 30 * math.sin(y * 0.35 + math.sin(x * 0.08) * 2) + grain.uniform(-8, 8)
             if frame or brace:
-                wood *= 0.72
+                wood *= 0.62
             if plank_line and not frame:
-                wood *= 0.55
+                wood *= 0.5
             row[x * 3:x * 3 + 3] = bytes(clamp(wood * t) for t in tint)
         rows.append(bytes(row))
     return rows, size, size
@@ -100,6 +114,24 @@ def panorama(path, seed, width=2048, height=1200):
     write_png(path, rows, width, height)
 
 
+def tone(path, start_hz, end_hz, seconds, volume, rate=22050):
+    """A short mono tone gliding from one pitch to another, 16-bit PCM, with a quick attack and a fading tail."""
+    frames = int(seconds * rate)
+    phase = 0.0
+    samples = bytearray()
+    for i in range(frames):
+        t = i / frames
+        phase += 2 * math.pi * (start_hz + (end_hz - start_hz) * t) / rate
+        envelope = min(1.0, i / (0.005 * rate)) * (1 - t) ** 2
+        samples += struct.pack("<h", int(32767 * volume * envelope * math.sin(phase)))
+    path.parent.mkdir(parents=True, exist_ok=True)
+    with wave.open(str(path), "wb") as out:
+        out.setnchannels(1)
+        out.setsampwidth(2)
+        out.setframerate(rate)
+        out.writeframes(bytes(samples))
+
+
 def main():
     for colour, folder in (((40, 150, 150), GAME), ((214, 160, 60), GAME / "Versions" / "2")):
         rows, w, h = logo(colour)
@@ -107,7 +139,9 @@ def main():
     for tint, folder in (((1.0, 0.68, 0.38), GAME), ((0.35, 0.6, 1.0), GAME / "Versions" / "3")):
         rows, w, h = crate(tint)
         write_png(folder / UI / "crate.png", rows, w, h)
-    print("drew logo.png and crate.png (each in two versions) under game/")
+    tone(GAME / OTHER / "catch.wav", 660, 1320, 0.18, 0.5)
+    tone(GAME / OTHER / "miss.wav", 220, 140, 0.22, 0.4)
+    print("drew logo.png and crate.png (each in two versions), catch.wav and miss.wav under game/")
 
 
 if __name__ == "__main__":

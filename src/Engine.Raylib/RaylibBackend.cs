@@ -5,8 +5,8 @@ using static Raylib_cs.Raylib;
 namespace Velkor.Engine.Raylib;
 
 /// <summary>
-/// Runs the engine in a native desktop window: landscape, resizable down to a smallest size, titled with the
-/// product name and its icon, paced at the display's refresh rate (60 frames a second when the display does not
+/// Runs the engine in a native desktop window: landscape, resizable down to a smallest size, titled with
+/// <see cref="WindowTitle"/> and the icon, paced at the display's refresh rate (60 frames a second when the display does not
 /// say). It reports focus changes, the pointer (every button press and release, in order) and the keys widgets use
 /// to the runtime's host, shows a hand over what can be clicked, ends the loop when the window is closed, paints the
 /// frame's draw list and can save the last frame as a PNG file.
@@ -33,6 +33,7 @@ public sealed class RaylibBackend : IBackend
     bool _open;
     System.Numerics.Vector2 _pointer = new(float.NaN);
     bool _handShown;
+    string? _title;
 
     public RaylibBackend(int width = 1280, int height = 720)
     {
@@ -137,6 +138,12 @@ public sealed class RaylibBackend : IBackend
             }
         }
         KeepLandscape();
+        var title = WindowTitle.Current;
+        if (title != _title)
+        {
+            _title = title;
+            SetWindowTitle(title);
+        }
     }
 
     void MoveTo(IBackendHost host, System.Numerics.Vector2 position)

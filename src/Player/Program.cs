@@ -95,6 +95,9 @@ using (runtime)
     Debug.Log($"Velkor player {Application.Version}, data in {Application.DataDirectory}");
     StartupTrace.Mark("runtime up");
     DesktopChat.Register(window: !options.Headless);
+    // Sounds play where the machine has an audio device; without a window, or a device, the game is silent.
+    using var sound = options.Headless ? null : RaylibSoundOutput.Open();
+    Sound.Output = sound;
     // The desktop's native side: other programs of the user send the game's native events through this socket. It
     // opens on the pool beside the rest of the start; a message sent before it listens is refused, as before the start.
     var messages = Task.Run(NativeMessageChannel.Open);

@@ -45,6 +45,10 @@ sealed class AppProcess : IDisposable
     public static AppProcess HeadlessPlayer(IReadOnlyDictionary<string, string> environment, params string[] arguments) =>
         new(Path.Combine(PlayerDirectory, "velkor-player.dll"), null, ["--headless", .. arguments], environment);
 
+    /// <summary>A copy of the player, in another folder, without a window, with extra environment variables.</summary>
+    public static AppProcess HeadlessPlayerAt(string dll, IReadOnlyDictionary<string, string> environment, params string[] arguments) =>
+        new(dll, null, ["--headless", .. arguments], environment);
+
     /// <summary>The velkor command line.</summary>
     public static AppProcess Tool(params string[] arguments) =>
         new(Path.Combine(BuildDirectory("ToolsDirectory"), "Velkor.Tools.dll"), null, arguments);

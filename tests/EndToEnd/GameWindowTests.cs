@@ -32,11 +32,14 @@ public sealed class GameWindowTests(ITestOutputHelper output)
     /// </summary>
     static Layout Measure(string game) => SceneLayout.Read("Game", () =>
     {
+        ShowInterface();
         var rects = new[]
         {
-            "Canvas/Panorama", "Canvas/Logo", "Canvas/Title", "Canvas/Score", "Canvas/Time", "Canvas/Crate",
+            "Backdrop/Panorama", "Canvas/Logo", "Canvas/Title", "Canvas/Score", "Canvas/Time",
             "Canvas/StartButton", "Canvas/LanguageButton", "Canvas/HelpButton",
         }.ToDictionary(p => p, SceneLayout.Of);
+        // The crate waits hidden for the round.
+        rects["Canvas/Crate"] = SceneLayout.OfHidden("Canvas", "Crate");
         var font = SceneObject.Find("Canvas/Title")!.GetComponent<Text>()!.Font!;
         float Wide(string text, float size) => TextLayout.Compute(text, new TextStyle(font, size, HorizontalOverflow: HorizontalWrapMode.Overflow,
             VerticalOverflow: VerticalWrapMode.Overflow, WholePixels: true), System.Numerics.Vector2.Zero).Width;
@@ -51,6 +54,9 @@ public sealed class GameWindowTests(ITestOutputHelper output)
         };
         return new Layout(rects, widths);
     }, Width, Height, new DevelopmentLoader(game));
+
+    /// <summary>The game's script switches its interface on once it has set it; laid out without the script, this does.</summary>
+    internal static void ShowInterface() => SceneObject.Find("Canvas")!.GetComponent<Canvas>()!.Enabled = true;
 
     [Fact]
     public void The_sample_game_updates_plays_switches_to_Chinese_and_takes_its_next_version_fetching_only_what_changed()
@@ -92,15 +98,15 @@ public sealed class GameWindowTests(ITestOutputHelper output)
                 // The hand-over called the script assembly's entry point, and the scene's binding made the game.
                 game.WaitForLine("CrateGame created", 120);
                 Assert.Contains("HotUpdateScripts started", game.Output);
-                var window = PlayerWindow.Find(display.Name, "game-v2");
+                var window = PlayerWindow.Find(display.Name, "game-v2", "Catch the crate");
                 var crate = new Screenshot(Asset(work, 2, "UI/crate.png"));
 
                 // The scene is drawn where its document puts it: the panorama and the badge of version 2, the
-                // title, the score, the start button with its label and the two buttons below. It shows before the
-                // script takes it over; the crate is hidden, waiting for the round, once it has.
+                // title, the score, the start button with its label and the buttons below. The interface shows once
+                // the script has taken it over, the crate hidden, waiting for the round.
                 var panorama = new Screenshot(Asset(work, 2, "UI/Backgrounds/panorama.png"));
                 var ready = window.CaptureUntil("ready", s => StartShown(s, layout)
-                    && s.DistanceTo(panorama, rects["Canvas/Panorama"]) < 30 && FindCrate(s, crate, layout) is null);
+                    && s.DistanceTo(panorama, rects["Backdrop/Panorama"]) < 30 && FindCrate(s, crate, layout) is null);
                 Assert.True(ready.DistanceTo(new Screenshot(Asset(work, 2, "UI/logo.png")), rects["Canvas/Logo"]) < 30,
                     "the badge of version 2 is not drawn where the scene puts it");
                 AssertTextWidth(ready, rects["Canvas/Title"], Cream, layout.Widths["Catch the crate"], "the title");
@@ -151,7 +157,7 @@ public sealed class GameWindowTests(ITestOutputHelper output)
                 AssertFetched(server, logged, ["ver", .. secondChanges]);
                 Assert.Equal(3, Versions.LoadVersion(Path.Combine(data, "DLC", "ver")));
                 game.WaitForLine("CrateGame created", 120);
-                var window = PlayerWindow.Find(display.Name, "game-v3");
+                var window = PlayerWindow.Find(display.Name, "game-v3", "Catch the crate");
 
                 // The script colours the score gold once it takes the scene over.
                 var ready = window.CaptureUntil("ready", s => StartShown(s, layout)
@@ -181,7 +187,7 @@ public sealed class GameWindowTests(ITestOutputHelper output)
     }
 
     /// <summary>Lays out a version of the sample game and builds it with its scripts, as the demo does.</summary>
-    static string Build(string work, int version, IReadOnlyDictionary<string, string> key)
+    internal static string Build(string work, int version, IReadOnlyDictionary<string, string> key)
     {
         var game = Path.Combine(work, $"game-v{version}");
         var layout = new ProcessStartInfo("python3", [Repository.File("game/make_sample.py"), "--version", $"{version}", "--out", game])
@@ -200,14 +206,14 @@ public sealed class GameWindowTests(ITestOutputHelper output)
         return built;
     }
 
-    static void Publish(string built, params string[] arguments)
+    internal static void Publish(string built, params string[] arguments)
     {
         using var publish = AppProcess.Tool(["publish", built, .. arguments]);
         Assert.True(publish.WaitForExit() == 0, publish.Output);
     }
 
     /// <summary>A file of the laid-out version's assets, by its path below Assets/HotUpdateResources.</summary>
-    static string Asset(string work, int version, string path) =>
+    internal static string Asset(string work, int version, string path) =>
         Path.Combine([work, $"game-v{version}", "Assets", "HotUpdateResources", .. path.Split('/')]);
 
     /// <summary>

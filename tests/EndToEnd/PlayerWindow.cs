@@ -22,9 +22,12 @@ sealed class PlayerWindow
     /// <summary>Where the pictures are kept after the run, for a person to look at.</summary>
     public static string Pictures { get; } = Directory.CreateDirectory(Path.Combine(AppContext.BaseDirectory, "screenshots")).FullName;
 
-    /// <summary>Waits for the player's window to show on the display; its pictures are kept as "prefix-name.png".</summary>
-    public static PlayerWindow Find(string display, string prefix) =>
-        new(display, DesktopTools.XDoTool(display, "search", "--sync", "--onlyvisible", "--name", "^Velkor$").Split('\n')[0], prefix);
+    /// <summary>
+    /// Waits for the player's window to show on the display under that title (the product's until a game names it);
+    /// its pictures are kept as "prefix-name.png".
+    /// </summary>
+    public static PlayerWindow Find(string display, string prefix, string title = "Velkor") =>
+        new(display, DesktopTools.XDoTool(display, "search", "--sync", "--onlyvisible", "--name", $"^{System.Text.RegularExpressions.Regex.Escape(title)}$").Split('\n')[0], prefix);
 
     public Screenshot Capture() => X11.Capture(_display, _id);
 

@@ -55,6 +55,14 @@ static class SceneLayout
         return ((RectTransform)found.Transform).ScreenRect;
     }
 
+    /// <summary>The screen rectangle of an object below that root, shown or not.</summary>
+    public static Rect OfHidden(string root, string path)
+    {
+        var found = SceneObject.Find(root)?.Transform.Find(path);
+        Assert.True(found is not null, $"there is no '{root}/{path}'");
+        return ((RectTransform)found).ScreenRect;
+    }
+
     /// <summary>
     /// How wide a line of text is in the app's font, in pixels, at that size on a canvas drawn at that scale: set
     /// the way the window sets it, at the nearest whole pixel size with whole-pixel advances.

@@ -140,9 +140,10 @@ public sealed class HotUpdateTests : IDisposable
             Assert.Equal(expectedLogo.Pixels, gameRoot.GetComponent<Image>()!.Texture!.Pixels);
             Assert.Equal("Velkor", gameRoot.Transform.Find("Title")!.SceneObject.GetComponent<Text>()!.Value);
             // The hand-over started the boot loader; this fixture's script asset is a stand-in and no key is set, so
-            // the one error is the boot loader's refusal to decrypt it.
-            Assert.Contains(engine.Errors, e => e.Message.Contains("AES takes 16, 24 or 32", StringComparison.Ordinal));
-            Assert.All(engine.Errors, e => Assert.Contains("AES takes 16, 24 or 32", e.Message));
+            // the errors are the boot loader's refusal to decrypt it, and that this app has no box to say it in.
+            Assert.Contains(engine.Errors, e => e.Message.Contains("there is no script key", StringComparison.Ordinal));
+            Assert.All(engine.Errors, e => Assert.True(e.Message.Contains("there is no script key", StringComparison.Ordinal)
+                || e.Message.Contains("no resource 'MessageBox'", StringComparison.Ordinal), e.Message));
         }
     }
 

@@ -101,6 +101,7 @@ public sealed class SampleGameTests : IDisposable
             prefab.Unload(true);
         }
         var scene = Path.Combine(game, "Assets", "HotUpdateResources", "Scene", "Game.scene.json");
-        Assert.Equal(1, SceneDocument.Parse(File.ReadAllText(scene), "Game").RootCount);
+        // The picture behind and the interface over it.
+        Assert.Equal(2, SceneDocument.Parse(File.ReadAllText(scene), "Game").RootCount);
     }
 }

@@ -76,11 +76,17 @@ public sealed class Init : Behaviour
             var request = Assets.LoadAsset(ScriptAsset, typeof(TextAsset));
             if (request is null || request.error is not null)
             {
-                Log.PrintError(request?.error ?? $"No request for {ScriptAsset}.");
+                CannotStart($"The game's scripts cannot be read: {request?.error ?? $"no request for {ScriptAsset}"}.");
+                return;
+            }
+            if (string.IsNullOrEmpty(Key))
+            {
+                CannotStart($"The game's scripts cannot be decrypted: there is no script key. Start the player with the key in the environment variable {DLLMgr.PackKeyVariable}, or set Key on the boot loader.");
                 return;
             }
             if (request.asset is not TextAsset asset || CryptoHelper.AesDecrypt(asset.Bytes, Key) is not { } plain)
             {
+                CannotStart($"The game's scripts cannot be decrypted with this script key: it is not the key they were packed with ({DLLMgr.PackKeyVariable}, or Key on the boot loader).");
                 return;
             }
             image = plain;
@@ -111,7 +117,7 @@ public sealed class Init : Behaviour
         {
             if (!UsePdb)
             {
-                Log.PrintError(e.Message);
+                CannotStart($"The game's scripts cannot be loaded: {e.Message}");
                 return;
             }
             UsePdb = false;
@@ -122,6 +128,36 @@ public sealed class Init : Behaviour
         InitILrt.InitializeRuntime(appdomain);
         StartupTrace.Mark("script domain prepared");
         OnHotFixLoaded();
+    }
+
+    /// <summary>
+    /// The scripts cannot run, so nothing of the game would ever move: the player is told why in a box as well as
+    /// in the log, and can try again or quit (a run without a window that stops with the box open fails).
+    /// </summary>
+    void CannotStart(string reason)
+    {
+        Log.PrintError(reason);
+        MessageBox box;
+        try
+        {
+            box = MessageBox.Show("Notice", reason, "retry", "exit");
+        }
+        catch (InvalidOperationException)
+        {
+            // An app without the box's template has only its log to say it in, and it has.
+            return;
+        }
+        box.onComplete += id =>
+        {
+            if (id == EventId.Ok)
+            {
+                LoadHotFixAssembly();
+            }
+            else
+            {
+                Application.Quit();
+            }
+        };
     }
 
     void OnHotFixLoaded()

@@ -30,6 +30,31 @@ public class ApplicationTests
         Assert.Equal(NetworkReachability.NotReachable, Application.InternetReachability);
     }
 
+    [Theory]
+    [InlineData("Catch the crate", "Catch the crate")]
+    [InlineData("  Catch the crate \n", "Catch the crate")]
+    [InlineData("   ", "Velkor")]
+    [InlineData(null, "Velkor")]
+    public void The_window_title_is_the_game_s_once_it_names_itself_and_the_product_s_otherwise(string? set, string shown)
+    {
+        using var f = new EngineFixture();
+        Assert.Equal("Velkor", WindowTitle.Current);
+
+        WindowTitle.Set("Another game");
+        WindowTitle.Set(set);
+
+        Assert.Equal(shown, WindowTitle.Current);
+    }
+
+    [Fact]
+    public void A_window_title_longer_than_a_desktop_shows_is_cut()
+    {
+        using var f = new EngineFixture();
+        WindowTitle.Set(new string('x', WindowTitle.MaxLength + 50));
+
+        Assert.Equal(new string('x', WindowTitle.MaxLength), WindowTitle.Current);
+    }
+
     [Fact]
     public void Options_set_the_directories_version_and_platform()
     {

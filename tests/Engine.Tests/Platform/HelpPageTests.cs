@@ -27,9 +27,12 @@ public class HelpPageTests
         f.FramesUntil(() => !view.IsLoading);
 
         Assert.Null(view.Error);
-        Assert.Equal("Velkor help · 帮助", view.Title);
-        Assert.Contains("How to play", view.Text);
-        Assert.Contains("游戏说明", view.Text);
+        Assert.Equal("Help · 帮助", view.Title);
+        // What the game is and every button it has, in both languages.
+        foreach (var said in new[] { "Catch the crate", "Press Start", "language button", "quit button", "Esc", "接住木箱", "点击“开始”", "退出按钮" })
+        {
+            Assert.Contains(said, view.Text);
+        }
         var metrics = FontMetrics.Of(Text.DefaultFont);
         var missing = (view.Title + view.Text).EnumerateRunes().Where(r => !Rune.IsWhiteSpace(r) && !metrics.HasGlyph(r.Value)).Distinct();
         Assert.Empty(missing);

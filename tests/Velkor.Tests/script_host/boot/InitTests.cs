@@ -30,13 +30,14 @@ public sealed class InitTests
     [InlineData("seventeen-chars!!")]
     [InlineData("sixteen-bytes-é")] // fifteen characters, sixteen bytes in UTF-8, yet not the packing key
     [InlineData("another-key-16by")]
-    public void A_wrong_key_logs_one_error_and_nothing_starts(string key)
+    public void A_wrong_key_is_said_in_the_log_and_nothing_starts(string key)
     {
         using var boot = ScriptBoot.Runtime(CryptoHelper.AesEncrypt(ScriptBoot.Image, "sixteen-byte-key")!);
 
         boot.Load(key);
 
-        Assert.Single(boot.Engine.Errors);
+        // Beside the cipher's own complaint, what it means for the game.
+        Assert.Contains(boot.Engine.Errors, e => e.Message.Contains("The game's scripts cannot be decrypted with this script key", StringComparison.Ordinal));
         Assert.Equal(0, boot.EntryCalls);
         Assert.False(Init.Inited);
         Assert.DoesNotContain(boot.Engine.Log, e => e.Message.Contains(key, StringComparison.Ordinal));
@@ -75,7 +76,7 @@ public sealed class InitTests
 
         boot.Load("sixteen-byte-key", usePdb: true);
 
-        Assert.Single(boot.Engine.Errors);
+        Assert.Contains(boot.Engine.Errors, e => e.Message.Contains("The game's scripts cannot be loaded: The script image is not a valid assembly", StringComparison.Ordinal));
         Assert.False(Init.Inited);
         Assert.Equal(0, boot.EntryCalls);
     }
