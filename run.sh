@@ -66,6 +66,19 @@ VELKOR_SCRIPT_KEY="$(tr -d '\r\n' < game/script.key)"
 export VELKOR_SCRIPT_KEY
 
 work=out/sample
+# The demo's keys, made on first use: a root (whose public half the player built here pins) that vouches for a
+# release key, which signs every release the demo publishes. So the demo runs signed end to end, as a studio's
+# releases would; a player given other releases refuses them and says why.
+keys=out/keys
+if [ ! -f "$keys/release.key" ]; then
+  rm -rf "$keys" && mkdir -p "$keys"
+  dotnet "$tool" keygen --role root "$keys/root.key" >/dev/null
+  dotnet "$tool" keygen "$keys/release.key" >/dev/null
+  dotnet "$tool" trust "$keys/trust" --root "$keys/root.key" --release-key "$keys/release.key.pub" >/dev/null
+fi
+mkdir -p "$player/trust"
+cp "$keys/root.key.pub" "$player/trust/root.pub"
+signed=(--sign "$keys/release.key" --trust "$keys/trust")
 # Each version's folder holds its own copy of the script project, so a version's script changes build with it.
 build_version() {
   python3 game/make_sample.py --version "$1" --out "$work/game-v$1"
@@ -87,7 +100,7 @@ if [ "$mode" = next ]; then
     echo "the server already holds version $(published), newer than the sample's 3: serving it as it is"
   else
     build_version 3
-    dotnet "$tool" publish "$work/build-v3" --out "$work/server"
+    dotnet "$tool" publish "$work/build-v3" --out "$work/server" "${signed[@]}"
   fi
 elif [ "$mode" = game ]; then
   version=$(( $(published) + 1 ))
@@ -96,14 +109,14 @@ elif [ "$mode" = game ]; then
     scripts=(--scripts "$game/HotUpdateScripts/HotUpdateScripts.csproj")
   fi
   dotnet "$tool" build "$game" --version "$version" --out "$work/build-game" "${scripts[@]}"
-  dotnet "$tool" publish "$work/build-game" --out "$work/server"
+  dotnet "$tool" publish "$work/build-game" --out "$work/server" "${signed[@]}"
   echo "published $game as version $version"
 else
   for version in 1 2; do
     build_version "$version"
   done
   dotnet "$tool" publish "$work/build-v1" --out "$work/shipped" --builtin "$player/builtin"
-  dotnet "$tool" publish "$work/build-v2" --out "$work/server"
+  dotnet "$tool" publish "$work/build-v2" --out "$work/server" "${signed[@]}"
 fi
 
 # Started straight from this shell, so $! is the server itself and the trap stops it.

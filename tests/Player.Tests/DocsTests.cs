@@ -86,6 +86,27 @@ public sealed partial class DocsTests : IDisposable
     }
 
     [Fact]
+    public void The_signing_page_keys_a_release_that_a_player_pinning_its_root_takes()
+    {
+        var start = Blocks("getting-started.md", "sh");
+        var signing = Assert.Single(Blocks("signing.md", "sh"));
+        // The page pins the root in the player's own folder; here a folder of the test's stands for it, so the
+        // repository's built player pins nothing for the other tests.
+        const string pin = "cp keys/root.key.pub out/player/trust/root.pub";
+        Assert.Contains(pin, signing);
+        Run(start[0] + start[1] + signing.Replace(pin, "mkdir -p pinned && cp keys/root.key.pub pinned/root.pub", StringComparison.Ordinal));
+        var served = Path.Combine(_root, "mygame", "out", "server", "DLC", "Linux");
+        Assert.True(File.Exists(Path.Combine(served, "release.json")), "the release was not signed");
+
+        var port = FreePort().ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var play = start[2].Replace("7890", port, StringComparison.Ordinal)
+            .Replace("--data-dir", "--headless --frames 300 --root-key pinned/root.pub --data-dir", StringComparison.Ordinal);
+        var played = Run(play);
+        Assert.Contains("My Game is ready", played);
+        Assert.DoesNotContain("refused", played);
+    }
+
+    [Fact]
     public void The_players_page_shows_its_help_text_as_the_player_prints_it()
     {
         using var player = new ProgramProcess(Path.Combine(Programs.PlayerDirectory, "velkor-player.dll"), ["--help"]);
