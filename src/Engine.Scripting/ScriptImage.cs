@@ -51,7 +51,7 @@ internal sealed class ScriptImage
         {
             throw new ScriptLoadException("The symbols do not belong to this script image.", e);
         }
-        catch (Exception e) when (symbolBytes is not null && e is not BadImageFormatException && CanReadWithoutSymbols(imageBytes))
+        catch (Exception e) when (symbolBytes is not null && CanReadWithoutSymbols(imageBytes))
         {
             throw new ScriptLoadException("The symbols of the script image cannot be read: " + e.Message, e);
         }
@@ -160,10 +160,12 @@ internal sealed class ScriptImage
         return instance;
     }
 
+    /// <summary>Whether the image alone is sound, so that a failure to read it with its symbols is the symbols' fault.</summary>
     static bool CanReadWithoutSymbols(byte[] image)
     {
         try
         {
+            RawImage.CheckBodies(image);
             using var _ = AssemblyDefinition.ReadAssembly(new MemoryStream(image, writable: false));
             return true;
         }
