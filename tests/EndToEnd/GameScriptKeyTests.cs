@@ -30,7 +30,7 @@ public sealed class GameScriptKeyTests
                 "--data-dir", Path.Combine(work, "data"), "--server", server.ServedAddress(), "--frames", "600");
 
             Assert.Equal(3, game.WaitForExit(120));
-            Assert.Contains($"Message box \"Notice\": \"The game's scripts cannot", game.Output);
+            Assert.Contains($"Message box \"Notice\": \"The game's code could not be loaded: its scripts cannot", game.Output);
             Assert.Contains(said, game.Output);
             Assert.DoesNotContain("CrateGame created", game.Output);
             Assert.DoesNotContain(packing[DLLMgr.PackKeyVariable], game.Output);

@@ -225,7 +225,20 @@ public sealed partial class Assets : Behaviour
         request.Load();
     }
 
+    /// <summary>Whether a bundle holds the asset, by its path or below a search path; nothing is loaded or logged.</summary>
+    public static bool Contains(string path) => FindPath(path) is not null;
+
     static string GetExistPath(string path)
+    {
+        if (FindPath(path) is { } found)
+        {
+            return found;
+        }
+        Debug.LogError("资源没有收集打包" + path);
+        return path;
+    }
+
+    static string? FindPath(string path)
     {
         if (_assetToBundles.ContainsKey(path))
         {
@@ -239,8 +252,7 @@ public sealed partial class Assets : Behaviour
                 return candidate;
             }
         }
-        Debug.LogError("资源没有收集打包" + path);
-        return path;
+        return null;
     }
 
     static void RemoveUnusedAssets()

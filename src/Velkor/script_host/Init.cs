@@ -1,3 +1,4 @@
+using System.Security.Cryptography;
 using Mono.Cecil.Cil;
 using Velkor.Core;
 using Velkor.Engine;
@@ -19,6 +20,9 @@ public sealed class Init : Behaviour
     const string ScriptAsset = "HotUpdateScripts.bytes";
     const string EntryType = "HotUpdateScripts.Program";
     const string EntryMethod = "RunGame";
+
+    /// <summary>How every box of a game whose code cannot run begins.</summary>
+    public const string CannotLoad = "The game's code could not be loaded: ";
 
     // Symbols older than the assembly by this much belong to an earlier build and would point at the wrong lines.
     static readonly TimeSpan SymbolAgeLimit = TimeSpan.FromSeconds(30);
@@ -76,17 +80,22 @@ public sealed class Init : Behaviour
             var request = Assets.LoadAsset(ScriptAsset, typeof(TextAsset));
             if (request is null || request.error is not null)
             {
-                CannotStart($"The game's scripts cannot be read: {request?.error ?? $"no request for {ScriptAsset}"}.");
+                CannotStart($"its scripts cannot be read: {request?.error ?? $"no request for {ScriptAsset}"}.");
                 return;
             }
             if (string.IsNullOrEmpty(Key))
             {
-                CannotStart($"The game's scripts cannot be decrypted: there is no script key. Start the player with the key in the environment variable {DLLMgr.PackKeyVariable}, or set Key on the boot loader.");
+                CannotStart($"its scripts cannot be decrypted: there is no script key. Start the player with the key in the environment variable {DLLMgr.PackKeyVariable}, or set Key on the boot loader.");
                 return;
             }
             if (request.asset is not TextAsset asset || CryptoHelper.AesDecrypt(asset.Bytes, Key) is not { } plain)
             {
-                CannotStart($"The game's scripts cannot be decrypted with this script key: it is not the key they were packed with ({DLLMgr.PackKeyVariable}, or Key on the boot loader).");
+                CannotStart($"its scripts cannot be decrypted with this script key: it is not the key they were packed with ({DLLMgr.PackKeyVariable}, or Key on the boot loader).");
+                return;
+            }
+            if (DigestMismatch(plain) is { } mismatch)
+            {
+                CannotStart(mismatch);
                 return;
             }
             image = plain;
@@ -117,7 +126,7 @@ public sealed class Init : Behaviour
         {
             if (!UsePdb)
             {
-                CannotStart($"The game's scripts cannot be loaded: {e.Message}");
+                CannotStart($"its scripts cannot be loaded: {e.Message}");
                 return;
             }
             UsePdb = false;
@@ -136,6 +145,7 @@ public sealed class Init : Behaviour
     /// </summary>
     void CannotStart(string reason)
     {
+        reason = CannotLoad + reason;
         Log.PrintError(reason);
         MessageBox box;
         try
@@ -155,9 +165,40 @@ public sealed class Init : Behaviour
             }
             else
             {
-                Application.Quit();
+                Application.Quit(failed: true);
             }
         };
+    }
+
+    /// <summary>
+    /// Why the decrypted image is not the one the build packed, or null when it is: the cipher authenticates
+    /// nothing, so a flipped or pasted block decrypts to another image without a complaint. A build older than the
+    /// digest packed none; its image is taken as it is, with a warning.
+    /// </summary>
+    static string? DigestMismatch(byte[] image)
+    {
+        if (!Assets.Contains(DLLMgr.DigestAsset))
+        {
+            Log.PrintWarning($"The game's scripts come without their digest ({DLLMgr.DigestAsset}): they are taken unchecked.");
+            return null;
+        }
+        var request = Assets.LoadAsset(DLLMgr.DigestAsset, typeof(TextAsset));
+        try
+        {
+            if (request?.asset is not TextAsset digest)
+            {
+                return $"the digest of its scripts cannot be read: {request?.error ?? "no text"}.";
+            }
+            var expected = digest.Text.Trim();
+            var actual = Convert.ToHexStringLower(SHA256.HashData(image));
+            return string.Equals(expected, actual, StringComparison.OrdinalIgnoreCase)
+                ? null
+                : "its scripts are not the ones that were built: the script file is damaged or was changed after the build.";
+        }
+        finally
+        {
+            request?.Release();
+        }
     }
 
     void OnHotFixLoaded()

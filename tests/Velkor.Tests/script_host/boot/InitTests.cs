@@ -37,7 +37,7 @@ public sealed class InitTests
         boot.Load(key);
 
         // Beside the cipher's own complaint, what it means for the game.
-        Assert.Contains(boot.Engine.Errors, e => e.Message.Contains("The game's scripts cannot be decrypted with this script key", StringComparison.Ordinal));
+        Assert.Contains(boot.Engine.Errors, e => e.Message.Contains("The game's code could not be loaded: its scripts cannot be decrypted with this script key", StringComparison.Ordinal));
         Assert.Equal(0, boot.EntryCalls);
         Assert.False(Init.Inited);
         Assert.DoesNotContain(boot.Engine.Log, e => e.Message.Contains(key, StringComparison.Ordinal));
@@ -76,9 +76,58 @@ public sealed class InitTests
 
         boot.Load("sixteen-byte-key", usePdb: true);
 
-        Assert.Contains(boot.Engine.Errors, e => e.Message.Contains("The game's scripts cannot be loaded: The script image is not a valid assembly", StringComparison.Ordinal));
+        Assert.Contains(boot.Engine.Errors, e => e.Message.Contains("The game's code could not be loaded: its scripts cannot be loaded: The script image is not a valid assembly", StringComparison.Ordinal));
         Assert.False(Init.Inited);
         Assert.Equal(0, boot.EntryCalls);
+    }
+
+    static string DigestOf(byte[] image) => Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(image));
+
+    /// <summary>
+    /// The cipher authenticates nothing: a block changed or pasted inside the image's DOS stub, where the loader never
+    /// looks, decrypts to another image that loads and runs as well as the genuine one.
+    /// </summary>
+    [Theory]
+    [InlineData("a flipped byte")]
+    [InlineData("a pasted block")]
+    public void A_script_file_changed_after_the_build_is_refused_by_its_digest(string change)
+    {
+        const string key = "sixteen-byte-key";
+        var packed = CryptoHelper.AesEncrypt(ScriptBoot.Image, key)!;
+        if (change == "a flipped byte")
+        {
+            packed[70] ^= 1;
+        }
+        else
+        {
+            packed.AsSpan(64, 16).CopyTo(packed.AsSpan(80, 16));
+        }
+        using var boot = ScriptBoot.Runtime(packed, digest: DigestOf(ScriptBoot.Image));
+
+        boot.Load(key);
+
+        Assert.Contains(boot.Engine.Errors, e => e.Message.Contains(
+            "The game's code could not be loaded: its scripts are not the ones that were built", StringComparison.Ordinal));
+        Assert.Equal(0, boot.EntryCalls);
+        Assert.False(Init.Inited);
+    }
+
+    [Fact]
+    public void Scripts_with_their_digest_start_and_scripts_built_before_digests_start_with_a_warning()
+    {
+        const string key = "sixteen-byte-key";
+        using (var boot = ScriptBoot.Runtime(CryptoHelper.AesEncrypt(ScriptBoot.Image, key)!, digest: DigestOf(ScriptBoot.Image).ToUpperInvariant() + "\n"))
+        {
+            boot.Load(key);
+            Assert.Equal(1, boot.EntryCalls);
+            Assert.Empty(boot.Engine.Errors);
+        }
+        using (var boot = ScriptBoot.Runtime(CryptoHelper.AesEncrypt(ScriptBoot.Image, key)!))
+        {
+            boot.Load(key);
+            Assert.Equal(1, boot.EntryCalls);
+            Assert.Contains(boot.Engine.Log, e => e.Message.Contains("come without their digest", StringComparison.Ordinal));
+        }
     }
 
     public static TheoryData<string, bool, int, bool> Symbols => new()

@@ -1,3 +1,4 @@
+using System.Text;
 using Velkor.Core;
 using Velkor.Engine;
 using Velkor.Tests.assets;
@@ -35,10 +36,16 @@ sealed class ScriptBoot : IDisposable
     public int EntryCalls => Engine.Log.Count(e => e.Message.StartsWith(Entry, StringComparison.Ordinal));
 
     /// <summary>Runtime mode: "HotUpdateScripts.bytes" in the built-in bundles holds <paramref name="packed"/>.</summary>
-    public static ScriptBoot Runtime(byte[] packed, string name = "HotUpdateScripts.bytes")
+    /// <param name="digest">The text packed beside it as the plain image's digest, as the build packs it; none when null.</param>
+    public static ScriptBoot Runtime(byte[] packed, string name = "HotUpdateScripts.bytes", string? digest = null)
     {
         var boot = new ScriptBoot();
-        new BundleSet().Bundle("dll.bundle").File(Dll + "/" + name, packed).WriteTo(boot.World.BasePath);
+        var set = new BundleSet().Bundle("dll.bundle").File(Dll + "/" + name, packed);
+        if (digest is not null)
+        {
+            set.File(Dll + "/" + DLLMgr.DigestAsset, Encoding.UTF8.GetBytes(digest));
+        }
+        set.WriteTo(boot.World.BasePath);
         boot.World.Start(Dll);
         return boot;
     }
