@@ -129,7 +129,11 @@ using (runtime)
     }
     finally
     {
+        // The run is over; the channel opens on the pool and never posts to the main thread, so this cannot wait on
+        // itself, and the window must still be closed from this thread, which an await could leave.
+#pragma warning disable RS0030
         messages.GetAwaiter().GetResult()?.Dispose();
+#pragma warning restore RS0030
     }
 }
 

@@ -53,10 +53,10 @@ public sealed class Runtime : IDisposable
         Ui = new UiSystem(this);
         WebRequests = new WebRequestPump(this);
         _host = new BackendHost(this);
-        Settings = new SettingsStore(Path.Combine(Paths.DataDirectory, "settings.json"));
+        Settings = new SettingsStore(SafeNames.Join(Paths.DataDirectory, "settings.json"));
         if (Options.WriteLogFile)
         {
-            Debug.OpenLogFile(Path.Combine(Paths.DataDirectory, "Player.log"));
+            Debug.OpenLogFile(SafeNames.Join(Paths.DataDirectory, "Player.log"));
         }
         try
         {

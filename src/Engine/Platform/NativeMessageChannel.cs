@@ -66,7 +66,7 @@ public sealed class NativeMessageChannel : IDisposable
     {
         ArgumentOutOfRangeException.ThrowIfLessThanOrEqual(idleLimit, TimeSpan.Zero);
         var runtime = Runtime.Current;
-        var path = Path.Combine(runtime.Paths.DataDirectory, FileName);
+        var path = SafeNames.Join(runtime.Paths.DataDirectory, FileName);
         if (IsListenedOn(path))
         {
             Debug.LogWarning($"No native message channel: another instance of the app listens on {path}.");
@@ -105,7 +105,7 @@ public sealed class NativeMessageChannel : IDisposable
     static void BindPrivately(Socket listener, string path)
     {
         // A short name keeps the path inside the socket's length limit; a random one cannot be made ready beforehand.
-        var directory = Path.Join(Path.GetDirectoryName(path), $".ns-{Guid.NewGuid():N}"[..12]);
+        var directory = SafeNames.Join(Path.GetDirectoryName(path)!, $".ns-{Guid.NewGuid():N}"[..12]);
         Directory.CreateDirectory(directory, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         try
         {
@@ -114,7 +114,7 @@ public sealed class NativeMessageChannel : IDisposable
             {
                 throw new IOException($"the directory {directory} is not private to this user");
             }
-            var inside = Path.Join(directory, "s");
+            var inside = SafeNames.Join(directory, "s");
             listener.Bind(new UnixDomainSocketEndPoint(inside));
             File.SetUnixFileMode(inside, Private);
             File.Move(inside, path, overwrite: true);
@@ -318,7 +318,10 @@ public sealed class NativeMessageChannel : IDisposable
         _idle.Dispose();
         try
         {
+            // Bounded, and the loop was cancelled and its socket closed: it ends at once and posts nothing back.
+#pragma warning disable RS0030
             _accepting.Wait(TimeSpan.FromSeconds(1));
+#pragma warning restore RS0030
         }
         catch (AggregateException)
         {

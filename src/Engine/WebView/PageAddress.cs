@@ -55,7 +55,7 @@ internal static class PageAddress
             problem = $"'{Shorten(address)}' does not name a file among the app's built-in assets";
             return null;
         }
-        return InsideAppFiles(Path.GetFullPath(Path.Combine(Application.BuiltInResourcesDirectory, relative)), address, out problem);
+        return InsideAppFiles(Path.GetFullPath(SafeNames.Join(Application.BuiltInResourcesDirectory, relative)), address, out problem);
     }
 
     /// <summary>The file URL of the real place of <paramref name="path"/> when that is inside the app's own files.</summary>
@@ -108,7 +108,10 @@ internal static class PageAddress
                 done = Path.GetDirectoryName(done) ?? done;
                 continue;
             }
+            // One component, neither "." nor ".." (both handled above), of a path being resolved link by link.
+#pragma warning disable RS0030
             var next = Path.Join(done, part);
+#pragma warning restore RS0030
             if (new FileInfo(next).LinkTarget is not { } target)
             {
                 done = next;

@@ -21,7 +21,7 @@ public static class UpdateLeftovers
     {
         foreach (var name in UnfinishedWork)
         {
-            Remove(Path.Combine(savePath, name));
+            Remove(SafeNames.Join(savePath, name));
         }
     }
 

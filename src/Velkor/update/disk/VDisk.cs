@@ -249,7 +249,9 @@ public class VDisk
         var loose = new HashSet<string>(names);
         foreach (var directory in records.Select(file => DirectoryPart(file.name)).Distinct(names))
         {
+#pragma warning disable RS0030 // record names are checked as they are read (RecordFormat.CheckName): no root, no ".."; the joins here are hot
             var listed = Path.Combine(dir, directory);
+#pragma warning restore RS0030
             if (Directory.Exists(listed))
             {
                 loose.UnionWith(Directory.EnumerateFiles(listed, "*", LooseFiles).Select(path => directory + Path.GetFileName(path)));
@@ -303,7 +305,9 @@ public class VDisk
     internal static FileStream OpenRead(string path) =>
         new(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0);
 
+#pragma warning disable RS0030 // record names are checked as they are read (RecordFormat.CheckName): no root, no ".."; the joins here are hot
     static string LoosePath(string dir, VFile file) => Path.Combine(dir, file.name);
+#pragma warning restore RS0030
 
     static string DirectoryOf(string path) => Path.GetDirectoryName(Path.GetFullPath(path))!;
 }

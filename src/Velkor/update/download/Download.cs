@@ -14,7 +14,7 @@ namespace zarn;
 /// so the body never passes through the main thread: a download runs at the network's speed whatever the frame
 /// rate, each frame only reads its progress, and the final check does not read the file again.
 /// </remarks>
-public sealed class Download
+public sealed class Download : IDisposable
 {
     public int id;
 
@@ -233,6 +233,7 @@ public sealed class Download
 
     public byte[]? GetData() => null;
 
+    /// <summary>Ends the running attempt and lets go of its request and partial file; the job can be started again.</summary>
     public void Dispose()
     {
         // The request stops first, so the writer is finished with nothing more arriving.

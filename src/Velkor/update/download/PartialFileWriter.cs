@@ -11,7 +11,7 @@ namespace zarn;
 /// virtual disk can stall for a second while it writes back), <see cref="HasRoom"/> turns false and
 /// <see cref="Write"/> waits for room, which holds the network back, so memory does not pay for the stall.
 /// </summary>
-internal sealed class PartialFileWriter
+internal sealed class PartialFileWriter : IDisposable
 {
     /// <summary>What may wait for the disk: a few dozen network reads, enough to ride out a short stall.</summary>
     const int QueueBytes = 8 << 20;
@@ -31,6 +31,7 @@ internal sealed class PartialFileWriter
     long _queuedBytes;
     long _length;
     bool _closed;
+    bool _finished;
     Exception? _failure;
 
     public PartialFileWriter(string path)
@@ -101,6 +102,11 @@ internal sealed class PartialFileWriter
     /// </summary>
     public string? Finish(out string? error)
     {
+        if (_finished)
+        {
+            throw new InvalidOperationException("The partial file's writer is finished already.");
+        }
+        _finished = true;
         lock (_gate)
         {
             _closed = true;
@@ -113,11 +119,23 @@ internal sealed class PartialFileWriter
         _sha256.Dispose();
         if (_failure is not null)
         {
+            _crc.Dispose();
             return null;
         }
         Sha256 = sha256;
         _crc.TransformFinalBlock([], 0, 0);
-        return Utility.ToHash(_crc.Hash!);
+        var crc = Utility.ToHash(_crc.Hash!);
+        _crc.Dispose();
+        return crc;
+    }
+
+    /// <summary>Finishes the writer when nobody did: the file is closed and its thread ends.</summary>
+    public void Dispose()
+    {
+        if (!_finished)
+        {
+            Finish(out _);
+        }
     }
 
     void Enqueue(byte[] buffer, int length)
