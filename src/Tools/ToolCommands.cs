@@ -60,6 +60,7 @@ public static class ToolCommands
         root.Subcommands.Add(PublishCommand(output));
         root.Subcommands.Add(KeygenCommand(output));
         root.Subcommands.Add(TrustCommand(output));
+        root.Subcommands.Add(VerifyCommand(output));
         root.Subcommands.Add(ServeCommand(output));
         return root;
     }
@@ -124,6 +125,24 @@ public static class ToolCommands
             var folder = result.GetRequiredValue(dir).FullName;
             var files = Publisher.WriteVersions(folder, result.GetRequiredValue(version));
             output.WriteLine($"Wrote res and ver for {files.Length} files in {folder}");
+            return 0;
+        });
+        return command;
+    }
+
+    static Command VerifyCommand(TextWriter output)
+    {
+        var dir = FolderArgument("OUT", "a published folder: the OUT of 'velkor publish', or one DLC/<platform>/ folder");
+        var root = new Option<FileInfo?>("--root") { HelpName = "ROOT.pub", Description = "check the signed release as a player pinning this root does" };
+        var command = new Command("verify", "check every file of a published folder against its list, and its signed release") { dir, root };
+        command.SetAction(result =>
+        {
+            var pinned = result.GetValue(root) is { } file ? TrustedRoot.FromPem(File.ReadAllText(file.FullName)) : null;
+            var problems = PublishedCheck.Run(result.GetRequiredValue(dir).FullName, pinned, TimeProvider.System, output.WriteLine);
+            if (problems > 0)
+            {
+                throw new InvalidDataException(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{problems} problem(s) found; players would refuse or fetch again what is listed above."));
+            }
             return 0;
         });
         return command;

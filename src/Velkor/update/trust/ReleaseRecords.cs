@@ -5,7 +5,7 @@ public sealed class ReleaseRecords
 {
     readonly IReadOnlyDictionary<string, FileDigest> _records;
 
-    internal ReleaseRecords(IReadOnlyDictionary<string, FileDigest> records) => _records = records;
+    public ReleaseRecords(IReadOnlyDictionary<string, FileDigest> records) => _records = records;
 
     public int Count => _records.Count;
 

@@ -1,10 +1,10 @@
-namespace Velkor.Player.Tests;
+namespace Velkor.Engine.Testing;
 
 /// <summary>
 /// What any attacker can do to a file checked by CRC-32 only: change it at will and fix four bytes so that its
 /// length and CRC stay those the list names.
 /// </summary>
-static class Crc32Forgery
+public static class Crc32Forgery
 {
     static readonly uint[] Table = MakeTable();
 

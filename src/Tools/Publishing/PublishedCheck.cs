@@ -1,0 +1,158 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using zarn;
+
+namespace Velkor.Tools.Publishing;
+
+/// <summary>
+/// The check of a published folder before it is served: every file its "ver" names is there with the listed length
+/// and CRC, and, where the release is signed, with the SHA-256 "release.json" gives it; with the root a player pins,
+/// the signed documents are checked as a player checks them.
+/// </summary>
+public static class PublishedCheck
+{
+    /// <summary>Checks OUT, OUT/DLC/&lt;platform&gt;/ or one platform folder; writes a report and returns the problems found.</summary>
+    /// <exception cref="IOException">The folder holds no published version at all.</exception>
+    public static int Run(string folder, TrustedRoot? root, TimeProvider time, Action<string> report)
+    {
+        var platforms = Directory.Exists(Path.Combine(folder, "DLC"))
+            ? Directory.GetDirectories(Path.Combine(folder, "DLC")).Order(StringComparer.Ordinal).ToArray()
+            : [folder];
+        platforms = [.. platforms.Where(p => File.Exists(Path.Combine(p, Versions.Filename)))];
+        if (platforms.Length == 0)
+        {
+            throw new IOException($"{folder} holds no published version: no \"{Versions.Filename}\" in it or in DLC/<platform>/.");
+        }
+        return platforms.Sum(platform => CheckPlatform(platform, root, time, report));
+    }
+
+    static int CheckPlatform(string folder, TrustedRoot? root, TimeProvider time, Action<string> report)
+    {
+        var name = Path.GetFileName(folder);
+        var problems = 0;
+        void Problem(string text)
+        {
+            problems++;
+            report($"  {text}");
+        }
+        var list = File.ReadAllBytes(Path.Combine(folder, Versions.Filename));
+        List<VFile> records;
+        int version;
+        try
+        {
+            (version, records) = ReadList(list);
+        }
+        catch (Exception e) when (e is InvalidDataException or EndOfStreamException)
+        {
+            report($"{name}: \"{Versions.Filename}\" cannot be read: {e.Message}");
+            return 1;
+        }
+        report(string.Create(CultureInfo.InvariantCulture, $"{name}: version {version}, {records.Count} files"));
+        var release = ReadRelease(folder, root, time, name, list, report, ref problems);
+        foreach (var record in records)
+        {
+            var path = Path.Combine(folder, record.name);
+            if (!File.Exists(path))
+            {
+                Problem($"{record.name}: missing");
+                continue;
+            }
+            using var stream = File.OpenRead(path);
+            if (stream.Length != record.len)
+            {
+                Problem(string.Create(CultureInfo.InvariantCulture, $"{record.name}: {stream.Length} bytes, the list says {record.len}"));
+                continue;
+            }
+            if (!string.Equals(Utility.GetCRC32Hash(stream), record.hash, StringComparison.OrdinalIgnoreCase))
+            {
+                Problem($"{record.name}: its CRC is not the listed {record.hash}");
+                continue;
+            }
+            if (release is not null)
+            {
+                stream.Position = 0;
+                if (release.Check(record.name, record.len, SHA256.HashData(stream)) is { } mismatch)
+                {
+                    Problem(mismatch);
+                }
+            }
+        }
+        report(problems == 0 ? $"{name}: every file checks" : string.Create(CultureInfo.InvariantCulture, $"{name}: {problems} problem(s)"));
+        return problems;
+    }
+
+    /// <summary>The version and the records of a list.</summary>
+    static (int Version, List<VFile> Records) ReadList(byte[] list)
+    {
+        using var reader = new BinaryReader(new MemoryStream(list));
+        var version = reader.ReadInt32();
+        var count = reader.ReadInt32();
+        // A record takes at least a name, a length and a hash: a count the bytes cannot hold is a damaged list.
+        if (count < 0 || count > list.Length / 11)
+        {
+            throw new InvalidDataException(string.Create(CultureInfo.InvariantCulture, $"record count {count} does not fit in {list.Length} bytes"));
+        }
+        var records = new List<VFile>(count);
+        for (var i = 0; i < count; i++)
+        {
+            var record = new VFile();
+            record.Deserialize(reader);
+            records.Add(record);
+        }
+        return (version, records);
+    }
+
+    /// <summary>
+    /// The files the signed release names, or null for an unsigned folder. With the pinned root the whole chain is
+    /// checked as a player checks it (a fresh player: no version taken before); without it only the release's own
+    /// digests can be, and the report says so.
+    /// </summary>
+    static ReleaseRecords? ReadRelease(string folder, TrustedRoot? root, TimeProvider time, string platform, byte[] list,
+        Action<string> report, ref int problems)
+    {
+        var releasePath = Path.Combine(folder, TrustFiles.Release);
+        if (!File.Exists(releasePath))
+        {
+            report(root is null ? "  unsigned: no release.json" : $"  {TrustRefusal.NotSignedText}: no release.json");
+            problems += root is null ? 0 : 1;
+            return null;
+        }
+        byte[]? Read(string name) => File.Exists(Path.Combine(folder, name)) ? File.ReadAllBytes(Path.Combine(folder, name)) : null;
+        if (root is null)
+        {
+            try
+            {
+                var envelope = SignedEnvelope.Parse(File.ReadAllBytes(releasePath), TrustFiles.Release, TrustFiles.MaxReleaseBytes);
+                var document = ReleaseDocument.Parse(envelope.Payload, TrustFiles.Release);
+                report("  signed release found; its signatures are not checked without the root (--root ROOT.pub)");
+                if (!document.List.Matches(list.Length, SHA256.HashData(list)))
+                {
+                    report($"  {TrustRefusal.FileMismatchText(Versions.Filename)}");
+                    problems++;
+                }
+                return new ReleaseRecords(document.Records);
+            }
+            catch (InvalidDataException e)
+            {
+                report($"  {TrustRefusal.UnreadableText}: {e.Message}");
+                problems++;
+                return null;
+            }
+        }
+        var rotations = new List<byte[]>();
+        for (var version = 2; Read(TrustFiles.RootOf(version)) is { } rotation && version <= TrustFiles.MaxRotations + 1; version++)
+        {
+            rotations.Add(rotation);
+        }
+        var verdict = ReleaseTrust.Verify(root, TrustState.None,
+            new ReleaseDocuments(Read(TrustFiles.Root), rotations, Read(TrustFiles.Keys), Read(TrustFiles.Release)), platform, time.GetUtcNow(), list);
+        if (verdict.Refusal is { } refusal)
+        {
+            report($"  refused: {refusal.Text} ({refusal.Detail})");
+            problems++;
+            return null;
+        }
+        report($"  signed release of version {verdict.Release!.Version} for {verdict.Release.Platform}, checked under the root, expires {verdict.Release.Expires:yyyy-MM-dd HH:mm} UTC");
+        return verdict.Release.Records;
+    }
+}
