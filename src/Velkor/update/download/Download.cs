@@ -148,8 +148,8 @@ public sealed class Download : IDisposable
         {
             failure = DownloadFailure.Network(_request.Error);
         }
-        // A request that has ended without its body being complete has failed; the check below deletes the
-        // partial file so that the next attempt starts from byte 0.
+        // A request that has ended without its body being complete has failed; the check below keeps what the
+        // partial file holds, so the next attempt goes on from it (its final check still decides).
         if (_request.IsDone)
         {
             Dispose();
@@ -319,8 +319,10 @@ public sealed class Download : IDisposable
             File.Move(tempPath, savePath, overwrite: true);
             Succeeded = true;
         }
-        else
+        else if (failure.Kind != DownloadFailureKind.Network)
         {
+            // Bytes that failed a check, or a file this device could not take, start again from nothing; what the
+            // network broke off is kept, so a retry does not pay again for what already arrived.
             File.Delete(tempPath);
         }
     }

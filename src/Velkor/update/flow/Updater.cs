@@ -318,12 +318,13 @@ public sealed class Updater : Behaviour, IUpdater, INetworkMonitorListener
         }
         try
         {
-            File.Move(result.Detail, _savePath + Versions.Filename, overwrite: true);
-            ReadVersions();
+            ReadVersions(result.Detail);
         }
         catch (Exception e)
         {
             Debug.LogException(e);
+            // The device's own list stays: the files it holds still match it.
+            File.Delete(result.Detail);
             ShowDamagedListBox();
         }
     }
@@ -346,21 +347,26 @@ public sealed class Updater : Behaviour, IUpdater, INetworkMonitorListener
         RetryOrExitBox.Ask("Failed to load the version file. Procedure", retry: StartUpdate, exit: Quit);
 
     /// <summary>Compares the server's list with the built-in one and prepares the downloads it asks for.</summary>
-    void ReadVersions()
+    /// <param name="fetched">The server's list as fetched beside the device's; it takes that list's place once read.</param>
+    void ReadVersions(string fetched)
     {
         var listPath = _savePath + Versions.Filename;
-        var server = Versions.LoadVersion(listPath);
+        var server = Versions.LoadVersion(fetched);
         var builtin = Versions.LoadVersion(_savePath + "ver.tmp");
         if (builtin > server)
         {
-            var length = new FileInfo(listPath).Length;
+            // Older than what the app ships, or too short to say: it takes the place of nothing.
+            var length = new FileInfo(fetched).Length;
+            File.Delete(fetched);
             Debug.LogWarning(length < sizeof(int)
                 ? string.Create(CultureInfo.InvariantCulture, $"The server's version list has {length} bytes, too few to hold a version number: nothing was fetched.")
                 : string.Create(CultureInfo.InvariantCulture, $"The server's version list has version {server}, below the app's own {builtin}: nothing was fetched."));
             OnComplete();
             return;
         }
-        _versions = Versions.LoadVersions(listPath, true);
+        _versions = Versions.LoadVersions(fetched, true);
+        // Read and whole: only now does it take the place of the device's list.
+        File.Move(fetched, listPath, overwrite: true);
         if (_versions.Count == 0)
         {
             OnComplete();

@@ -402,6 +402,9 @@ public sealed class DownloaderTests : IDisposable
 
         Assert.Empty(_failed);
         Assert.Equal(content, File.ReadAllBytes(Saved("k.bundle")));
+        // The network failed, not the bytes: the next try goes on from what the partial file holds.
+        var resumedAt = _server.RangesSeen.Last()!["bytes=".Length..^1];
+        Assert.True(long.Parse(resumedAt, CultureInfo.InvariantCulture) > 30_000, $"the retry asked for bytes={resumedAt}-");
     }
 
     [Fact]

@@ -169,6 +169,23 @@ public sealed class UpdaterTests : IDisposable
     }
 
     [Fact]
+    public void A_damaged_server_list_leaves_the_devices_own_list_as_it_was()
+    {
+        var v1 = _flow.Publish(1, ("a.bundle", [1, 2, 3]));
+        Directory.CreateDirectory(_flow.UpdateDirectory);
+        var deviceList = File.ReadAllBytes(Path.Combine(v1, "ver"));
+        File.WriteAllBytes(Path.Combine(_flow.UpdateDirectory, "ver"), deviceList);
+        _flow.Server.AddFile("Linux/ver", [2, 0, 0, 0, 0x7f, 0xff, 0xff, 0xff]); // version 2 claiming 2^31 - 1 records
+
+        _flow.Start();
+        _flow.RunUntil(() => UpdateFlow.Box("Notice") is not null);
+
+        Assert.Equal("Failed to load the version file. Procedure", UpdateFlow.BoxText(UpdateFlow.Box("Notice")!, "Content/Text"));
+        Assert.Equal(deviceList, File.ReadAllBytes(Path.Combine(_flow.UpdateDirectory, "ver")));
+        Assert.False(File.Exists(Path.Combine(_flow.UpdateDirectory, "ver.download")));
+    }
+
+    [Fact]
     public void No_network_when_the_list_is_due_asks_to_retry_or_exit_and_exit_quits()
     {
         _flow.Serve(_flow.Publish(1, A));
