@@ -8,9 +8,9 @@ namespace Update.Bench;
 /// <summary>
 /// The merge of downloads into a disk against copying the disk's bytes, like with like: the merge writes the new
 /// disk, flushes it to storage and moves it over the old one, which the file system then frees, so the anchor is
-/// cp of the disk (no shared extents), a flush of the copy, and the removal of a file of the disk's size.
-/// The blocks of the downloads and the old disk are freed on a pool thread after the merge returns: each round
-/// waits for that before it starts, so it never runs beside the next one, and how long it went on is told too.
+/// cp of the disk (no shared extents), a flush of the copy, and the removal of a file of the disk's size. The merge
+/// frees the downloads and the old disk on a pool thread after it returns; that freeing is the merge's work as the
+/// anchor's rm is the anchor's, so the timed part waits for it to end.
 /// </summary>
 sealed class MergeBench(int fileCount, int fileSize, int changedCount)
 {
@@ -89,8 +89,6 @@ sealed class MergeBench(int fileCount, int fileSize, int changedCount)
         var victim = Path.Combine(root, "victim");
         List<VFile> newFiles = [];
         long newLength = 0;
-        long mergeEnded = 0;
-        List<double> freeing = [];
 
         Measure.Compare($"Merge of a {diskLength / 1e9:F3} GB disk of {fileCount} files, {changed.Length} changed",
             "cp --reflink=never of the disk, sync of the copy, rm of a file of its size", () =>
@@ -99,20 +97,14 @@ sealed class MergeBench(int fileCount, int fileSize, int changedCount)
                 Shell("sync", copy);
                 File.Delete(victim);
             },
-            "VDisk merge (pack, flush, move over the old disk)", () =>
+            "VDisk merge (pack, flush, move over the old disk, free what it replaced)", () =>
             {
                 Versions.UpdateDisk(Path.Combine(run, "res"), newFiles);
-                mergeEnded = Stopwatch.GetTimestamp();
+                FileSystem.Current.WaitForFreeing();
                 newLength = new FileInfo(Path.Combine(run, "res")).Length;
             },
             before: () =>
             {
-                FileSystem.Current.WaitForFreeing();
-                if (mergeEnded != 0)
-                {
-                    freeing.Add(Stopwatch.GetElapsedTime(mergeEnded).TotalMilliseconds);
-                    mergeEnded = 0;
-                }
                 Prepare(template, run, changed);
                 File.Delete(copy);
                 File.Copy(disk, victim, overwrite: true);
@@ -122,8 +114,6 @@ sealed class MergeBench(int fileCount, int fileSize, int changedCount)
                 newFiles = records.Where(record => wanted.Contains(record.name)).ToList();
                 Shell("sync");
             });
-        FileSystem.Current.WaitForFreeing();
-        Console.WriteLine($"  {"then the freeing in the background, after the merge",-58} {Measure.Spread(freeing, "ms")}");
         if (Math.Abs(newLength - diskLength) > diskLength / 100)
         {
             throw new InvalidOperationException($"the merged disk holds {newLength} bytes, the old one {diskLength}");
