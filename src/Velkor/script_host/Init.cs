@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Security.Cryptography;
 using Mono.Cecil.Cil;
 using Velkor.Core;
@@ -48,12 +49,21 @@ public sealed class Init : Behaviour
 
     // The domain is not collectible, so unloading it only stops its types answering lookups by name: a later
     // runtime's scripts must not find this one's.
+    /// <summary>
+    /// How long the scripts' entry point may run before the log says the app is waiting on it. The main thread
+    /// cannot be taken back from a script that never returns, but the log must say why nothing moves.
+    /// </summary>
+    public static TimeSpan EntryPointWatchLimit = DefaultEntryPointWatchLimit;
+
+    static readonly TimeSpan DefaultEntryPointWatchLimit = TimeSpan.FromSeconds(10);
+
     static Init() => ClassWideReset.Register(() =>
     {
         Instance = null;
         appdomain?.Unload();
         appdomain = null;
         Inited = false;
+        EntryPointWatchLimit = DefaultEntryPointWatchLimit;
     });
 
     public void Load()
@@ -205,6 +215,10 @@ public sealed class Init : Behaviour
     {
         // The entry point is the scripts' own code: whatever it throws is theirs to fix and must not take the shell
         // down with it, so it is logged with the script's stack trace and the app goes on.
+        var limit = EntryPointWatchLimit;
+        var watch = new Timer(_ => Log.PrintWarning(string.Create(CultureInfo.InvariantCulture,
+            $"The scripts' entry point {EntryType}.{EntryMethod} has run for {limit.TotalSeconds:0.#} s without returning: the app waits on it, and nothing moves until it returns.")),
+            null, limit, Timeout.InfiniteTimeSpan);
         try
         {
             appdomain!.Invoke(EntryType, EntryMethod, null);
@@ -212,6 +226,10 @@ public sealed class Init : Behaviour
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             Log.PrintError(e);
+        }
+        finally
+        {
+            watch.Dispose();
         }
         StartupTrace.Mark("scripts' entry point returned");
         HotFixLoadedHelper.Init();
