@@ -35,4 +35,7 @@ public interface IFileSystem
 
     /// <summary>Returns once every file that <see cref="Delete"/> handed over is freed; at once when none is.</summary>
     void WaitForFreeing();
+
+    /// <summary>The bytes this user may still write on the file system that holds <paramref name="path"/>, an existing folder.</summary>
+    long AvailableBytes(string path) => new DriveInfo(Path.GetFullPath(path)).AvailableFreeSpace;
 }

@@ -232,6 +232,10 @@ public sealed class Updater : Behaviour, IUpdater, INetworkMonitorListener
             {
                 OnComplete();
             }
+            else if (SpaceShortfall() is { } shortfall)
+            {
+                RetryOrExitBox.Ask(shortfall, retry: StartUpdate, exit: Quit);
+            }
             else
             {
                 _downloader.StartDownload();
@@ -375,6 +379,30 @@ public sealed class Updater : Behaviour, IUpdater, INetworkMonitorListener
         PrepareDownloads();
         UpdateLeftovers.Sweep(_savePath, _versions, _downloader.downloads);
         _state.Step = Step.Prepared;
+    }
+
+    /// <summary>
+    /// Why the update cannot fit on this device, or null when it can: what is still to fetch, and the new disk the
+    /// merge writes beside the old one before that goes. Told before the first byte, not after three full attempts.
+    /// </summary>
+    string? SpaceShortfall()
+    {
+        var merge = enableVFS && File.Exists(_savePath + Versions.Dataname) ? _versions.Skip(1).Sum(v => v.len) : 0;
+        var need = _downloader.size + merge;
+        long free;
+        try
+        {
+            free = FileSystem.Current.AvailableBytes(_savePath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            // A device that cannot say is not refused: the download itself reports a full disk.
+            Debug.LogWarning("The free space of " + _savePath + " cannot be told: " + e.Message);
+            return null;
+        }
+        return need <= free ? null : string.Format(CultureInfo.InvariantCulture,
+            "Not enough free space on this device for the update: it needs {0}, and {1} is free",
+            Downloader.GetDisplaySize(need), Downloader.GetDisplaySize(free));
     }
 
     /// <summary>
