@@ -287,7 +287,10 @@ public sealed class Updater : Behaviour, IUpdater, INetworkMonitorListener
         OnMessage("Obtaining version information...");
         if (Application.InternetReachability == NetworkReachability.NotReachable)
         {
-            yield return RetryOrExitBox.AskAndWait("Check the network connection status", retry: StartUpdate, exit: Quit);
+            if (!PlayOffline("there is no network"))
+            {
+                yield return RetryOrExitBox.AskAndWait("Check the network connection status", retry: StartUpdate, exit: Quit);
+            }
             yield break;
         }
         TrustedRoot? root = null;
@@ -312,7 +315,9 @@ public sealed class Updater : Behaviour, IUpdater, INetworkMonitorListener
             case ListFetchOutcome.Oversized:
                 RefuseList("The server's version list is larger than its record count can need; the transfer was stopped at the limit.");
                 yield break;
-            case ListFetchOutcome.Failed:
+            case ListFetchOutcome.Unreachable when PlayOffline(result.Detail):
+                yield break;
+            case ListFetchOutcome.Failed or ListFetchOutcome.Unreachable:
                 var text = string.Format(CultureInfo.InvariantCulture, "Failed to obtain the server version. Procedure：{0}", result.Detail);
                 yield return RetryOrExitBox.AskAndWait(text, retry: StartUpdate, exit: Quit);
                 yield break;
@@ -505,6 +510,46 @@ public sealed class Updater : Behaviour, IUpdater, INetworkMonitorListener
     }
 
     /// <summary>The resources are current: merge the downloads into the disk, show the version line and hand over.</summary>
+    /// <summary>
+    /// With the server out of reach, a device that holds every file of its own list (on its disk, as loose files or
+    /// built in) plays that version rather than stopping at a box; true when it does. A device that lacks any file
+    /// gets the box, as one that never finished an update must.
+    /// </summary>
+    bool PlayOffline(string why)
+    {
+        var listPath = _savePath + Versions.Filename;
+        var version = Versions.LoadVersion(listPath);
+        if (version <= 0 || _state.Completed)
+        {
+            return false;
+        }
+        try
+        {
+            var records = Versions.LoadVersions(listPath, true);
+            if (enableVFS && File.Exists(_savePath + Versions.Dataname))
+            {
+                Versions.LoadDisk(_savePath + Versions.Dataname);
+            }
+            if (records.Count == 0 || records.Skip(1).Any(r => Versions.IsNew(_savePath + r.name, r.len, r.hash)))
+            {
+                return false;
+            }
+            _versions = records;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            Debug.LogWarning("The device's own list cannot be played offline: " + e.Message);
+            return false;
+        }
+        _state.Completed = true;
+        Debug.Log(string.Create(CultureInfo.InvariantCulture, $"The server cannot be reached ({why}): playing version {version} offline"));
+        OnProgress(1);
+        OnMessage("Offline");
+        OnVersion(string.Create(CultureInfo.InvariantCulture, $"Offline: version {version}"));
+        StartCoroutine(GameHandOver.LoadGameScene(this));
+        return true;
+    }
+
     void OnComplete()
     {
         if (_state.Completed)

@@ -12,6 +12,9 @@ enum ListFetchOutcome
     /// <summary>The transfer failed, or the list could not be written on this device.</summary>
     Failed,
 
+    /// <summary>The server gave no answer at all: no connection, no name, or no reply in time.</summary>
+    Unreachable,
+
     /// <summary>The list came but its signature did not vouch for it.</summary>
     Refused,
 }

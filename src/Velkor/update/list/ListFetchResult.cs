@@ -12,5 +12,7 @@ sealed record ListFetchResult(ListFetchOutcome Outcome, string Detail)
 
     public static ListFetchResult Failed(string error) => new(ListFetchOutcome.Failed, error);
 
+    public static ListFetchResult Unreachable(string error) => new(ListFetchOutcome.Unreachable, error);
+
     public static ListFetchResult Refused(string reason) => new(ListFetchOutcome.Refused, reason);
 }

@@ -61,12 +61,14 @@ sealed class ServerListFetch
         var fetched = _savePath + Download;
         string? error;
         bool oversized;
+        bool answered;
         using (var handler = CappedFileHandler.ForVersionList(fetched))
         using (var request = new WebRequest(_urlOf(Versions.Filename), handler))
         {
             yield return request.Send();
             oversized = handler.Oversized;
             error = handler.WriteError ?? request.Error;
+            answered = request.ResponseCode != 0 || handler.WriteError is not null;
         }
         if (oversized)
         {
@@ -77,7 +79,7 @@ sealed class ServerListFetch
         if (!string.IsNullOrEmpty(error))
         {
             File.Delete(fetched);
-            Result = ListFetchResult.Failed(error);
+            Result = answered ? ListFetchResult.Failed(error) : ListFetchResult.Unreachable(error);
             yield break;
         }
         if (!string.IsNullOrEmpty(_releaseKey))
