@@ -20,6 +20,8 @@ public sealed record PlayerOptions
           --release-key FILE  take only version lists signed by this Ed25519 public key (PEM)
           --root-key FILE     take only releases signed under this root public key (PEM); by default the
                               player's own trust/root.pub when it has one
+          --ca-cert FILE      trust HTTPS servers whose certificate this authority (PEM) issued, as well
+                              as those the system trusts
           --window WxH        the window's size in pixels (at least 800x600, landscape)
           --on-box ok|no      without a window, answer every message box with its first (ok) or second (no)
                               button; without it a box waits. The player exits with 3 when it quits on a
@@ -46,6 +48,9 @@ public sealed record PlayerOptions
 
     /// <summary>The file of the pinned root key; null takes the player's own, when it ships one.</summary>
     public string? RootKey { get; init; }
+
+    /// <summary>The file of an authority whose server certificates are trusted besides the system's; null for none.</summary>
+    public string? CaCert { get; init; }
 
     /// <summary>The folder of loose files for development mode; null runs from bundles.</summary>
     public string? DevAssets { get; init; }
@@ -75,6 +80,7 @@ public sealed record PlayerOptions
                 "--server" => options with { Server = ParseServer(Value(), "--server") },
                 "--release-key" => options with { ReleaseKey = Value() },
                 "--root-key" => options with { RootKey = Value() },
+                "--ca-cert" => options with { CaCert = Value() },
                 "--window" => options with { Window = ParseWindow(Value()) },
                 "--on-box" => options with { OnBox = ParseBoxAnswer(Value()) },
                 "--help" or "-h" => options with { Help = true },

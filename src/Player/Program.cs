@@ -1,3 +1,5 @@
+using System.Security.Cryptography;
+using System.Security.Cryptography.X509Certificates;
 using Velkor.Core;
 using Velkor.Engine;
 using Velkor.Engine.Raylib;
@@ -57,6 +59,19 @@ if (options.RootKey is not null || File.Exists(rootFile))
     catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
     {
         Console.Error.WriteLine($"{(options.RootKey is null ? "the pinned root key" : "--root-key")} {rootFile}: {e.Message}");
+        return 2;
+    }
+}
+
+if (options.CaCert is { } authorityFile)
+{
+    try
+    {
+        WebRequest.TrustAuthority(X509Certificate2.CreateFromPem(System.Text.Encoding.UTF8.GetString(BoundedFile.ReadAllBytes(authorityFile, 64 * 1024))));
+    }
+    catch (Exception e) when (e is IOException or UnauthorizedAccessException or CryptographicException)
+    {
+        Console.Error.WriteLine($"--ca-cert {authorityFile}: {e.Message}");
         return 2;
     }
 }

@@ -1,5 +1,7 @@
 using System.Net;
+using System.Net.Security;
 using System.Net.Sockets;
+using System.Security.Cryptography.X509Certificates;
 
 namespace Velkor.Engine;
 
@@ -23,10 +25,42 @@ internal static class HttpTransport
         AutomaticDecompression = DecompressionMethods.None,
         UseCookies = false,
         PooledConnectionIdleTimeout = TimeSpan.FromSeconds(30),
+        SslOptions = new SslClientAuthenticationOptions { RemoteCertificateValidationCallback = CheckServer },
     })
     {
         Timeout = Timeout.InfiniteTimeSpan,
     };
+
+    /// <summary>
+    /// A server's certificate is taken when the system trusts it, or when it chains to one of the authorities the
+    /// app was told to trust (<see cref="WebRequest.TrustAuthority"/>) and names the server. Otherwise the request
+    /// fails saying why, rather than with the TLS stack's words alone.
+    /// </summary>
+    static bool CheckServer(object sender, X509Certificate? certificate, X509Chain? chain, SslPolicyErrors errors)
+    {
+        if (errors == SslPolicyErrors.None)
+        {
+            return true;
+        }
+        var authorities = WebRequest.TrustedAuthorities;
+        if (errors == SslPolicyErrors.RemoteCertificateChainErrors && certificate is not null && authorities.Count > 0)
+        {
+            using var custom = new X509Chain();
+            custom.ChainPolicy.TrustMode = X509ChainTrustMode.CustomRootTrust;
+            custom.ChainPolicy.RevocationMode = X509RevocationMode.NoCheck;
+            custom.ChainPolicy.CustomTrustStore.AddRange(authorities.ToArray());
+            if (custom.Build(certificate as X509Certificate2 ?? X509CertificateLoader.LoadCertificate(certificate.GetRawCertData())))
+            {
+                return true;
+            }
+            chain = custom;
+        }
+        var why = errors.HasFlag(SslPolicyErrors.RemoteCertificateNotAvailable) ? "it sent none"
+            : errors.HasFlag(SslPolicyErrors.RemoteCertificateNameMismatch) ? "it is made out to another name"
+            : chain?.ChainStatus.FirstOrDefault().StatusInformation?.Trim() is { Length: > 0 } status ? status
+            : "no trusted authority vouches for it";
+        throw new WebRequestException($"The server's certificate is not trusted: {why}.");
+    }
 
     /// <summary>
     /// Has <paramref name="fetch"/> get one URL of a listener of its own on loopback, which answers and closes, so

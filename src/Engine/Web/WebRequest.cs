@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Net;
 using System.Net.Http.Headers;
+using System.Security.Cryptography.X509Certificates;
 using System.Text.RegularExpressions;
 
 namespace Velkor.Engine;
@@ -75,6 +76,21 @@ public sealed class WebRequest : IPendingWork, IDisposable
     /// request does not pay for its set-up. Call it early at start; it returns at once. Needs no runtime.
     /// </summary>
     public static Task WarmUp() => Task.Run(() => HttpTransport.WarmUpAsync(WarmUpFetchAsync));
+
+    static System.Collections.Immutable.ImmutableArray<X509Certificate2> _authorities = [];
+
+    /// <summary>
+    /// Trusts server certificates issued by <paramref name="authority"/> as well as those the system trusts: a
+    /// studio's own authority, or a test's. For the whole process, as the system's store is; not undone when a
+    /// runtime ends (<see cref="ResetTrustedAuthorities"/> does that).
+    /// </summary>
+    public static void TrustAuthority(X509Certificate2 authority) =>
+        System.Collections.Immutable.ImmutableInterlocked.Update(ref _authorities, a => a.Add(authority));
+
+    /// <summary>Forgets every authority given to <see cref="TrustAuthority"/>.</summary>
+    public static void ResetTrustedAuthorities() => _authorities = [];
+
+    internal static IReadOnlyList<X509Certificate2> TrustedAuthorities => _authorities;
 
     /// <summary>A request's own pool side (the transfer, the body's reading, a streaming handler's queue), run once
     /// with no runtime: nothing of it reaches the main thread.</summary>
