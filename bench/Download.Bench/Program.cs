@@ -11,28 +11,64 @@ using Debug = Velkor.Engine.Debug;
 // nginx and `velkor serve` and runs every case; by hand:
 //   dotnet Download.Bench.dll prepare ROOT [megabytes per file, default 256]
 //   dotnet Download.Bench.dll run ROOT BASE_URL HZ [rounds, default 5]
+//   dotnet Download.Bench.dll check ROOT BASE_URL HZ [rounds, default 5]
 // Rounds alternate which of the two goes first, after one warm-up round of each, and the disk is synced between
 // runs: on a virtual disk whoever writes second pays for the first one's write-back.
+// "check" is the cost of a signed release's checking: the same downloads through the manager with every file's
+// SHA-256 kept as it arrives and met at the end (the subject) against the same downloads of a release taken unsigned,
+// CRC only (the anchor, which holds all the work an update cannot skip: transfer, writing, CRC).
 string[] names = ["a.bundle", "b.bundle", "c.bundle"];
 if (args is ["prepare", var prepareRoot, ..])
 {
     Prepare(prepareRoot, args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 256);
     return;
 }
-if (args is not ["run", var root, var baseUrl, var hzText, ..])
+if (args is not [var mode and ("run" or "check"), var root, var baseUrl, var hzText, ..])
 {
-    Console.Error.WriteLine("usage: Download.Bench prepare ROOT [MB] | run ROOT BASE_URL HZ [ROUNDS]");
+    Console.Error.WriteLine("usage: Download.Bench prepare ROOT [MB] | run|check ROOT BASE_URL HZ [ROUNDS]");
     Environment.Exit(2);
     return;
 }
 var hz = double.Parse(hzText, CultureInfo.InvariantCulture);
 var rounds = args.Length > 4 ? int.Parse(args[4], CultureInfo.InvariantCulture) : 5;
 var hashes = File.ReadAllLines(Path.Combine(root, "hashes")).Select(line => line.Split(' ')).ToDictionary(p => p[0], p => p[1]);
+var digests = File.ReadAllLines(Path.Combine(root, "hashes")).Select(line => line.Split(' ')).ToDictionary(p => p[0], p => p[2]);
 var length = new FileInfo(Path.Combine(root, "served", names[0])).Length;
 var totalMegabytes = 3.0 * length / (1 << 20);
 
 Debug.WriteToConsole = false;
 using var runtime = new Runtime(new HeadlessBackend(new RealClock()), new RuntimeOptions { DataDirectory = Path.Combine(root, "data") });
+if (mode == "check")
+{
+    var unsigned = new List<double>();
+    var signed = new List<double>();
+    var costs = new List<double>();
+    Measure.Alternate(1, rounds, unsignedFirst =>
+    {
+        double a, b;
+        if (unsignedFirst)
+        {
+            a = RunManager(Path.Combine(root, "manager"), signedRelease: false).Seconds;
+            b = RunManager(Path.Combine(root, "manager"), signedRelease: true).Seconds;
+        }
+        else
+        {
+            b = RunManager(Path.Combine(root, "manager"), signedRelease: true).Seconds;
+            a = RunManager(Path.Combine(root, "manager"), signedRelease: false).Seconds;
+        }
+        return () =>
+        {
+            unsigned.Add(a * 1000);
+            signed.Add(b * 1000);
+            costs.Add(b / a);
+        };
+    });
+    Console.WriteLine($"{baseUrl} at {hz} Hz, 3 × {length >> 20} MB, {rounds} rounds after a warm-up, alternating");
+    Console.WriteLine($"  unsigned (CRC only)              {Measure.Spread(unsigned, "ms")}");
+    Console.WriteLine($"  signed (CRC and SHA-256 met)     {Measure.Spread(signed, "ms")}");
+    Console.WriteLine($"  signed / unsigned (goal <= 1.05) {Measure.Spread(costs, "x")}");
+    return;
+}
 var ratios = new List<double>();
 var curlRates = new List<double>();
 var managerRates = new List<double>();
@@ -88,13 +124,14 @@ double RunCurl(string directory)
     return seconds;
 }
 
-(double Seconds, List<double> Frames) RunManager(string directory)
+(double Seconds, List<double> Frames) RunManager(string directory, bool signedRelease = false)
 {
     Fresh(directory);
     var downloader = new SceneObject("downloads").AddComponent<Downloader>();
     foreach (var name in names)
     {
-        downloader.AddDownload(baseUrl + name, name, Path.Combine(directory, name), hashes[name], length);
+        downloader.AddDownload(baseUrl + name, name, Path.Combine(directory, name), hashes[name], length,
+            signedRelease ? new FileDigest(length, digests[name]) : null);
     }
     var finished = false;
     downloader.onFinished = () => finished = true;
@@ -159,7 +196,9 @@ static void Prepare(string root, int megabytes)
             file.Write(buffer);
         }
         file.Position = 0;
-        lines.Add($"{name} {Utility.GetCRC32Hash(file)}");
+        var crc = Utility.GetCRC32Hash(file);
+        file.Position = 0;
+        lines.Add($"{name} {crc} {Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(file))}");
     }
     File.WriteAllLines(Path.Combine(root, "hashes"), lines);
 }

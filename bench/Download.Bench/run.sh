@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
 # The download benchmark: three files of MB megabytes through the download manager against three parallel curls,
-# from nginx (sendfile) and from `velkor serve`, at 30, 60, 144 and 240 Hz, each case in a fresh process.
+# from nginx (sendfile) and from `velkor serve`, at 30, 60, 144 and 240 Hz, each case in a fresh process; then the
+# added cost of checking a signed release's digests on the same update.
 #   [SERVERS="nginx serve"] [RATES="30 60 144 240"] bench/Download.Bench/run.sh [MB per file, default 256] [rounds, default 5]
 set -euo pipefail
 here="$(cd "$(dirname "$0")" && pwd)"
@@ -76,3 +77,6 @@ for server in ${SERVERS:-nginx serve}; do
         python3 -c "print(f'  server CPU ($server) {($after - $before) * $tick_ms / $gigabytes_per_case:.0f} ms per GB sent')"
     done
 done
+# The cost of a signed release's checking: the same update through the manager with and without the SHA-256 of
+# every file kept as it arrives, from nginx at 60 Hz.
+dotnet "$bench" check "$root" "http://127.0.0.1:$port/" 60 "$rounds"

@@ -88,7 +88,7 @@ public sealed class Download : IDisposable
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(tempPath)!);
-            _stream = new PartialFileWriter(tempPath);
+            _stream = new PartialFileWriter(tempPath, withSha256: digest is not null);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

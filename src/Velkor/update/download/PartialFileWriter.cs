@@ -23,7 +23,7 @@ internal sealed class PartialFileWriter : IDisposable
     readonly Queue<(byte[] Buffer, int Length)> _queue = new();
     readonly object _gate = new();
     readonly CRC32 _crc = new();
-    readonly IncrementalHash _sha256 = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+    readonly IncrementalHash? _sha256;
     readonly Thread _loop;
     readonly long _openedLength;
     long _written;
@@ -34,8 +34,10 @@ internal sealed class PartialFileWriter : IDisposable
     bool _finished;
     Exception? _failure;
 
-    public PartialFileWriter(string path)
+    /// <param name="withSha256">Whether the SHA-256 is kept too: a release taken unsigned has no digest to meet.</param>
+    public PartialFileWriter(string path, bool withSha256 = false)
     {
+        _sha256 = withSha256 ? IncrementalHash.CreateHash(HashAlgorithmName.SHA256) : null;
         _file = File.OpenHandle(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read);
         _length = _openedLength = RandomAccess.GetLength(_file);
         // A thread of its own: the writer blocks on the disk, and the pool's threads are the network's.
@@ -52,7 +54,7 @@ internal sealed class PartialFileWriter : IDisposable
     /// <summary>A write has failed (a full disk, say); what follows is dropped, and <see cref="Finish"/> tells why.</summary>
     public bool HasFailed => Volatile.Read(ref _failure) is not null;
 
-    /// <summary>The SHA-256 of the content, once <see cref="Finish"/> has returned its CRC.</summary>
+    /// <summary>The SHA-256 of the content, once <see cref="Finish"/> has returned its CRC; null when it was not kept.</summary>
     public byte[]? Sha256 { get; private set; }
 
     /// <summary>The file's length once every queued chunk has landed.</summary>
@@ -115,8 +117,8 @@ internal sealed class PartialFileWriter : IDisposable
         _loop.Join();
         _file.Dispose();
         error = _failure?.Message;
-        var sha256 = _sha256.GetHashAndReset();
-        _sha256.Dispose();
+        var sha256 = _sha256?.GetHashAndReset();
+        _sha256?.Dispose();
         if (_failure is not null)
         {
             _crc.Dispose();
@@ -158,7 +160,7 @@ internal sealed class PartialFileWriter : IDisposable
                     RandomAccess.SetLength(_file, 0);
                     _written = 0;
                     _crc.Initialize();
-                    _sha256.GetHashAndReset();
+                    _sha256?.GetHashAndReset();
                 });
                 Interlocked.Decrement(ref _pending);
                 continue;
@@ -167,7 +169,7 @@ internal sealed class PartialFileWriter : IDisposable
             {
                 RandomAccess.Write(_file, buffer.AsSpan(0, length), _written);
                 _crc.TransformBlock(buffer, 0, length, null, 0);
-                _sha256.AppendData(buffer, 0, length);
+                _sha256?.AppendData(buffer, 0, length);
                 _written += length;
             });
             ArrayPool<byte>.Shared.Return(buffer);
@@ -222,7 +224,7 @@ internal sealed class PartialFileWriter : IDisposable
         while (_written < length && (read = RandomAccess.Read(_file, buffer.AsSpan(0, (int)Math.Min(buffer.Length, length - _written)), _written)) > 0)
         {
             _crc.TransformBlock(buffer, 0, read, null, 0);
-            _sha256.AppendData(buffer, 0, read);
+            _sha256?.AppendData(buffer, 0, read);
             _written += read;
         }
     }
