@@ -109,7 +109,7 @@ internal static class HttpTransport
         catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
         {
             socket.Dispose();
-            throw new WebRequestException($"Request timeout: no connection to {endPoint.Host}:{endPoint.Port} within {WebRequest.Seconds(timeout)}");
+            throw new WebRequestException($"Request timeout: no connection to {endPoint.Host}:{endPoint.Port} within {WebRequest.Seconds(timeout)}", noConnection: true);
         }
         catch (SocketException e)
         {
@@ -120,7 +120,7 @@ internal static class HttpTransport
                 SocketError.HostNotFound or SocketError.NoData or SocketError.TryAgain => $"Cannot resolve host {endPoint.Host}",
                 SocketError.TimedOut => $"Request timeout: no connection to {endPoint.Host}:{endPoint.Port}",
                 _ => $"Cannot connect to {endPoint.Host}:{endPoint.Port}: {e.Message}",
-            }, e);
+            }, e, noConnection: true);
         }
         catch
         {

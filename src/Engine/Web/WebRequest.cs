@@ -133,6 +133,9 @@ public sealed class WebRequest : IPendingWork, IDisposable
     /// <summary>Null while running and after success; the text of what went wrong otherwise.</summary>
     public string? Error { get; private set; }
 
+    /// <summary>The request failed without ever reaching its server: no connection could be made.</summary>
+    public bool NoConnection { get; private set; }
+
     /// <summary>The reply's HTTP status; 0 until it has arrived or when none did.</summary>
     public long ResponseCode => _response?.Code ?? 0;
 
@@ -294,6 +297,7 @@ public sealed class WebRequest : IPendingWork, IDisposable
         catch (Exception e)
         {
             _failure = Describe(e);
+            NoConnection = FindKnown(e) is { NoConnection: true };
         }
         finally
         {
@@ -519,14 +523,23 @@ public sealed class WebRequest : IPendingWork, IDisposable
             ? value
             : throw new ArgumentOutOfRangeException(nameof(value), $"A web request timeout is from a millisecond to a day, not {value}.");
 
-    static string Describe(Exception e)
+    static WebRequestException? FindKnown(Exception e)
     {
         for (var inner = e; inner is not null; inner = inner.InnerException)
         {
             if (inner is WebRequestException known)
             {
-                return known.Message;
+                return known;
             }
+        }
+        return null;
+    }
+
+    static string Describe(Exception e)
+    {
+        if (FindKnown(e) is { } known)
+        {
+            return known.Message;
         }
         return e is InvalidDataException or HttpRequestException or IOException or UnauthorizedAccessException
             ? e.Message

@@ -250,6 +250,14 @@ public sealed class Updater : Behaviour, IUpdater, INetworkMonitorListener
         using var request = new WebRequest(GetBasePath() + "ver", new FileDownloadHandler(_savePath + "ver.tmp"));
         yield return request.Send();
         var builtin = string.IsNullOrEmpty(request.Error) ? Versions.LoadVersion(_savePath + "ver.tmp") : -1;
+        // A device that lost its list but keeps a disk whose index reads keeps that disk: the index names every
+        // record's length and hash, so the server's list decides from it what to fetch. Copying the built-in
+        // resources over it would fetch again every record that differs from them.
+        if (local < 0 && builtin > local && enableVFS && File.Exists(_savePath + Versions.Dataname) && Versions.LoadDisk(_savePath + Versions.Dataname))
+        {
+            Debug.LogWarning("The device's version list is missing; its disk is kept and checked against the server's list.");
+            local = builtin;
+        }
         if (builtin > local)
         {
             Debug.LogWarning("本地流目录版本高于网络目录版本");

@@ -68,7 +68,7 @@ sealed class ServerListFetch
             yield return request.Send();
             oversized = handler.Oversized;
             error = handler.WriteError ?? request.Error;
-            answered = request.ResponseCode != 0 || handler.WriteError is not null;
+            answered = !request.NoConnection || handler.WriteError is not null;
         }
         if (oversized)
         {

@@ -73,6 +73,26 @@ public sealed class UpdaterTests : IDisposable
         Assert.Equal("Version: v1.0res2", _flow.Screen.Version);
     }
 
+    [Fact]
+    public void A_device_that_lost_its_list_keeps_its_disk_and_fetches_only_what_the_disk_lacks()
+    {
+        var v1 = _flow.Publish(1, A, B, C);
+        _flow.ShipBuiltIn(v1);
+        var v2 = _flow.Publish(2, ("b.bundle", Content(5200, 20)), A, C);
+        // The device holds version 2's disk whole; its list is gone.
+        Directory.CreateDirectory(_flow.UpdateDirectory);
+        File.Copy(Path.Combine(v2, "res"), InUpdate("res"));
+        _flow.Serve(v2);
+
+        _flow.Start();
+        _flow.RunUntilComplete();
+
+        Assert.Equal(["ver"], _flow.Fetched());
+        Assert.Equal(File.ReadAllBytes(Path.Combine(v2, "res")), File.ReadAllBytes(InUpdate("res")));
+        Assert.Equal(File.ReadAllBytes(Path.Combine(v2, "ver")), File.ReadAllBytes(InUpdate("ver")));
+        Assert.Equal("Version: v1.0res2", _flow.Screen.Version);
+    }
+
     static byte[] NoteBundle(string text)
     {
         var writer = new AssetBundleWriter();
