@@ -36,7 +36,7 @@ if (options.ReleaseKey is { } keyFile)
 {
     try
     {
-        releaseKey = ReadKeyFile(keyFile);
+        releaseKey = ReadPemFile(keyFile);
         ReleaseSignature.ImportKey(releaseKey);
     }
     catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
@@ -53,7 +53,7 @@ if (options.RootKey is not null || File.Exists(rootFile))
 {
     try
     {
-        rootKey = ReadKeyFile(rootFile);
+        rootKey = ReadPemFile(rootFile);
         TrustedRoot.FromPem(rootKey);
     }
     catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
@@ -67,7 +67,7 @@ if (options.CaCert is { } authorityFile)
 {
     try
     {
-        WebRequest.TrustAuthority(X509Certificate2.CreateFromPem(System.Text.Encoding.UTF8.GetString(BoundedFile.ReadAllBytes(authorityFile, 64 * 1024))));
+        WebRequest.TrustAuthority(X509Certificate2.CreateFromPem(ReadPemFile(authorityFile)));
     }
     catch (Exception e) when (e is IOException or UnauthorizedAccessException or CryptographicException)
     {
@@ -168,8 +168,8 @@ static void ConfigureUpdater(string? server, string? releaseKey, string? rootKey
     Debug.Log($"Resource server: {updater.baseURL}");
 }
 
-// A public key in PEM is a few hundred bytes; the limit leaves room for a root of several keys and nothing more.
-static string ReadKeyFile(string path) => System.Text.Encoding.UTF8.GetString(BoundedFile.ReadAllBytes(path, 64 * 1024));
+// A key or a certificate in PEM is a few hundred bytes; the limit leaves room for several and nothing more.
+static string ReadPemFile(string path) => System.Text.Encoding.UTF8.GetString(BoundedFile.ReadAllBytes(path, 64 * 1024));
 
 static int SaveScreenshot(IBackend backend, Runtime runtime, string path)
 {

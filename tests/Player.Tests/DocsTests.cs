@@ -1,5 +1,4 @@
 using System.Net;
-using System.Net.Sockets;
 using System.Runtime.Versioning;
 using System.Text.RegularExpressions;
 using Velkor.Engine.Testing;
@@ -48,13 +47,6 @@ public sealed partial class DocsTests : IDisposable
         return shell.Output;
     }
 
-    static int FreePort()
-    {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        return ((IPEndPoint)listener.LocalEndpoint).Port;
-    }
-
     static Dictionary<string, VFile> Records(string list)
     {
         return Versions.LoadVersions(list, update: false).ToDictionary(r => r.name);
@@ -68,7 +60,7 @@ public sealed partial class DocsTests : IDisposable
         var (make, release, play, next) = (blocks[0], blocks[1], blocks[2], blocks[3]);
 
         Run(make + release);
-        var port = FreePort().ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var port = TestHttpServer.FreePort().ToString(System.Globalization.CultureInfo.InvariantCulture);
         var played = Run(play.Replace("7890", port, StringComparison.Ordinal)
             .Replace("--data-dir", "--headless --frames 300 --data-dir", StringComparison.Ordinal));
         Assert.Contains("My Game is ready", played);
@@ -98,7 +90,7 @@ public sealed partial class DocsTests : IDisposable
         var served = Path.Combine(_root, "mygame", "out", "server", "DLC", "Linux");
         Assert.True(File.Exists(Path.Combine(served, "release.json")), "the release was not signed");
 
-        var port = FreePort().ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var port = TestHttpServer.FreePort().ToString(System.Globalization.CultureInfo.InvariantCulture);
         var play = start[2].Replace("7890", port, StringComparison.Ordinal)
             .Replace("--data-dir", "--headless --frames 300 --root-key pinned/root.pub --data-dir", StringComparison.Ordinal);
         var played = Run(play);
@@ -130,7 +122,7 @@ public sealed partial class DocsTests : IDisposable
             File.SetUnixFileMode(folder, (UnixFileMode)0b111_101_101);
         }
 
-        var port = FreePort();
+        var port = TestHttpServer.FreePort();
         var server = Assert.Single(Blocks("serving.md", "nginx"))
             .Replace("listen 8080;", $"listen 127.0.0.1:{port};", StringComparison.Ordinal)
             .Replace("root /srv/mygame;", $"root {published};", StringComparison.Ordinal);

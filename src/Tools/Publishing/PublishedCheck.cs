@@ -40,9 +40,9 @@ public static class PublishedCheck
         int version;
         try
         {
-            (version, records) = ReadList(list);
+            (version, records) = Versions.ReadList(list);
         }
-        catch (Exception e) when (e is InvalidDataException or EndOfStreamException)
+        catch (InvalidDataException e)
         {
             report($"{name}: \"{Versions.Filename}\" cannot be read: {e.Message}");
             return 1;
@@ -79,27 +79,6 @@ public static class PublishedCheck
         }
         report(problems == 0 ? $"{name}: every file checks" : string.Create(CultureInfo.InvariantCulture, $"{name}: {problems} problem(s)"));
         return problems;
-    }
-
-    /// <summary>The version and the records of a list.</summary>
-    static (int Version, List<VFile> Records) ReadList(byte[] list)
-    {
-        using var reader = new BinaryReader(new MemoryStream(list));
-        var version = reader.ReadInt32();
-        var count = reader.ReadInt32();
-        // A record takes at least a name, a length and a hash: a count the bytes cannot hold is a damaged list.
-        if (count < 0 || count > list.Length / 11)
-        {
-            throw new InvalidDataException(string.Create(CultureInfo.InvariantCulture, $"record count {count} does not fit in {list.Length} bytes"));
-        }
-        var records = new List<VFile>(count);
-        for (var i = 0; i < count; i++)
-        {
-            var record = new VFile();
-            record.Deserialize(reader);
-            records.Add(record);
-        }
-        return (version, records);
     }
 
     /// <summary>

@@ -177,20 +177,15 @@ sealed class ServerListFetch
     {
         try
         {
-            using var reader = new BinaryReader(new MemoryStream(list));
-            reader.ReadInt32();
-            var count = reader.ReadInt32();
-            for (var i = 0; i < count; i++)
+            foreach (var record in Versions.ReadList(list).Records)
             {
-                var record = new VFile();
-                record.Deserialize(reader);
                 if (!records.TryGet(record.name, out var digest) || digest.Length != record.len)
                 {
                     return record.name;
                 }
             }
         }
-        catch (Exception e) when (RecordFormat.IsFormatError(e))
+        catch (InvalidDataException)
         {
             // Not a record to name: the list's own reader refuses it next, with its reason.
         }

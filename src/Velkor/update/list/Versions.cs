@@ -43,6 +43,31 @@ public static class Versions
         _updateDirectory = string.Empty;
     }
 
+    /// <summary>The version and the records of a list held in memory, checked as <see cref="LoadVersions"/> checks
+    /// each record; nothing is made on the device and no set is changed.</summary>
+    /// <exception cref="InvalidDataException">The bytes are not a readable list.</exception>
+    public static (int Version, List<VFile> Records) ReadList(byte[] list)
+    {
+        try
+        {
+            var reader = new RecordReader(new MemoryStream(list, writable: false));
+            var version = reader.ReadInt32();
+            var count = reader.ReadCount();
+            var records = new List<VFile>(count);
+            for (var i = 0; i < count; i++)
+            {
+                var record = new VFile();
+                record.Deserialize(reader);
+                records.Add(record);
+            }
+            return (version, records);
+        }
+        catch (Exception error) when (RecordFormat.IsFormatError(error) && error is not InvalidDataException)
+        {
+            throw new InvalidDataException(error.Message, error);
+        }
+    }
+
     /// <summary>The version number of a version list; -1 when it is missing or cannot be read.</summary>
     public static int LoadVersion(string filename)
     {
