@@ -6,7 +6,9 @@ namespace zarn;
 
 /// <summary>
 /// Writes a download's chunks to its partial file on a thread of its own, in order, and keeps the CRC and the SHA-256
-/// of the whole file as it grows (bytes an earlier attempt left first), so the final checks never read it again. The thread that reads the network only copies each chunk
+/// of the whole file as it grows (bytes an earlier attempt left first), so the final checks never read it again. Past
+/// its first <see cref="InlineHashBytes"/>, the SHA-256 moves to a <see cref="Sha256Stage"/> of its own, beside the
+/// write: a small file is not worth a thread. The thread that reads the network only copies each chunk
 /// into a queue of at most <see cref="QueueBytes"/>, so reading and writing overlap. When the disk falls behind (a
 /// virtual disk can stall for a second while it writes back), <see cref="HasRoom"/> turns false and
 /// <see cref="Write"/> waits for room, which holds the network back, so memory does not pay for the stall.
@@ -19,11 +21,16 @@ internal sealed class PartialFileWriter : IDisposable
     /// <summary>The length of the queue entry that stands for <see cref="Truncate"/>.</summary>
     const int TruncateMark = -1;
 
+    /// <summary>How much is hashed on the writer's own thread before the hash gets a thread of its own.</summary>
+    const long InlineHashBytes = 4 << 20;
+
     readonly SafeFileHandle _file;
     readonly Queue<(byte[] Buffer, int Length)> _queue = new();
     readonly object _gate = new();
     readonly CRC32 _crc = new();
     readonly IncrementalHash? _sha256;
+    Sha256Stage? _stage;
+    long _hashedInline;
     readonly Thread _loop;
     readonly long _openedLength;
     long _written;
@@ -117,7 +124,7 @@ internal sealed class PartialFileWriter : IDisposable
         _loop.Join();
         _file.Dispose();
         error = _failure?.Message;
-        var sha256 = _sha256?.GetHashAndReset();
+        var sha256 = _stage is not null ? _stage.Finish() : _sha256?.GetHashAndReset();
         _sha256?.Dispose();
         if (_failure is not null)
         {
@@ -160,7 +167,14 @@ internal sealed class PartialFileWriter : IDisposable
                     RandomAccess.SetLength(_file, 0);
                     _written = 0;
                     _crc.Initialize();
-                    _sha256?.GetHashAndReset();
+                    if (_stage is not null)
+                    {
+                        _stage.Reset();
+                    }
+                    else
+                    {
+                        _sha256?.GetHashAndReset();
+                    }
                 });
                 Interlocked.Decrement(ref _pending);
                 continue;
@@ -169,10 +183,9 @@ internal sealed class PartialFileWriter : IDisposable
             {
                 RandomAccess.Write(_file, buffer.AsSpan(0, length), _written);
                 _crc.TransformBlock(buffer, 0, length, null, 0);
-                _sha256?.AppendData(buffer, 0, length);
                 _written += length;
             });
-            ArrayPool<byte>.Shared.Return(buffer);
+            Digest(buffer, length);
             lock (_gate)
             {
                 Interlocked.Add(ref _queuedBytes, -length);
@@ -219,13 +232,40 @@ internal sealed class PartialFileWriter : IDisposable
     /// (a device, not a plain file) must not hold the writer.</summary>
     void HashExisting(long length)
     {
-        var buffer = new byte[1 << 16];
-        int read;
-        while (_written < length && (read = RandomAccess.Read(_file, buffer.AsSpan(0, (int)Math.Min(buffer.Length, length - _written)), _written)) > 0)
+        while (_written < length)
         {
+            var buffer = ArrayPool<byte>.Shared.Rent(1 << 16);
+            var read = RandomAccess.Read(_file, buffer.AsSpan(0, (int)Math.Min(1 << 16, length - _written)), _written);
+            if (read == 0)
+            {
+                ArrayPool<byte>.Shared.Return(buffer);
+                return;
+            }
             _crc.TransformBlock(buffer, 0, read, null, 0);
-            _sha256?.AppendData(buffer, 0, read);
             _written += read;
+            Digest(buffer, read);
         }
+    }
+
+    /// <summary>
+    /// Adds a chunk that has landed to the SHA-256, when one is kept, and gives its buffer back to the shared pool
+    /// (at once, or once the stage has hashed it). After a failure nothing is hashed: the digest is not asked for.
+    /// </summary>
+    void Digest(byte[] buffer, int length)
+    {
+        if (_sha256 is null || _failure is not null)
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+            return;
+        }
+        if (_stage is null && _hashedInline + length <= InlineHashBytes)
+        {
+            _sha256.AppendData(buffer, 0, length);
+            _hashedInline += length;
+            ArrayPool<byte>.Shared.Return(buffer);
+            return;
+        }
+        _stage ??= new Sha256Stage(_sha256);
+        _stage.Add(buffer, length);
     }
 }
