@@ -98,6 +98,12 @@ public sealed class Init : Behaviour
                 CannotStart($"its scripts cannot be decrypted: there is no script key. Start the player with the key in the environment variable {DLLMgr.PackKeyVariable}, or set Key on the boot loader.");
                 return;
             }
+            if (request.asset is TextAsset { Bytes.Length: var length } && (length == 0 || length % 16 != 0))
+            {
+                // Told apart from a wrong key: a key found wrong would send the player after the wrong fault.
+                CannotStart("its script file is cut short: its length is not a whole number of 16-byte blocks.");
+                return;
+            }
             if (request.asset is not TextAsset asset || CryptoHelper.AesDecrypt(asset.Bytes, Key) is not { } plain)
             {
                 CannotStart($"its scripts cannot be decrypted with this script key: it is not the key they were packed with ({DLLMgr.PackKeyVariable}, or Key on the boot loader).");
