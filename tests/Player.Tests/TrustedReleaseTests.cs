@@ -1,3 +1,4 @@
+using NSec.Cryptography;
 using Velkor.Engine.Testing;
 using zarn;
 
@@ -125,6 +126,7 @@ public sealed class TrustedReleaseTests : IDisposable
         { "other platform", "signed for another platform" },
         { "revoked key", "not signed by a trusted key" },
         { "replayed", "older than the installed version" },
+        { "expired", "expired on 2026-" },
     };
 
     [Theory]
@@ -163,6 +165,18 @@ public sealed class TrustedReleaseTests : IDisposable
                 break;
             case "replayed":
                 Releases.Serve(_server, Publish(1, ReleaseKey));
+                break;
+            case "expired":
+                // A release the publisher signed in earnest, held back and served after its time: a freeze.
+                var held = Publish(3, ReleaseKey);
+                var releaseFile = Path.Combine(held, TrustFiles.Release);
+                var envelope = SignedEnvelope.Parse(File.ReadAllBytes(releaseFile), releaseFile, 1 << 20);
+                var release = ReleaseDocument.Parse(envelope.Payload, releaseFile) with { Expires = new DateTimeOffset(2026, 6, 1, 12, 0, 0, TimeSpan.Zero) };
+                using (var key = Key.Import(SignatureAlgorithm.Ed25519, File.ReadAllBytes(ReleaseKey), KeyBlobFormat.PkixPrivateKeyText))
+                {
+                    File.WriteAllBytes(releaseFile, SignedEnvelope.Seal(ReleaseDocument.PayloadType, release.ToJson(), [key]));
+                }
+                Releases.Serve(_server, held);
                 break;
         }
 
