@@ -234,7 +234,13 @@ public sealed class Updater : Behaviour, IUpdater, INetworkMonitorListener
             }
             else if (SpaceShortfall() is { } shortfall)
             {
-                RetryOrExitBox.Ask(shortfall, retry: StartUpdate, exit: Quit);
+                // The retry asks for the list again: one whose lengths were damaged on the way would otherwise ask
+                // for the same room for ever.
+                RetryOrExitBox.Ask(shortfall, retry: () =>
+                {
+                    _state.Step = Step.Versions;
+                    StartUpdate();
+                }, exit: Quit);
             }
             else
             {

@@ -60,4 +60,32 @@ public sealed class SpaceCheckTests : IDisposable
         _flow.RunUntilComplete();
         Assert.Contains("res", _flow.Fetched());
     }
+
+    [Fact]
+    public void A_list_that_asks_for_impossible_room_is_fetched_again_on_retry()
+    {
+        _flow.Serve(_flow.Publish(1, ("a.bundle", Content(300_000, 1)), ("b.bundle", Content(200_000, 2))));
+        _flow.Start();
+        _flow.RunUntilComplete();
+        EngineObject.DestroyImmediate(_flow.Updater!.SceneObject);
+        _flow.Screen.Messages.Clear();
+        // The changed file first: a merge packs what it fetched before what it kept.
+        var folder = _flow.Publish(2, ("b.bundle", Content(200_000, 3)), ("a.bundle", Content(300_000, 1)));
+        _flow.Serve(folder);
+        // A damaged answer that still reads: the length after b.bundle's name turned into a terabyte.
+        var damaged = File.ReadAllBytes(Path.Combine(folder, "ver"));
+        var name = damaged.AsSpan().IndexOf("b.bundle"u8) + "b.bundle".Length;
+        BitConverter.GetBytes(1L << 40).CopyTo(damaged, name);
+        _flow.Server.AddFile("Linux/ver", damaged);
+
+        _flow.Start();
+        _flow.RunUntil(() => UpdateFlow.Box("Notice") is not null);
+        Assert.StartsWith("Not enough free space on this device for the update", UpdateFlow.BoxText(UpdateFlow.Box("Notice")!, "Content/Text"));
+
+        // The server's list is whole again: the retry asks for it, instead of asking for the same room for ever.
+        _flow.Server.AddFile("Linux/ver", File.ReadAllBytes(Path.Combine(folder, "ver")));
+        UpdateFlow.Press(UpdateFlow.Box("Notice")!, "Ok");
+        _flow.RunUntilComplete();
+        Assert.Equal(File.ReadAllBytes(Path.Combine(folder, "res")), File.ReadAllBytes(Path.Combine(_flow.UpdateDirectory, "res")));
+    }
 }
