@@ -15,9 +15,6 @@ sealed class ServerListFetch
     /// <summary>Where the server's list is fetched to, in the update directory, before it is accepted.</summary>
     public const string Download = "ver.download";
 
-    /// <summary>Where each signed release document is fetched to before it is read into memory.</summary>
-    public const string DocumentDownload = "trust.download";
-
     /// <summary>The stored setting that remembers the newest root, keys and release taken, outside the update
     /// directory, so clearing the downloaded data does not let an older release back in.</summary>
     public const string TrustStateKey = "zarn.Updater.trustState";
@@ -58,6 +55,25 @@ sealed class ServerListFetch
     /// <summary>The fetch, as a stepwise routine; <see cref="Result"/> tells how it ended.</summary>
     public IEnumerator Run()
     {
+        // The signed documents are asked for with the list, not after it: each is one more round trip, and paid
+        // one after the other they added a sixth of a start.
+        var documents = _root is null ? null : ReleaseFetch.Start(_urlOf);
+        try
+        {
+            var steps = Steps(documents);
+            while (steps.MoveNext())
+            {
+                yield return steps.Current;
+            }
+        }
+        finally
+        {
+            documents?.Dispose();
+        }
+    }
+
+    IEnumerator Steps(ReleaseFetch? documents)
+    {
         var fetched = _savePath + Download;
         string? error;
         bool oversized;
@@ -93,7 +109,7 @@ sealed class ServerListFetch
         }
         if (_root is not null)
         {
-            yield return CheckRelease(fetched, _root);
+            yield return CheckRelease(fetched, _root, documents!);
             if (Result is not null)
             {
                 File.Delete(fetched);
@@ -104,19 +120,19 @@ sealed class ServerListFetch
     }
 
     /// <summary>
-    /// Fetches the root (and each newer root that rotates it), the release keys and the release document, and checks
+    /// Waits for the root (and each newer root that rotates it), the release keys and the release document, and checks
     /// the list against them. A document the server does not have leaves the release unsigned, which is refused; a
     /// transfer that fails is a failed fetch, to be tried again.
     /// </summary>
-    IEnumerator CheckRelease(string listPath, TrustedRoot root)
+    IEnumerator CheckRelease(string listPath, TrustedRoot root, ReleaseFetch documents)
     {
-        var root1 = new Document(TrustFiles.Root, TrustFiles.MaxDocumentBytes);
-        yield return Fetch(root1);
+        yield return documents.WaitAll();
+        var root1 = documents.Root;
         var rotations = new List<byte[]>();
         for (var version = 2; root1.Bytes is not null && version <= TrustFiles.MaxRotations + 1; version++)
         {
-            var rotation = new Document(TrustFiles.RootOf(version), TrustFiles.MaxDocumentBytes);
-            yield return Fetch(rotation);
+            var rotation = version == 2 ? documents.SecondRoot : documents.Fetch(TrustFiles.RootOf(version), TrustFiles.MaxDocumentBytes);
+            yield return rotation.Wait();
             if (rotation.Error is not null)
             {
                 Result = ListFetchResult.Failed(rotation.Error);
@@ -128,10 +144,7 @@ sealed class ServerListFetch
             }
             rotations.Add(rotation.Bytes);
         }
-        var keys = new Document(TrustFiles.Keys, TrustFiles.MaxDocumentBytes);
-        var release = new Document(TrustFiles.Release, TrustFiles.MaxReleaseBytes);
-        yield return Fetch(keys);
-        yield return Fetch(release);
+        var (keys, release) = (documents.Keys, documents.Release);
         if ((root1.Error ?? keys.Error ?? release.Error) is { } error)
         {
             Result = ListFetchResult.Failed(error);
@@ -190,58 +203,6 @@ sealed class ServerListFetch
             // Not a record to name: the list's own reader refuses it next, with its reason.
         }
         return null;
-    }
-
-    /// <summary>One signed document to fetch: its bytes, none when the server has no such file, or why it failed.</summary>
-    sealed class Document(string name, long limit)
-    {
-        public string Name { get; } = name;
-
-        public long Limit { get; } = limit;
-
-        public byte[]? Bytes { get; set; }
-
-        public string? Error { get; set; }
-    }
-
-    IEnumerator Fetch(Document document)
-    {
-        var path = _savePath + DocumentDownload;
-        try
-        {
-            bool missing;
-            string? error;
-            using (var handler = CappedFileHandler.WithLimit(path, document.Limit))
-            using (var request = new WebRequest(_urlOf(document.Name), handler))
-            {
-                yield return request.Send();
-                missing = request.ResponseCode == 404;
-                error = handler.Oversized
-                    ? string.Create(CultureInfo.InvariantCulture, $"{document.Name} is larger than the {document.Limit} bytes such a document may have")
-                    : handler.WriteError ?? request.Error;
-            }
-            if (missing)
-            {
-                yield break;
-            }
-            if (!string.IsNullOrEmpty(error))
-            {
-                document.Error = document.Name + ": " + error;
-                yield break;
-            }
-            try
-            {
-                document.Bytes = File.ReadAllBytes(path);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                document.Error = document.Name + " cannot be read back: " + e.Message;
-            }
-        }
-        finally
-        {
-            File.Delete(path);
-        }
     }
 
     /// <summary>Fetches the list's signature and checks it; a list it does not vouch for ends the fetch as refused.</summary>
