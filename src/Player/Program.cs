@@ -55,6 +55,7 @@ if (options.RootKey is not null || File.Exists(rootFile))
     {
         rootKey = ReadPemFile(rootFile);
         TrustedRoot.FromPem(rootKey);
+        _ = TrustWarmUp.Start();
     }
     catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
     {
