@@ -1,7 +1,7 @@
-using Stopwatch = System.Diagnostics.Stopwatch;
 using System.Globalization;
 using Velkor.Core;
 using Velkor.Engine;
+using Stopwatch = System.Diagnostics.Stopwatch;
 
 namespace zarn;
 
