@@ -88,15 +88,19 @@ public sealed class DevelopmentReloadTests : IDisposable
     }
 
     [Fact]
-    public void A_picture_of_another_size_reloads_the_scene_which_draws_it()
+    public void A_picture_of_another_size_reloads_the_scene_which_draws_it_and_what_lives_outside_the_scene_stays()
     {
         var badge = Badge();
+        Localization.ChangeLanguage("en");
+        Settings.SetInt("best", 7);
 
         Save(Picture, Repository("game/Assets/HotUpdateResources/UI/crate.png"));
         _world.Engine.FramesUntil(() => SceneObject.Find("Badge")?.GetComponent<Image>() is { } now && now != badge);
 
         Assert.False(EngineObject.IsAlive(badge));
         Assert.Equal(128, Badge().Texture!.Width);
+        Assert.Equal("en", Localization.CurrentLanguage);
+        Assert.Equal(7, Settings.GetInt("best"));
         Assert.Empty(_world.Engine.Errors);
     }
 
