@@ -30,9 +30,9 @@ public sealed class DevelopmentReload : Behaviour
     Stopwatch? _swapping;
 
     /// <summary>The digest of the compiled scripts the boot loader took last in development mode.</summary>
-    static string? s_runningScripts;
+    static string? _runningScripts;
 
-    static DevelopmentReload() => ClassWideReset.Register(() => s_runningScripts = null);
+    static DevelopmentReload() => ClassWideReset.Register(() => _runningScripts = null);
 
     /// <summary>Starts watching the folder of development mode, once, on an object kept across scene changes.</summary>
     public static void Start(string folder, string gameScene)
@@ -64,7 +64,7 @@ public sealed class DevelopmentReload : Behaviour
         {
             if (DevelopmentChanges.Read(folder) is { } changes && changes.ReadScripts(folder) is { } image)
             {
-                s_runningScripts = changes.Scripts;
+                _runningScripts = changes.Scripts;
                 return image;
             }
         }
@@ -119,7 +119,7 @@ public sealed class DevelopmentReload : Behaviour
             Assets.ReloadLooseFile(path);
             reloadScene |= !SwapInPlace(path);
         }
-        if (changes.Scripts is not null && changes.Scripts != s_runningScripts)
+        if (changes.Scripts is not null && changes.Scripts != _runningScripts)
         {
             SwapScripts();
         }
