@@ -14,7 +14,8 @@ public sealed record PlayerOptions
           --data-dir DIR      keep settings, logs and downloads in DIR
           --scene NAME        open that built-in scene instead of the update screen (SampleUi, Sample)
           --dev-assets DIR    development mode: the game's assets and scenes come from the loose files
-                              below DIR (the folder holding "Assets", e.g. game), not from bundles
+                              below DIR (the folder holding "Assets", e.g. game), not from bundles, and
+                              nothing is fetched; what 'velkor watch DIR' rebuilds is swapped in live
           --server URL        the resource server's base address, e.g. http://127.0.0.1:7888/DLC/
                               (default: $VELKOR_SERVER, else the address in the first scene)
           --release-key FILE  take only version lists signed by this Ed25519 public key (PEM)

@@ -8,6 +8,7 @@ using Velkor.Tools.NewGame;
 using Velkor.Tools.Publishing;
 using Velkor.Tools.Serving;
 using Velkor.Tools.Signing;
+using Velkor.Tools.Watching;
 using zarn;
 
 namespace Velkor.Tools;
@@ -62,6 +63,7 @@ public static class ToolCommands
         root.Subcommands.Add(TrustCommand(output));
         root.Subcommands.Add(VerifyCommand(output));
         root.Subcommands.Add(ServeCommand(output));
+        root.Subcommands.Add(WatchCommand(output));
         return root;
     }
 
@@ -273,6 +275,32 @@ public static class ToolCommands
             var limit = kb is { } k ? $", each response at most {k} KB/s" : "";
             output.WriteLine($"Serving {folder} at {server.Address}{limit} (Ctrl+C stops)");
             await server.WaitAsync(token);
+            return 0;
+        });
+        return command;
+    }
+
+    static Command WatchCommand(TextWriter output)
+    {
+        var game = FolderArgument("GAME_DIR", "the game folder, holding Assets/HotUpdateResources");
+        var scripts = new Option<FileInfo?>("--scripts")
+        {
+            HelpName = "PROJECT",
+            Description = $"the game's script project; by default GAME_DIR/{GameTemplate.ScriptProject} when there is one",
+        };
+        var command = new Command("watch", "rebuild what is saved in a game folder for a player started with --dev-assets GAME_DIR, until Ctrl+C")
+        {
+            game, scripts,
+        };
+        command.SetAction(async (result, token) =>
+        {
+            var folder = result.GetRequiredValue(game).FullName;
+            var project = result.GetValue(scripts)?.FullName
+                ?? (Path.Combine(folder, GameTemplate.ScriptProject) is var found && File.Exists(found) ? found : null);
+            var build = LiveBuild.Start(folder, project);
+            var compiled = project is null ? "no scripts" : $"the scripts of {project}";
+            output.WriteLine($"Watching {folder} (its assets and {compiled}); a player started with --dev-assets {folder} swaps in what changes (Ctrl+C stops)");
+            await GameWatch.RunAsync(build, output.WriteLine, token);
             return 0;
         });
         return command;

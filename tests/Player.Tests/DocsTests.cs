@@ -99,6 +99,19 @@ public sealed partial class DocsTests : IDisposable
     }
 
     [Fact]
+    public void The_edit_loop_page_opens_a_new_game_from_its_loose_files_on_the_scripts_the_watch_compiled()
+    {
+        var loop = Assert.Single(Blocks("edit-loop.md", "sh"));
+
+        // No server runs and no script key is given: the game plays from its folder alone.
+        var played = Run(loop.Replace("--data-dir", "--headless --frames 300 --data-dir", StringComparison.Ordinal));
+
+        Assert.Contains("My Game is ready", played);
+        Assert.Contains("Development: swapping in what 'velkor watch' rebuilds", played);
+        Assert.StartsWith("Watching ", File.ReadAllText(Path.Combine(_root, "mygame", "out", "watch.log")));
+    }
+
+    [Fact]
     public void The_players_page_shows_its_help_text_as_the_player_prints_it()
     {
         using var player = new ProgramProcess(Path.Combine(Programs.PlayerDirectory, "velkor-player.dll"), ["--help"]);

@@ -60,6 +60,27 @@ public static class ScriptBuild
         ];
     }
 
+    /// <summary>
+    /// Compiles the project for development (Debug) in one call and gives the assembly it built. Once the engine's
+    /// projects it references have been built, <paramref name="referencesBuilt"/> skips looking at them again,
+    /// which is most of the time a small change takes.
+    /// </summary>
+    /// <exception cref="BuildException">The project is not there or does not compile; the compiler's messages say why.</exception>
+    internal static string CompileForDevelopment(string project, bool referencesBuilt)
+    {
+        if (!File.Exists(project) || !project.EndsWith(".csproj", StringComparison.OrdinalIgnoreCase))
+        {
+            throw new BuildException($"{project} is not a C# project file.");
+        }
+        string[] quick = referencesBuilt ? ["--no-restore", "-p:BuildProjectReferences=false"] : [];
+        var built = Dotnet(["build", project, "-c", "Debug", "--nologo", "-v", "quiet", "-t:Build", "-getProperty:TargetPath", .. quick]).Trim();
+        if (!string.Equals(Path.GetFileName(built), AssemblyName + ".dll", StringComparison.Ordinal) || !File.Exists(built))
+        {
+            throw new BuildException($"{project} does not build {AssemblyName}.dll (it gives '{built}').");
+        }
+        return built;
+    }
+
     /// <summary>Runs the packing step on one assembly, its log passed on as progress; a failure it logs stops the build.</summary>
     static void Package(string dll, string bytes, string key, Action<string> progress)
     {

@@ -110,6 +110,18 @@ public sealed partial class Assets : Behaviour
 
     public static void UnloadScene(SceneAssetRequest scene) => scene.Release();
 
+    /// <summary>
+    /// Development: the loose file at <paramref name="path"/> was saved again, so its cached request loads it anew
+    /// for whoever asks next; what earlier callers hold stays as it was.
+    /// </summary>
+    public static void ReloadLooseFile(string path)
+    {
+        if (!runtimeMode && _assets.TryGetValue(path, out var request))
+        {
+            request.LoadAgain();
+        }
+    }
+
     public static BundleRequest? LoadBundle(string assetBundleName) => LoadBundle(assetBundleName, false);
 
     public static BundleRequest? LoadBundleAsync(string assetBundleName) => LoadBundle(assetBundleName, true);
@@ -240,6 +252,11 @@ public sealed partial class Assets : Behaviour
 
     static string? FindPath(string path)
     {
+        if (!runtimeMode && DevelopmentLoader.active is { } loose)
+        {
+            // The folder of loose files stands for the manifest: a short name is found below the search paths the same way.
+            return loose.Has(path) ? path : _searchPaths.Select(s => s + "/" + path).FirstOrDefault(loose.Has);
+        }
         if (_assetToBundles.ContainsKey(path))
         {
             return path;

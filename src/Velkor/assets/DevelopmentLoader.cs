@@ -6,13 +6,17 @@ namespace zarn;
 /// Development mode's loader on the desktop: the game runs from a folder of loose files instead of bundles. An
 /// asset is read from its full path below the folder ("Assets/HotUpdateResources/UI/Logo.png"), a scene by its
 /// name from the "&lt;name&gt;.scene.json" found below it, and the asset references of scenes and templates by
-/// path or, failing that, by file name. Nothing outside the folder is ever read.
+/// path or, failing that, by file name. Nothing outside the folder is ever read. The pictures it decodes are
+/// remembered by path, so a picture saved again can be swapped into the textures already drawn.
 /// </summary>
 public sealed class DevelopmentLoader : IAssetResolver, ISceneSource
 {
     readonly string _root;
 
-    static DevelopmentLoader() => ClassWideReset.Register(() => folder = null);
+    // Weak, so a picture nobody draws any more is not kept alive for a swap that may never come.
+    readonly Dictionary<string, List<WeakReference<Texture2D>>> _pictures = new(StringComparer.Ordinal);
+
+    static DevelopmentLoader() => ClassWideReset.Register(() => (folder, active) = (null, null));
 
     public DevelopmentLoader(string folder)
     {
@@ -21,6 +25,9 @@ public sealed class DevelopmentLoader : IAssetResolver, ISceneSource
 
     /// <summary>The folder the player was told to run the game from; setting it switches development mode on.</summary>
     public static string? folder { get; set; }
+
+    /// <summary>The loader <see cref="Use"/> put in place; null outside development mode.</summary>
+    public static DevelopmentLoader? active { get; private set; }
 
     /// <summary>Switches the asset manager to development mode, loading from <see cref="folder"/> when one is set.</summary>
     public static void Use()
@@ -32,6 +39,7 @@ public sealed class DevelopmentLoader : IAssetResolver, ISceneSource
             return;
         }
         var loader = new DevelopmentLoader(folder);
+        active = loader;
         Assets.loadDelegate = loader.Load;
         SceneManager.AddSource(loader);
         Assets.Log($" development mode: assets and scenes from {loader._root}");
@@ -46,7 +54,62 @@ public sealed class DevelopmentLoader : IAssetResolver, ISceneSource
             return null;
         }
         var file = SafeNames.Join(_root, path);
-        return File.Exists(file) ? AssetDecoders.DecodeAs(type, Path.GetFileName(file), File.ReadAllBytes(file), this) : null;
+        var asset = File.Exists(file) ? AssetDecoders.DecodeAs(type, Path.GetFileName(file), File.ReadAllBytes(file), this) : null;
+        if ((asset as Texture2D ?? (asset as Sprite)?.Texture) is { } picture)
+        {
+            Remember(path, picture);
+        }
+        return asset;
+    }
+
+    /// <summary>Whether there is a file at <paramref name="path"/> below the folder.</summary>
+    public bool Has(string path) => SafeNames.IsRelativePath(path) && File.Exists(SafeNames.Join(_root, path));
+
+    /// <summary>
+    /// Puts the new pixels of the picture at <paramref name="path"/> into every texture decoded from it that is still
+    /// alive, so what draws them shows the new picture from the next frame on. False when that cannot be done in
+    /// place: the picture changed its size (a sprite's rectangle would no longer fit), or it cannot be decoded.
+    /// </summary>
+    public bool SwapPicture(string path)
+    {
+        if (!_pictures.TryGetValue(path, out var decoded))
+        {
+            return true;
+        }
+        decoded.RemoveAll(w => !w.TryGetTarget(out var t) || !EngineObject.IsAlive(t));
+        if (decoded.Count == 0)
+        {
+            return true;
+        }
+        Texture2D fresh;
+        try
+        {
+            fresh = Texture2D.Decode(Path.GetFileName(path), File.ReadAllBytes(SafeNames.Join(_root, path)));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            Debug.LogError($"{path} could not be swapped in: {e.Message}");
+            return false;
+        }
+        var textures = decoded.Select(w => w.TryGetTarget(out var t) ? t : null).OfType<Texture2D>().ToList();
+        if (textures.Any(t => t.Width != fresh.Width || t.Height != fresh.Height))
+        {
+            return false;
+        }
+        foreach (var texture in textures)
+        {
+            texture.SetPixels((byte[])fresh.Pixels.Clone());
+        }
+        return true;
+    }
+
+    void Remember(string path, Texture2D picture)
+    {
+        if (!_pictures.TryGetValue(path, out var decoded))
+        {
+            _pictures[path] = decoded = [];
+        }
+        decoded.Add(new WeakReference<Texture2D>(picture));
     }
 
     public EngineObject? Resolve(string name, Type type) =>

@@ -34,7 +34,7 @@ public sealed class Init : Behaviour
     /// <summary>The script domain in use; every load attempt replaces it with a new one.</summary>
     public static ScriptDomain? appdomain;
 
-    /// <summary>Set once the script domain is fully prepared; never cleared during a run.</summary>
+    /// <summary>Set once the script domain is fully prepared; cleared only while development swaps in new scripts.</summary>
     public static bool Inited;
 
     /// <summary>
@@ -47,6 +47,9 @@ public sealed class Init : Behaviour
     /// <summary>Development: load the debug symbols with the assembly when they are current.</summary>
     public bool UsePdb;
 
+    // Static fields start in the order they are written: the default must come before the limit it starts.
+    static readonly TimeSpan DefaultEntryPointWatchLimit = TimeSpan.FromSeconds(10);
+
     // The domain is not collectible, so unloading it only stops its types answering lookups by name: a later
     // runtime's scripts must not find this one's.
     /// <summary>
@@ -54,8 +57,6 @@ public sealed class Init : Behaviour
     /// cannot be taken back from a script that never returns, but the log must say why nothing moves.
     /// </summary>
     public static TimeSpan EntryPointWatchLimit = DefaultEntryPointWatchLimit;
-
-    static readonly TimeSpan DefaultEntryPointWatchLimit = TimeSpan.FromSeconds(10);
 
     static Init() => ClassWideReset.Register(() =>
     {
@@ -116,6 +117,10 @@ public sealed class Init : Behaviour
             }
             image = plain;
             StartupTrace.Mark("script assembly read and decrypted");
+        }
+        else if (DevelopmentReload.CompiledScripts() is { } compiled)
+        {
+            image = compiled;
         }
         else
         {

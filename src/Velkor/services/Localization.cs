@@ -99,6 +99,32 @@ public static class Localization
         return column.TryGetValue(key, out var text) ? text : InvalidKey + key + "]";
     }
 
+    /// <summary>
+    /// Reads the table again (development: its file was saved) and refreshes every registered text in the language
+    /// in use. A table not loaded yet is left for its first use to read.
+    /// </summary>
+    /// <exception cref="InvalidDataException">The new table is malformed; the columns read before the fault are in use.</exception>
+    public static void ReloadTable()
+    {
+        if (_phrases is null)
+        {
+            return;
+        }
+        // The texts wait for the whole table: refreshed against a half-read one, they would switch the language.
+        var texts = _texts;
+        _texts = null;
+        _phrases = null;
+        try
+        {
+            Init();
+        }
+        finally
+        {
+            _texts = texts;
+        }
+        ChangeLanguage(_language!);
+    }
+
     static string FindReplacement(OrderedDictionary<string, Dictionary<string, string>> phrases, string language)
     {
         var subtag = PrimarySubtag(language);

@@ -62,6 +62,17 @@ public sealed class DevelopmentModeTests : IDisposable
     }
 
     [Fact]
+    public void A_short_name_is_found_below_the_search_paths_as_a_build_finds_it()
+    {
+        Assets.Initialize();
+        Assets.AddSearchPath(AssetWorld.Root + "/Prefabs");
+        Assets.AddSearchPath(Config);
+        var request = Assets.LoadAsset("a.txt", typeof(TextAsset))!;
+        Assert.Equal("loose a", Assert.IsType<TextAsset>(request.asset).Text);
+        Assert.Equal(Config + "/a.txt", request.url);
+    }
+
+    [Fact]
     public void A_scene_opens_by_name_from_the_folder()
     {
         Assets.Initialize();

@@ -67,6 +67,14 @@ public class AssetRequest : Reference, IEnumerator
         }
     }
 
+    /// <summary>Development: loads the file again; the object loaded before is left to those who hold it.</summary>
+    internal void LoadAgain()
+    {
+        asset = null;
+        error = null;
+        Load();
+    }
+
     /// <summary>Releases what the request loaded.</summary>
     public virtual void Unload()
     {

@@ -87,6 +87,14 @@ public sealed class Updater : Behaviour, IUpdater, INetworkMonitorListener
         }
         _platform = GetPlatformForAssetBundles(Application.Platform);
         _state.Step = Step.Wait;
+        if (DevelopmentLoader.folder is not null)
+        {
+            // The game runs from the folder's loose files: there is nothing to fetch, and no server need be running.
+            _state.Completed = true;
+            OnMessage("Development");
+            StartCoroutine(GameHandOver.LoadGameScene(this));
+            return;
+        }
         StartUpdate();
     }
 

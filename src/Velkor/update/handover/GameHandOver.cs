@@ -56,7 +56,7 @@ static class GameHandOver
             string? failure = "no game scene is set";
             if (scene is not null)
             {
-                scene.completed += OnGameSceneLoaded;
+                scene.completed += StartScripts;
                 while (!scene.isDone)
                 {
                     updater.OnProgress(scene.progress);
@@ -85,7 +85,7 @@ static class GameHandOver
     /// at the end of the last frame, so the frame now running is the first to draw it; once it is drawn, the log
     /// says so, which marks the end of the start for people and for measurements.
     /// </summary>
-    static void OnGameSceneLoaded(AssetRequest request)
+    internal static void StartScripts(AssetRequest request)
     {
         var scene = (SceneAssetRequest)request;
         if (FailureOf(scene) is not null)
@@ -96,6 +96,11 @@ static class GameHandOver
         var bootLoader = SceneObject.FindComponent<Init>()
             ?? throw new InvalidOperationException("The game scene has loaded but there is no boot loader (Init) to start the scripts.");
         bootLoader.Load();
+        if (!Assets.runtimeMode && DevelopmentLoader.folder is { } folder)
+        {
+            // Watched from the first start of the scripts on, so what they started with is what later changes are measured against.
+            DevelopmentReload.Start(folder, request.url);
+        }
         // Work posted now runs at the start of the next frame, after this one is drawn.
         Runtime.Current.Post(() => Debug.Log(string.Create(CultureInfo.InvariantCulture, $"First frame of the game scene {scene.sceneName} drawn")));
     }
