@@ -33,6 +33,11 @@ public sealed class RaylibBackend : IBackend
     bool _open;
     System.Numerics.Vector2 _pointer = new(float.NaN);
     bool _handShown;
+
+    /// <summary>The frame's length at the pace the window keeps, and when the last frame ended, in the library's seconds.</summary>
+    double _frameSeconds;
+
+    double _frameEnded;
     string? _title;
 
     public RaylibBackend(int width = 1280, int height = 720)
@@ -52,6 +57,9 @@ public sealed class RaylibBackend : IBackend
     internal IWindowLibrary WindowLibrary { get; init; } = WindowLibraries.ForThisSystem;
 
     public IClock Clock { get; } = new RealClock();
+
+    /// <summary>How many pixels the frames painted anew, in all; the rest were shown as the frame before left them.</summary>
+    internal long PaintedPixels { get; private set; }
 
     public int ScreenWidth => _open ? GetScreenWidth() : _initialWidth;
 
@@ -78,8 +86,13 @@ public sealed class RaylibBackend : IBackend
         {
             Debug.LogWarning($"Mouse buttons are sampled once a frame ({reason}): a click shorter than a frame may be missed.");
         }
+        if (!WindowRefreshEvents.Install(WindowLibrary, out var refreshReason))
+        {
+            Debug.LogWarning($"Every frame is shown, changed or not ({refreshReason}).");
+        }
         var rate = GetMonitorRefreshRate(GetCurrentMonitor());
         SetTargetFPS(rate > 0 ? rate : FallbackFrameRate);
+        _frameSeconds = 1.0 / (rate > 0 ? rate : FallbackFrameRate);
         _frame = LoadRenderTexture(ScreenWidth, ScreenHeight);
         Debug.Log($"Window open: {ScreenWidth}×{ScreenHeight}, {(rate > 0 ? rate : FallbackFrameRate)} frames a second.");
     }
@@ -211,25 +224,66 @@ public sealed class RaylibBackend : IBackend
         {
             UnloadRenderTexture(_frame);
             _frame = LoadRenderTexture(ScreenWidth, ScreenHeight);
+            _painter.ForgetPainted();
         }
-        BeginTextureMode(_frame);
-        ClearBackground(Raylib_cs.Color.Black);
-        // Colours blend as usual, but coverage adds up instead of multiplying, so the picture stays opaque where
-        // something translucent lies over the opaque background: shown over the screen and saved as a PNG, it looks
-        // exactly as painted.
-        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
-        BeginBlendMode(BlendMode.CustomSeparate);
-        _painter.Paint(host.DrawList);
-        EndBlendMode();
-        EndTextureMode();
+        // Only what changed since the last frame is painted again, into the picture kept from it: rasterizing the
+        // whole frame is most of what an idle window costs.
+        var changed = _painter.Prepare(host.DrawList, new PixelArea(0, 0, _frame.Texture.Width, _frame.Texture.Height));
+        if (!changed.IsEmpty)
+        {
+            BeginTextureMode(_frame);
+            // Colours blend as usual, but coverage adds up instead of multiplying, so the picture stays opaque where
+            // something translucent lies over the opaque background: shown over the screen and saved as a PNG, it
+            // looks exactly as painted.
+            Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+            BeginBlendMode(BlendMode.CustomSeparate);
+            _painter.Paint(host.DrawList, changed);
+            EndBlendMode();
+            EndTextureMode();
+            PaintedPixels += (long)changed.Width * changed.Height;
+        }
 
+        // The window keeps showing the last picture until the system says it lost it, so a frame that changed
+        // nothing only waits for the next one and takes the input. Where that word cannot be had, every frame is shown.
+        if (!changed.IsEmpty || !WindowRefreshEvents.IsInstalled || WindowRefreshEvents.TakeRefresh())
+        {
+            Show();
+        }
+        else
+        {
+            WaitForNextFrame();
+        }
+        _painter.ForgetDestroyedAssets();
+        ShowHand(host.IsPointerOverClickable);
+    }
+
+    void Show()
+    {
         BeginDrawing();
+        // The picture covers the window and is opaque: copied over it without blending, no pixel of the window
+        // underneath has to be read.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
         // Render textures are stored bottom row first; a negative source height flips them upright.
         var size = new System.Numerics.Vector2(_frame.Texture.Width, _frame.Texture.Height);
         DrawTextureRec(_frame.Texture, new Rectangle(0, 0, size.X, -size.Y), System.Numerics.Vector2.Zero, Raylib_cs.Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+        // Ending the drawing paces the frame and polls the input, as a frame that shows nothing does below.
         EndDrawing();
-        _painter.ForgetDestroyedAssets();
-        ShowHand(host.IsPointerOverClickable);
+        _frameEnded = GetTime();
+    }
+
+    /// <summary>What ending the drawing does besides showing the picture: waits out the frame, then polls the input.</summary>
+    void WaitForNextFrame()
+    {
+        var left = _frameSeconds - (GetTime() - _frameEnded);
+        if (left > 0)
+        {
+            WaitTime(left);
+        }
+        PollInputEvents();
+        _frameEnded = GetTime();
     }
 
     /// <summary>Writes the last frame drawn as a PNG file.</summary>
@@ -266,6 +320,7 @@ public sealed class RaylibBackend : IBackend
         _painter.Dispose();
         UnloadRenderTexture(_frame);
         MouseButtonEvents.Uninstall();
+        WindowRefreshEvents.Uninstall();
         CloseWindow();
         _open = false;
     }
