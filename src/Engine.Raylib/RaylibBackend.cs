@@ -260,15 +260,9 @@ public sealed class RaylibBackend : IBackend
     void Show()
     {
         BeginDrawing();
-        // The picture covers the window and is opaque: copied over it without blending, no pixel of the window
-        // underneath has to be read.
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableColorBlend();
         // Render textures are stored bottom row first; a negative source height flips them upright.
         var size = new System.Numerics.Vector2(_frame.Texture.Width, _frame.Texture.Height);
         DrawTextureRec(_frame.Texture, new Rectangle(0, 0, size.X, -size.Y), System.Numerics.Vector2.Zero, Raylib_cs.Color.White);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableColorBlend();
         // Ending the drawing paces the frame and polls the input, as a frame that shows nothing does below.
         EndDrawing();
         _frameEnded = GetTime();

@@ -132,7 +132,7 @@ public sealed class ChangedFrameTests : IDisposable
     }
 
     [Fact]
-    public void A_small_change_paints_only_around_it()
+    public void A_small_change_paints_only_around_it_whether_it_moves_or_goes()
     {
         using var display = VirtualDisplay.Start(Width + 200, Height + 200);
         display.UseInThisProcess();
@@ -150,6 +150,12 @@ public sealed class ChangedFrameTests : IDisposable
         var perFrame = (backend.PaintedPixels - from) / 10;
         // The box and where it was, with a pixel of margin: far less than the screen.
         Assert.InRange(perFrame, 180 * 120, 260 * 160);
+
+        // A box that goes takes one command out of the middle of the list: only where it was is painted again.
+        from = backend.PaintedPixels;
+        Change(scene, "box off");
+        Frames(runtime, 1);
+        Assert.InRange(backend.PaintedPixels - from, 180 * 120, 190 * 130);
     }
 
     string Save(RaylibBackend backend, string change, string how)
