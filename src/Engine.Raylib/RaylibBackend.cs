@@ -9,7 +9,8 @@ namespace Velkor.Engine.Raylib;
 /// <see cref="WindowTitle"/> and the icon, paced at the display's refresh rate (60 frames a second when the display does not
 /// say). It reports focus changes, the pointer (every button press and release, in order) and the keys widgets use
 /// to the runtime's host, shows a hand over what can be clicked, ends the loop when the window is closed, paints the
-/// frame's draw list and can save the last frame as a PNG file.
+/// frame's draw list and can save the last frame as a PNG file. A frame paints again only the part of the picture
+/// it changes, and one that changes nothing shows nothing new, so an idle window costs little.
 /// </summary>
 public sealed class RaylibBackend : IBackend
 {
