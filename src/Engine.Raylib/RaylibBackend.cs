@@ -217,7 +217,8 @@ public sealed class RaylibBackend : IBackend
     const int GlOneMinusSrcAlpha = 0x0303;
     const int GlFuncAdd = 0x8006;
 
-    /// <summary>Paints the frame into an off-screen picture (kept for screenshots), shows it, and waits for the next frame.</summary>
+    /// <summary>Paints what the frame changed into the off-screen picture (kept for screenshots), shows the picture when
+    /// it changed or the window lost it, and waits for the next frame.</summary>
     public void Draw(IBackendHost host)
     {
         // A minimized window reports no size; the last frame's picture is kept until it has one again.
