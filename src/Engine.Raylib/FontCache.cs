@@ -16,8 +16,8 @@ internal sealed class FontCache : IDisposable
     readonly Dictionary<(Font Font, int Size), (Raylib_cs.Font Atlas, HashSet<int> Codepoints)> _atlases = [];
     readonly HashSet<Font> _unusable = [];
 
-    /// <summary>Makes sure every glyph of every text in the list is in its atlas.</summary>
-    public void Prepare(DrawList list)
+    /// <summary>Makes sure every glyph of every text in the list is in its atlas; true when an atlas was made anew.</summary>
+    public bool Prepare(DrawList list)
     {
         var wanted = new Dictionary<(Font, int), HashSet<int>>();
         foreach (var command in list.Commands)
@@ -64,6 +64,7 @@ internal sealed class FontCache : IDisposable
                 }
             }
         }
+        return wanted.Count > 0;
     }
 
     /// <summary>The atlas for a font at a size; false when the font could not be rasterized.</summary>

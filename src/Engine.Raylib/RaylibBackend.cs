@@ -9,7 +9,8 @@ namespace Velkor.Engine.Raylib;
 /// <see cref="WindowTitle"/> and the icon, paced at the display's refresh rate (60 frames a second when the display does not
 /// say). It reports focus changes, the pointer (every button press and release, in order) and the keys widgets use
 /// to the runtime's host, shows a hand over what can be clicked, ends the loop when the window is closed, paints the
-/// frame's draw list and can save the last frame as a PNG file.
+/// frame's draw list and can save the last frame as a PNG file. A frame paints again only the part of the picture
+/// it changes, and one that changes nothing shows nothing new, so an idle window costs little.
 /// </summary>
 public sealed class RaylibBackend : IBackend
 {
@@ -33,6 +34,11 @@ public sealed class RaylibBackend : IBackend
     bool _open;
     System.Numerics.Vector2 _pointer = new(float.NaN);
     bool _handShown;
+
+    /// <summary>The frame's length at the pace the window keeps, and when the last frame ended, in the library's seconds.</summary>
+    double _frameSeconds;
+
+    double _frameEnded;
     string? _title;
 
     public RaylibBackend(int width = 1280, int height = 720)
@@ -52,6 +58,9 @@ public sealed class RaylibBackend : IBackend
     internal IWindowLibrary WindowLibrary { get; init; } = WindowLibraries.ForThisSystem;
 
     public IClock Clock { get; } = new RealClock();
+
+    /// <summary>How many pixels the frames painted anew, in all; the rest were shown as the frame before left them.</summary>
+    internal long PaintedPixels { get; private set; }
 
     public int ScreenWidth => _open ? GetScreenWidth() : _initialWidth;
 
@@ -78,8 +87,13 @@ public sealed class RaylibBackend : IBackend
         {
             Debug.LogWarning($"Mouse buttons are sampled once a frame ({reason}): a click shorter than a frame may be missed.");
         }
+        if (!WindowRefreshEvents.Install(WindowLibrary, out var refreshReason))
+        {
+            Debug.LogWarning($"Every frame is shown, changed or not ({refreshReason}).");
+        }
         var rate = GetMonitorRefreshRate(GetCurrentMonitor());
         SetTargetFPS(rate > 0 ? rate : FallbackFrameRate);
+        _frameSeconds = 1.0 / (rate > 0 ? rate : FallbackFrameRate);
         _frame = LoadRenderTexture(ScreenWidth, ScreenHeight);
         Debug.Log($"Window open: {ScreenWidth}×{ScreenHeight}, {(rate > 0 ? rate : FallbackFrameRate)} frames a second.");
     }
@@ -203,7 +217,8 @@ public sealed class RaylibBackend : IBackend
     const int GlOneMinusSrcAlpha = 0x0303;
     const int GlFuncAdd = 0x8006;
 
-    /// <summary>Paints the frame into an off-screen picture (kept for screenshots), shows it, and waits for the next frame.</summary>
+    /// <summary>Paints what the frame changed into the off-screen picture (kept for screenshots), shows the picture when
+    /// it changed or the window lost it, and waits for the next frame.</summary>
     public void Draw(IBackendHost host)
     {
         // A minimized window reports no size; the last frame's picture is kept until it has one again.
@@ -211,25 +226,60 @@ public sealed class RaylibBackend : IBackend
         {
             UnloadRenderTexture(_frame);
             _frame = LoadRenderTexture(ScreenWidth, ScreenHeight);
+            _painter.ForgetPainted();
         }
-        BeginTextureMode(_frame);
-        ClearBackground(Raylib_cs.Color.Black);
-        // Colours blend as usual, but coverage adds up instead of multiplying, so the picture stays opaque where
-        // something translucent lies over the opaque background: shown over the screen and saved as a PNG, it looks
-        // exactly as painted.
-        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
-        BeginBlendMode(BlendMode.CustomSeparate);
-        _painter.Paint(host.DrawList);
-        EndBlendMode();
-        EndTextureMode();
+        // Only what changed since the last frame is painted again, into the picture kept from it: rasterizing the
+        // whole frame is most of what an idle window costs.
+        var changed = _painter.Prepare(host.DrawList, new PixelArea(0, 0, _frame.Texture.Width, _frame.Texture.Height));
+        if (!changed.IsEmpty)
+        {
+            BeginTextureMode(_frame);
+            // Colours blend as usual, but coverage adds up instead of multiplying, so the picture stays opaque where
+            // something translucent lies over the opaque background: shown over the screen and saved as a PNG, it
+            // looks exactly as painted.
+            Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+            BeginBlendMode(BlendMode.CustomSeparate);
+            _painter.Paint(host.DrawList, changed);
+            EndBlendMode();
+            EndTextureMode();
+            PaintedPixels += (long)changed.Width * changed.Height;
+        }
 
+        // The window keeps showing the last picture until the system says it lost it, so a frame that changed
+        // nothing only waits for the next one and takes the input. Where that word cannot be had, every frame is shown.
+        if (!changed.IsEmpty || !WindowRefreshEvents.IsInstalled || WindowRefreshEvents.TakeRefresh())
+        {
+            Show();
+        }
+        else
+        {
+            WaitForNextFrame();
+        }
+        _painter.ForgetDestroyedAssets();
+        ShowHand(host.IsPointerOverClickable);
+    }
+
+    void Show()
+    {
         BeginDrawing();
         // Render textures are stored bottom row first; a negative source height flips them upright.
         var size = new System.Numerics.Vector2(_frame.Texture.Width, _frame.Texture.Height);
         DrawTextureRec(_frame.Texture, new Rectangle(0, 0, size.X, -size.Y), System.Numerics.Vector2.Zero, Raylib_cs.Color.White);
+        // Ending the drawing paces the frame and polls the input, as a frame that shows nothing does below.
         EndDrawing();
-        _painter.ForgetDestroyedAssets();
-        ShowHand(host.IsPointerOverClickable);
+        _frameEnded = GetTime();
+    }
+
+    /// <summary>What ending the drawing does besides showing the picture: waits out the frame, then polls the input.</summary>
+    void WaitForNextFrame()
+    {
+        var left = _frameSeconds - (GetTime() - _frameEnded);
+        if (left > 0)
+        {
+            WaitTime(left);
+        }
+        PollInputEvents();
+        _frameEnded = GetTime();
     }
 
     /// <summary>Writes the last frame drawn as a PNG file.</summary>
@@ -266,6 +316,7 @@ public sealed class RaylibBackend : IBackend
         _painter.Dispose();
         UnloadRenderTexture(_frame);
         MouseButtonEvents.Uninstall();
+        WindowRefreshEvents.Uninstall();
         CloseWindow();
         _open = false;
     }

@@ -94,6 +94,43 @@ public class PlayerWindowTests
     }
 
     [Fact]
+    public void A_still_window_that_was_hidden_shows_its_picture_again_when_shown()
+    {
+        var work = Directory.CreateTempSubdirectory("velkor-e2e-").FullName;
+        using var display = VirtualDisplay.Start();
+        try
+        {
+            // A server with no version list: the update screen asks in a box, and then nothing moves.
+            using var server = AppProcess.Tool("serve", Directory.CreateDirectory(Path.Combine(work, "empty")).FullName, "--port", "0");
+            using var player = AppProcess.Player(display.Name, "--server", server.ServedAddress(), "--data-dir", Path.Combine(work, "data"));
+            player.WaitForLine("Message box \"Notice\"");
+            var window = PlayerWindow.Find(display.Name, "hidden");
+            var previous = window.Capture();
+            var shown = window.CaptureUntil("still", s =>
+            {
+                var same = s.ChangedFrom(previous, Whole(s)) == 0 && s.CountDifferent(Whole(s), (0, 0, 0)) > s.Width * s.Height / 2;
+                previous = s;
+                return same;
+            });
+
+            // Nothing changes on the screen, so the window shows no new frame of its own accord: unmapped, the
+            // display forgets its pixels, and mapped again they must be shown anew.
+            var id = DesktopTools.XDoTool(display.Name, "search", "--sync", "--onlyvisible", "--name", "^Velkor$").Split('\n')[0];
+            DesktopTools.XDoTool(display.Name, "windowunmap", "--sync", id);
+            DesktopTools.XDoTool(display.Name, "windowmap", "--sync", id);
+            var again = window.CaptureWithin(10, s => s.ChangedFrom(shown, Whole(s)) == 0);
+            var kept = window.Keep(again ?? window.Capture(), "shown-again");
+            Assert.True(again is not null, $"the window did not show its picture again after it was mapped; see {kept}");
+        }
+        finally
+        {
+            Directory.Delete(work, recursive: true);
+        }
+    }
+
+    static Velkor.Engine.Rect Whole(Screenshot shot) => new(0, 0, shot.Width, shot.Height);
+
+    [Fact]
     public void A_screenshot_of_translucent_layers_is_as_opaque_as_the_window()
     {
         // With no server the update screen shows its error box over a dimming backdrop and a shaded picture.
