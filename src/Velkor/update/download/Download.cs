@@ -49,6 +49,7 @@ public sealed class Download : IDisposable
 
     WebRequest? _request;
     Task<string?>? _applying;
+    bool _refusedByServer;
     Body? _body;
     PartialFileWriter? _stream;
     bool _running;
@@ -82,6 +83,7 @@ public sealed class Download : IDisposable
             return;
         }
         failure = null;
+        _refusedByServer = false;
         _running = true;
         _finished = false;
         _writtenHash = null;
@@ -162,6 +164,7 @@ public sealed class Download : IDisposable
         if (!string.IsNullOrEmpty(_request.Error))
         {
             failure = DownloadFailure.Network(_request.Error);
+            _refusedByServer = _request.ResponseCode >= 400;
         }
         // A request that has ended without its body being complete has failed; the check below keeps what the
         // partial file holds, so the next attempt goes on from it (its final check still decides).
@@ -294,6 +297,13 @@ public sealed class Download : IDisposable
             TryDelete(tempPath);
             return;
         }
+        // A patch only saves bytes: one the server does not have, or that fails a check, gives way to the whole
+        // file at once. A transfer the network broke off is tried again like any other, from what arrived.
+        if (failure is not null && patch is not null && (failure.Kind != DownloadFailureKind.Network || _refusedByServer))
+        {
+            FallBackToWholeFile(failure.Text);
+            return;
+        }
         if (Succeeded)
         {
             Debug.Log("Complete Download：" + url);
@@ -363,13 +373,13 @@ public sealed class Download : IDisposable
         }
         _applying = null;
         _running = false;
-        TryDelete(tempPath);
 #pragma warning disable RS0030 // the application is known complete here: this does not wait
         var refusal = applying.IsCompletedSuccessfully ? applying.Result : applying.Exception?.GetBaseException().Message;
 #pragma warning restore RS0030
         if (refusal is null)
         {
             Debug.Log("Patched：" + name);
+            TryDelete(tempPath);
             Succeeded = true;
             _finished = true;
             var callback = completed;
@@ -377,7 +387,13 @@ public sealed class Download : IDisposable
             callback?.Invoke(this);
             return;
         }
-        Debug.LogWarning($"The patch for {name} is not used ({refusal}); the whole file is fetched.");
+        FallBackToWholeFile(refusal ?? "the patch could not be applied");
+    }
+
+    void FallBackToWholeFile(string reason)
+    {
+        Debug.LogWarning($"The patch for {name} is not used ({reason}); the whole file is fetched.");
+        TryDelete(tempPath);
         var whole = patch!;
         patch = null;
         grown?.Invoke(whole.Length - len);

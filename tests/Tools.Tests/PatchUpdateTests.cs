@@ -1,0 +1,187 @@
+using System.Text;
+using NSec.Cryptography;
+using Key = NSec.Cryptography.Key;
+using Velkor.Engine;
+using Velkor.Tools.Publishing;
+using Velkor.Tools.Signing;
+using zarn;
+
+namespace Velkor.Tools.Tests;
+
+/// <summary>
+/// A device that holds version 1 updates to version 2, published by <see cref="Publisher"/> and served on loopback:
+/// the changed bundle comes as a patch when everything about the patch holds, and whole otherwise; either way the
+/// device ends with exactly version 2's bytes and no box.
+/// </summary>
+[Collection(EngineRuntimeCollection.Name)]
+public sealed class PatchUpdateTests : IDisposable
+{
+    const string Changed = "big.bundle";
+    const string Unchanged = "small.bundle";
+
+    readonly string _root = Directory.CreateTempSubdirectory("velkor-patch-").FullName;
+    readonly byte[] _old;
+    readonly byte[] _new;
+
+    public PatchUpdateTests()
+    {
+        var random = new Random(11);
+        _old = new byte[1 << 20];
+        random.NextBytes(_old);
+        // A retouched stretch and a few inserted bytes, which shift everything after them.
+        var edited = (byte[])_old.Clone();
+        random.NextBytes(edited.AsSpan(300_000, 8_000));
+        _new = [.. edited.AsSpan(0, 700_000), .. "inserted"u8, .. edited.AsSpan(700_000)];
+    }
+
+    public void Dispose() => Directory.Delete(_root, recursive: true);
+
+    string In(params string[] parts) => Path.Combine([_root, .. parts]);
+
+    string Build(int version, byte[] changed)
+    {
+        var folder = Directory.CreateDirectory(In($"build{version}")).FullName;
+        File.WriteAllBytes(Path.Combine(folder, Changed), changed);
+        File.WriteAllBytes(Path.Combine(folder, Unchanged), Encoding.UTF8.GetBytes("the same in every version"));
+        return folder;
+    }
+
+    /// <summary>Versions 1 (also built into the app) and 2 published to one folder, as a studio publishes them.</summary>
+    string PublishBoth(ReleaseSigning? signing = null)
+    {
+        Publisher.Publish(Build(1, _old), In("served"), "Linux", 1, In("builtin"), signing);
+        return Publisher.Publish(Build(2, _new), In("served"), "Linux", 2, builtInDirectory: null, signing);
+    }
+
+    public enum Fault
+    {
+        None,
+        DamagedPatch,
+        MissingPatch,
+        OldCopyChanged,
+    }
+
+    [Theory]
+    [InlineData(Fault.None, true)]
+    [InlineData(Fault.DamagedPatch, false)]
+    [InlineData(Fault.MissingPatch, false)]
+    [InlineData(Fault.OldCopyChanged, false)]
+    public void A_changed_bundle_comes_as_a_patch_and_as_the_whole_file_when_the_patch_cannot_be_used(Fault fault, bool patched)
+    {
+        var published = PublishBoth();
+        var index = PatchIndex.Parse(File.ReadAllBytes(Path.Combine(published, PatchIndex.Filename)));
+        var patchName = PatchIndex.PatchName(Assert.Single(index.Files[Changed].Sources).Patch);
+        Assert.DoesNotContain(Unchanged, index.Files.Keys);
+        using var server = new TestHttpServer();
+        Serve(server, published, except: fault == Fault.MissingPatch ? patchName : null);
+        if (fault == Fault.DamagedPatch)
+        {
+            var damaged = File.ReadAllBytes(Path.Combine(published, patchName));
+            damaged[damaged.Length / 2] ^= 0x40;
+            server.AddFile("Linux/" + patchName, damaged);
+        }
+        if (fault == Fault.OldCopyChanged)
+        {
+            ChangeHeldCopy(In("builtin", Versions.Dataname), Changed);
+        }
+
+        var (fetched, held, log) = Update(server);
+
+        Assert.Equal(_new, held);
+        Assert.Equal(patched, !fetched.Contains(Changed));
+        Assert.Contains(PatchIndex.Filename, fetched);
+        // The patch is asked for in every case: the device's index names the old copy it is made from.
+        Assert.Contains(patchName, fetched);
+        Assert.DoesNotContain(Unchanged, fetched);
+        Assert.Equal(!patched, log.Any(line => line.Contains("The patch for " + Changed + " is not used", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void A_patch_is_a_small_share_of_its_file()
+    {
+        var published = PublishBoth();
+        var source = Assert.Single(PatchIndex.Parse(File.ReadAllBytes(Path.Combine(published, PatchIndex.Filename))).Files[Changed].Sources);
+        Assert.InRange(source.Patch.Length, 1, _new.Length / 50);
+        // The patch is made from the kept copy of version 1, which is neither served nor packed.
+        Assert.Equal(_old, File.ReadAllBytes(In("served", "history", "Linux", "1", Changed)));
+        Assert.False(File.Exists(In("served", "history", "Linux", "1", Versions.Dataname)));
+    }
+
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void A_signed_release_covers_the_patch_index(bool tamperIndex, bool patched)
+    {
+        var root = Key.Create(SignatureAlgorithm.Ed25519, new KeyCreationParameters { ExportPolicy = KeyExportPolicies.AllowPlaintextExport });
+        var release = Key.Create(SignatureAlgorithm.Ed25519, new KeyCreationParameters { ExportPolicy = KeyExportPolicies.AllowPlaintextExport });
+        var trust = Directory.CreateDirectory(In("trust")).FullName;
+        var expires = DateTimeOffset.UtcNow.AddDays(30);
+        TrustFolder.Update(trust, root, new TrustFolder.Change([release.PublicKey], [], null, null, expires));
+        var published = PublishBoth(new ReleaseSigning(release, expires, trust));
+        using var server = new TestHttpServer();
+        Serve(server, published, except: null);
+        if (tamperIndex)
+        {
+            // An index the release does not name is not followed, even one whose patches would work.
+            var json = File.ReadAllText(Path.Combine(published, PatchIndex.Filename));
+            server.AddFile("Linux/" + PatchIndex.Filename, Encoding.UTF8.GetBytes(json.Replace("\"version\":2", "\"version\":3", StringComparison.Ordinal)));
+        }
+
+        var (fetched, held, _) = Update(server, Encoding.ASCII.GetString(root.PublicKey.Export(KeyBlobFormat.PkixPublicKeyText)));
+
+        Assert.Equal(_new, held);
+        Assert.Equal(patched, !fetched.Contains(Changed));
+    }
+
+    static void Serve(TestHttpServer server, string published, string? except)
+    {
+        foreach (var file in Directory.EnumerateFiles(published, "*", SearchOption.AllDirectories))
+        {
+            var name = Path.GetRelativePath(published, file).Replace('\\', '/');
+            if (name != except)
+            {
+                server.AddFile("Linux/" + name, File.ReadAllBytes(file));
+            }
+        }
+    }
+
+    /// <summary>Alters the bytes of a record in a disk and leaves its index as it was, as damage on a device would.</summary>
+    static void ChangeHeldCopy(string disk, string name)
+    {
+        var index = new VDisk();
+        index.Load(disk);
+        var record = index.files.Single(file => file.name == name);
+        using var stream = File.OpenWrite(disk);
+        stream.Position = record.offset + record.len / 2;
+        stream.WriteByte(0x5A);
+        stream.WriteByte(0xA5);
+    }
+
+    /// <summary>Runs a first start of the app, headless, until its update has completed; returns the files the server
+    /// was asked for below the platform folder, the changed bundle as the device's disk then holds it, and the log.</summary>
+    (List<string> Fetched, byte[] Held, List<string> Log) Update(TestHttpServer server, string trustedRoot = "")
+    {
+        var data = Directory.CreateDirectory(In("data")).FullName;
+        using var engine = new EngineFixture(new RuntimeOptions { BuiltInResourcesDirectory = In("builtin"), Platform = AppPlatform.LinuxPlayer, Version = "1.0" }, data);
+        Application.ReachabilityProvider = new FixedReachabilityProvider(NetworkReachability.ViaLocalAreaNetwork);
+        var carrier = new SceneObject("Updater");
+        carrier.AddComponent<Downloader>();
+        carrier.AddComponent<NetworkMonitor>();
+        var updater = carrier.AddComponent<Updater>();
+        updater.baseURL = server.Url("range/");
+        updater.trustedRoot = trustedRoot;
+        engine.FramesUntil(() => engine.Log.Any(e => e.Message.StartsWith("Update complete", StringComparison.Ordinal)), limit: 5000);
+        var log = engine.Log.Select(e => e.Message).ToList();
+        Assert.DoesNotContain(log, line => line.StartsWith("Download failed", StringComparison.Ordinal));
+        var fetched = server.RequestsSeen.Select(r => r.Path).Where(p => p.StartsWith("/range/Linux/", StringComparison.Ordinal))
+            .Select(p => p["/range/Linux/".Length..]).ToList();
+        var disk = new VDisk();
+        disk.Load(Path.Combine(data, "DLC", Versions.Dataname));
+        var record = disk.files.Single(file => file.name == Changed);
+        using var stream = File.OpenRead(disk.name);
+        var held = new byte[record.len];
+        stream.Position = record.offset;
+        stream.ReadExactly(held);
+        return (fetched, held, log);
+    }
+}
