@@ -1,6 +1,7 @@
 using System.Text;
 using NSec.Cryptography;
 using Key = NSec.Cryptography.Key;
+using Velkor.Core;
 using Velkor.Engine;
 using Velkor.Tools.Publishing;
 using Velkor.Tools.Signing;
@@ -47,10 +48,12 @@ public sealed class PatchUpdateTests : IDisposable
     }
 
     /// <summary>Versions 1 (also built into the app) and 2 published to one folder, as a studio publishes them.</summary>
-    string PublishBoth(ReleaseSigning? signing = null)
+    string PublishBoth(ReleaseSigning? signing = null, string? scriptKey = null) => PublishBoth(_old, _new, signing, scriptKey);
+
+    string PublishBoth(byte[] first, byte[] second, ReleaseSigning? signing = null, string? scriptKey = null)
     {
-        Publisher.Publish(Build(1, _old), In("served"), "Linux", 1, In("builtin"), signing);
-        return Publisher.Publish(Build(2, _new), In("served"), "Linux", 2, builtInDirectory: null, signing);
+        Publisher.Publish(Build(1, first), In("served"), "Linux", 1, In("builtin"), signing, scriptKey);
+        return Publisher.Publish(Build(2, second), In("served"), "Linux", 2, builtInDirectory: null, signing, scriptKey);
     }
 
     public enum Fault
@@ -133,6 +136,41 @@ public sealed class PatchUpdateTests : IDisposable
         Assert.Equal(patched, !fetched.Contains(Changed));
     }
 
+    const string ScriptKey = "0123456789abcdef0123456789abcdef";
+
+    /// <summary>A bundle that carries scripts packed as a build packs them, beside another asset.</summary>
+    static byte[] ScriptBundle(byte[] assembly, string key)
+    {
+        var writer = new AssetBundleWriter();
+        writer.Add("Notes.txt", typeof(TextAsset), Encoding.UTF8.GetBytes(new string('n', 5000)));
+        writer.Add(Init.ScriptAsset, typeof(TextAsset), CryptoHelper.AesEncrypt(assembly, key)!);
+        return writer.ToArray();
+    }
+
+    [Theory]
+    [InlineData(ScriptKey, true)]
+    [InlineData("fedcba9876543210fedcba9876543210", false)]
+    [InlineData("", false)]
+    public void A_one_line_script_change_comes_as_a_small_patch_when_the_device_holds_the_scripts_key(string deviceKey, bool patched)
+    {
+        // A real assembly stands for the scripts; the next version has one line more in the middle, which shifts
+        // every encrypted block after it.
+        var assembly = File.ReadAllBytes(typeof(Publisher).Assembly.Location);
+        byte[] edited = [.. assembly.AsSpan(0, assembly.Length / 2), .. "Debug.Log(\"one line more\");\n"u8, .. assembly.AsSpan(assembly.Length / 2)];
+        var published = PublishBoth(ScriptBundle(assembly, ScriptKey), ScriptBundle(edited, ScriptKey), scriptKey: ScriptKey);
+        var wanted = File.ReadAllBytes(Path.Combine(published, Changed));
+        var source = Assert.Single(PatchIndex.Parse(File.ReadAllBytes(Path.Combine(published, PatchIndex.Filename))).Files[Changed].Sources);
+        Assert.NotNull(source.Image);
+        Assert.InRange(source.Patch.Length, 1, wanted.Length / 4);
+        using var server = new TestHttpServer();
+        Serve(server, published, except: null);
+
+        var (fetched, held, _) = Update(server, scriptKey: deviceKey);
+
+        Assert.Equal(wanted, held);
+        Assert.Equal(patched, !fetched.Contains(Changed));
+    }
+
     static void Serve(TestHttpServer server, string published, string? except)
     {
         foreach (var file in Directory.EnumerateFiles(published, "*", SearchOption.AllDirectories))
@@ -159,7 +197,7 @@ public sealed class PatchUpdateTests : IDisposable
 
     /// <summary>Runs a first start of the app, headless, until its update has completed; returns the files the server
     /// was asked for below the platform folder, the changed bundle as the device's disk then holds it, and the log.</summary>
-    (List<string> Fetched, byte[] Held, List<string> Log) Update(TestHttpServer server, string trustedRoot = "")
+    (List<string> Fetched, byte[] Held, List<string> Log) Update(TestHttpServer server, string trustedRoot = "", string scriptKey = "")
     {
         var data = Directory.CreateDirectory(In("data")).FullName;
         using var engine = new EngineFixture(new RuntimeOptions { BuiltInResourcesDirectory = In("builtin"), Platform = AppPlatform.LinuxPlayer, Version = "1.0" }, data);
@@ -167,6 +205,7 @@ public sealed class PatchUpdateTests : IDisposable
         var carrier = new SceneObject("Updater");
         carrier.AddComponent<Downloader>();
         carrier.AddComponent<NetworkMonitor>();
+        carrier.AddComponent<Init>().Key = scriptKey;
         var updater = carrier.AddComponent<Updater>();
         updater.baseURL = server.Url("range/");
         updater.trustedRoot = trustedRoot;

@@ -44,8 +44,10 @@ public static class Publisher
     /// <summary>Publishes <paramref name="source"/> as <paramref name="version"/>, signed as <paramref name="signing"/>
     /// says when it is given; returns the platform folder it filled.</summary>
     /// <exception cref="InvalidDataException">The trust folder has no documents, or they do not name the release key.</exception>
+    /// <param name="scriptKey">The scripts' packing key: with it, the bundle of the encrypted scripts gets patches made
+    /// between its decrypted images, which stay small however the scripts changed.</param>
     public static string Publish(string source, string output, string platform, int version, string? builtInDirectory,
-        ReleaseSigning? signing = null)
+        ReleaseSigning? signing = null, string? scriptKey = null)
     {
         if (!Directory.Exists(source))
         {
@@ -85,7 +87,7 @@ public static class Publisher
             File.Copy(Path.Combine(source, name), destination);
         }
         var files = WriteVersions(target, version);
-        var patched = PatchWriter.Write(target, version, files, history.Folders());
+        var patched = PatchWriter.Write(target, version, files, history.Folders(), scriptKey);
         if (signing is not null)
         {
             ReleaseSigner.SignVersionList(target, signing.Key);

@@ -334,7 +334,7 @@ public sealed class Updater : Behaviour, IUpdater, INetworkMonitorListener
                 RefuseList("The server's version list is refused: " + result.Detail, result.Detail);
                 yield break;
         }
-        var patches = new PatchIndexFetch(_savePath, GetDownloadURL, _release);
+        var patches = new PatchIndexFetch(_savePath, GetDownloadURL, _release, GetComponent<Init>()?.PackKey ?? "");
         yield return patches.Run();
         _patches = patches.Catalog;
         try

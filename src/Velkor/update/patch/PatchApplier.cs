@@ -1,4 +1,5 @@
 using System.Security.Cryptography;
+using Velkor.Core;
 using Velkor.Engine;
 
 namespace zarn;
@@ -20,7 +21,8 @@ public static class PatchApplier
             {
                 return "the device's copy is not the one the patch is made from";
             }
-            var target = PatchCodec.Apply(old, File.ReadAllBytes(patchPath), plan.Target.Length);
+            var target = plan.Image is { } image ? ThroughImage(plan, image, old, File.ReadAllBytes(patchPath))
+                : PatchCodec.Apply(old, File.ReadAllBytes(patchPath), plan.Target.Length);
             if (!plan.Target.Matches(target.Length, SHA256.HashData(target)) || target.Length != plan.Length
                 || !Utility.VerifyCrc32Hash(Utility.GetCRC32Hash(target), plan.Hash))
             {
@@ -37,6 +39,21 @@ public static class PatchApplier
         {
             return e.Message;
         }
+    }
+
+    /// <summary>Decrypts the old copy's scripts, patches that image, checks it, and encrypts the new scripts again.</summary>
+    static byte[] ThroughImage(PatchPlan plan, ScriptImage image, byte[] old, byte[] patch)
+    {
+        var oldScripts = CryptoHelper.AesDecrypt(old[(int)image.OldOffset..(int)(image.OldOffset + image.OldLength)], plan.Key)
+            ?? throw new InvalidDataException("the device's scripts cannot be decrypted with its key");
+        var newImage = PatchCodec.Apply(ScriptImage.Splice(old, image.OldOffset, image.OldLength, oldScripts), patch, image.Target.Length);
+        if (!image.Target.Matches(newImage.Length, SHA256.HashData(newImage)))
+        {
+            throw new InvalidDataException("the patched scripts are not the published ones");
+        }
+        var newScripts = CryptoHelper.AesEncrypt(newImage[(int)image.NewOffset..(int)(image.NewOffset + image.NewLength)], plan.Key)
+            ?? throw new InvalidDataException("the patched scripts cannot be encrypted with the device's key");
+        return ScriptImage.Splice(newImage, image.NewOffset, image.NewLength, newScripts);
     }
 
     static byte[] ReadOld(PatchPlan plan)

@@ -7,7 +7,8 @@ namespace zarn;
 /// the copy the device's disk holds (same length and CRC in its index; the SHA-256 is proven when it is applied),
 /// agree with the signed release about the new file, and be smaller than the file.
 /// </summary>
-public sealed class PatchCatalog(PatchIndex index, ReleaseRecords? release)
+/// <param name="key">The scripts' packing key; without it, patches made between decrypted images are not used.</param>
+public sealed class PatchCatalog(PatchIndex index, ReleaseRecords? release, string key)
 {
     /// <summary>The plan for fetching <paramref name="item"/> by patch; null when it is fetched whole.</summary>
     /// <param name="url">The whole file's address.</param>
@@ -31,10 +32,10 @@ public sealed class PatchCatalog(PatchIndex index, ReleaseRecords? release)
         }
         foreach (var source in file.Sources)
         {
-            if (source.Old.Length == held.len && Utility.VerifyCrc32Hash(source.OldHash, held.hash) && source.Patch.Length < item.len
+            if ((source.Image is null || key.Length > 0) && source.Old.Length == held.len && Utility.VerifyCrc32Hash(source.OldHash, held.hash) && source.Patch.Length < item.len
                 && held.len + item.len <= PatchCodec.MaxPatchedBytes)
             {
-                return (source, new PatchPlan(disk, held.offset, source.Old, file.Target, url, item.hash, item.len, digest));
+                return (source, new PatchPlan(disk, held.offset, source.Old, file.Target, url, item.hash, item.len, digest, source.Image, key));
             }
         }
         return null;

@@ -9,7 +9,8 @@ namespace zarn;
 /// (no index, a damaged one, one the signed release does not vouch for) leaves <see cref="Catalog"/> empty and the
 /// update fetches whole files, as it always could.
 /// </summary>
-public sealed class PatchIndexFetch(string savePath, Func<string, string> urlOf, TrustedRelease? release)
+/// <param name="key">The scripts' packing key, for patches made between decrypted images; empty when there is none.</param>
+public sealed class PatchIndexFetch(string savePath, Func<string, string> urlOf, TrustedRelease? release, string key)
 {
     /// <summary>Where the index is fetched to before it is read into memory.</summary>
     public const string Download = PatchIndex.Filename + ".download";
@@ -64,7 +65,7 @@ public sealed class PatchIndexFetch(string savePath, Func<string, string> urlOf,
                 Debug.LogWarning($"{PatchIndex.Filename} is not the one the signed release names; changed files are fetched whole.");
                 return null;
             }
-            return new PatchCatalog(PatchIndex.Parse(bytes), release?.Records);
+            return new PatchCatalog(PatchIndex.Parse(bytes), release?.Records, key);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {

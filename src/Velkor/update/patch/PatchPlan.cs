@@ -12,5 +12,11 @@ namespace zarn;
 /// <param name="Hash">The whole file's CRC as the list gives it.</param>
 /// <param name="Length">The whole file's length as the list gives it.</param>
 /// <param name="Digest">The whole file's digest from the signed release; none for a release taken unsigned.</param>
+/// <param name="Image">How the patch sees through the scripts' encryption; none for a patch of the stored bytes.</param>
+/// <param name="Key">The scripts' packing key, for a patch with an <paramref name="Image"/>.</param>
 public sealed record PatchPlan(string Disk, long Offset, FileDigest Old, FileDigest Target, string Url, string Hash, long Length,
-    FileDigest? Digest);
+    FileDigest? Digest, ScriptImage? Image = null, string Key = "")
+{
+    /// <summary>Never the key: records print their members, and a log must not carry it.</summary>
+    public override string ToString() => $"patch of {Url}";
+}
