@@ -1,11 +1,11 @@
 using System.Text;
 using NSec.Cryptography;
-using Key = NSec.Cryptography.Key;
 using Velkor.Core;
 using Velkor.Engine;
 using Velkor.Tools.Publishing;
 using Velkor.Tools.Signing;
 using zarn;
+using Key = NSec.Cryptography.Key;
 
 namespace Velkor.Tools.Tests;
 

@@ -334,9 +334,15 @@ public sealed class Updater : Behaviour, IUpdater, INetworkMonitorListener
                 RefuseList("The server's version list is refused: " + result.Detail, result.Detail);
                 yield break;
         }
-        var patches = new PatchIndexFetch(_savePath, GetDownloadURL, _release, GetComponent<Init>()?.PackKey ?? "");
-        yield return patches.Run();
-        _patches = patches.Catalog;
+        // Patches are made from copies a disk holds, and only a version newer than the disk's has any.
+        _patches = null;
+        var held = Math.Max(Versions.LoadVersion(_savePath + Versions.Filename), Versions.LoadVersion(_savePath + "ver.tmp"));
+        if (enableVFS && File.Exists(_savePath + Versions.Dataname) && Versions.LoadVersion(result.Detail) > held)
+        {
+            var patches = new PatchIndexFetch(_savePath, GetDownloadURL, _release, GetComponent<Init>()?.PackKey ?? "");
+            yield return patches.Run();
+            _patches = patches.Catalog;
+        }
         try
         {
             ReadVersions(result.Detail);
