@@ -99,6 +99,29 @@ public sealed class PatchUpdateTests : IDisposable
         Assert.Equal(!patched, log.Any(line => line.Contains("The patch for " + Changed + " is not used", StringComparison.Ordinal)));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_patch_an_earlier_start_fetched_in_part_or_whole_is_taken_up_where_it_stopped(bool whole)
+    {
+        var published = PublishBoth();
+        var source = Assert.Single(PatchIndex.Parse(File.ReadAllBytes(Path.Combine(published, PatchIndex.Filename))).Files[Changed].Sources);
+        var patch = File.ReadAllBytes(Path.Combine(published, PatchIndex.PatchName(source.Patch)));
+        // What a start that was stopped leaves: the patch's partial file, named by its CRC, in the update directory.
+        var kept = whole ? patch.Length : patch.Length / 2;
+        var updateDirectory = Directory.CreateDirectory(In("data", "DLC")).FullName;
+        File.WriteAllBytes(Path.Combine(updateDirectory, source.PatchHash), patch[..kept]);
+        using var server = new TestHttpServer();
+        Serve(server, published, except: null);
+
+        var (fetched, held, _) = Update(server);
+
+        Assert.Equal(_new, held);
+        Assert.DoesNotContain(Changed, fetched);
+        var asked = server.RequestsSeen.Where(r => r.Path.EndsWith(source.Patch.Sha256, StringComparison.Ordinal)).Select(r => r.Range).ToList();
+        Assert.Equal(whole ? [] : [$"bytes={kept}-"], asked);
+    }
+
     [Fact]
     public void A_patch_is_a_small_share_of_its_file()
     {
