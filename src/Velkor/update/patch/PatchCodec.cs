@@ -50,7 +50,8 @@ public static unsafe class PatchCodec
     {
         var windowLog = WindowLog(old.Length, targetLength)
             ?? throw new InvalidDataException($"old and new together are larger than {MaxPatchedBytes} bytes");
-        var target = new byte[targetLength];
+        // Every byte is written by the decoder, so the array need not be cleared first.
+        var target = GC.AllocateUninitializedArray<byte>(checked((int)targetLength));
         var context = Methods.ZSTD_createDCtx();
         try
         {
