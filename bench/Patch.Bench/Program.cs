@@ -2,9 +2,12 @@
 //   dotnet run -c Release --project bench/Patch.Bench -- [work directory]
 //
 // Fetched share: the patch's bytes over the whole file's, as publish writes them, for a 50 MB bundle with 1 % of
-// it changed (retouched stretches and an insertion that shifts what follows) and for the scripts' bundle after a
-// one-line change (a real assembly, encrypted as a build packs it); the latter also as a patch of the stored bytes,
-// which the encryption defeats.
+// it changed (retouched stretches and an insertion that shifts what follows), and for the sample game's scripts'
+// bundle: its script project compiled twice (Release, deterministic), the second time with one line more (a
+// field), so the compiler lays out a new assembly, each packed as the build packs "dll.bundle" (the encrypted
+// assembly and its digest); both with the scripts' key and without it (a patch of the stored, encrypted bytes,
+// which the encryption defeats). The copies of the scripts lie below bench/Patch.Bench/obj/, where their project
+// finds the engine.
 //
 // Apply speed, two comparisons of the same 50 MB file:
 // - decoding: PatchCodec.Apply against a floor that only makes the new file's bytes in a new array from memory
@@ -40,8 +43,9 @@ try
     Console.WriteLine($"Fetched share, 1 % of a {Size >> 20} MB bundle changed: patch {patch.Length:N0} of {target.Length:N0} bytes = {100.0 * patch.Length / target.Length:F2} %");
 
     var (scriptsShare, storedShare) = ScriptShares(work);
-    Console.WriteLine($"Fetched share, one line more in the scripts' bundle: {scriptsShare:F2} % (a patch of the stored, encrypted bytes: {storedShare:F2} %)");
+    Console.WriteLine($"Fetched share, one line more in the sample game's scripts, dll.bundle: {scriptsShare:F2} % (a patch of the stored, encrypted bytes: {storedShare:F2} %)");
 
+    // Every run of the subject is timed here too, the two warm-up runs first, which the speed leaves out.
     var decodes = new List<double>();
     Measure.Compare($"Making the new {target.Length >> 20} MB file in memory", "floor: allocate and copy its bytes", () => _ = target.ToArray(),
         "PatchCodec.Apply", () =>
@@ -51,7 +55,7 @@ try
             decodes.Add(Stopwatch.GetElapsedTime(start).TotalSeconds);
             Check(made.Length == target.Length, "the patch gave another length");
         }, warmups: 2, rounds: 7);
-    Console.WriteLine($"  decoding speed: median {target.Length / Measure.Median(decodes) / 1e9:F2} GB/s of new file");
+    Console.WriteLine($"  decoding speed: median {target.Length / Measure.Median([.. decodes.Skip(2)]) / 1e9:F2} GB/s of new file");
 
     var disk = Path.Combine(work, "res");
     File.WriteAllBytes(disk, [.. new byte[4096], .. old]);
@@ -80,7 +84,7 @@ try
             applies.Add(Stopwatch.GetElapsedTime(start).TotalSeconds);
             Check(refusal is null, refusal ?? "");
         }, warmups: 2, rounds: 7);
-    Console.WriteLine($"  whole step: median {target.Length / Measure.Median(applies) / 1e9:F2} GB/s of new file");
+    Console.WriteLine($"  whole step: median {target.Length / Measure.Median([.. applies.Skip(2)]) / 1e9:F2} GB/s of new file");
     Check(File.ReadAllBytes(savePath).AsSpan().SequenceEqual(target), "the applied file differs from the new one");
 }
 finally
@@ -88,31 +92,64 @@ finally
     Directory.Delete(work, recursive: true);
 }
 
-// Publishes a scripts' bundle twice, the second time with one line more in the assembly, and reads the share of
-// the patch publish wrote, with the scripts' key and without it.
+// Builds the sample game twice, the second time with one line more in a script, publishes both with the scripts'
+// key and without it, and reads the share of dll.bundle that its patch is (the whole file when publish kept none).
 static (double Scripts, double Stored) ScriptShares(string work)
 {
     const string Key = "0123456789abcdef0123456789abcdef";
-    var assembly = File.ReadAllBytes(typeof(PatchCodec).Assembly.Location);
-    byte[] edited = [.. assembly.AsSpan(0, assembly.Length / 2), .. "Debug.Log(\"one line more\");\n"u8, .. assembly.AsSpan(assembly.Length / 2)];
+    var repository = AppContext.BaseDirectory;
+    while (!File.Exists(Path.Combine(repository, "Velkor.slnx")))
+    {
+        repository = Path.GetDirectoryName(repository) ?? throw new InvalidOperationException("the benchmark runs outside the repository");
+    }
+    var game = Path.Combine(repository, "game");
+    var copies = Path.Combine(repository, "bench", "Patch.Bench", "obj", "scripts");
+    string Build(int version, string? extraLine)
+    {
+        var scripts = Path.Combine(copies, $"v{version}", "HotUpdateScripts");
+        if (Directory.Exists(scripts))
+        {
+            Directory.Delete(scripts, recursive: true);
+        }
+        foreach (var file in Directory.EnumerateFiles(Path.Combine(game, "HotUpdateScripts"), "*", SearchOption.AllDirectories)
+                     .Where(f => !f.Contains($"{Path.DirectorySeparatorChar}bin{Path.DirectorySeparatorChar}") && !f.Contains($"{Path.DirectorySeparatorChar}obj{Path.DirectorySeparatorChar}")))
+        {
+            var copy = Path.Combine(scripts, Path.GetRelativePath(Path.Combine(game, "HotUpdateScripts"), file));
+            Directory.CreateDirectory(Path.GetDirectoryName(copy)!);
+            File.Copy(file, copy);
+        }
+        if (extraLine is not null)
+        {
+            var source = Path.Combine(scripts, "CrateGame.cs");
+            var text = File.ReadAllText(source);
+            const string Anchor = "    const float FlashSeconds = 0.6f;\n";
+            Check(text.Contains(Anchor, StringComparison.Ordinal), "the sample's script has moved on; pick another line");
+            File.WriteAllText(source, text.Replace(Anchor, Anchor + extraLine + "\n", StringComparison.Ordinal));
+        }
+        using (var build = Process.Start("dotnet", ["build", Path.Combine(scripts, "HotUpdateScripts.csproj"), "-c", "Release", "--nologo", "-v", "quiet", "-o", Path.Combine(scripts, "out")]))
+        {
+            build.WaitForExit();
+            Check(build.ExitCode == 0, "the scripts do not build");
+        }
+        var assembly = File.ReadAllBytes(Path.Combine(scripts, "out", "HotUpdateScripts.dll"));
+        var output = Directory.CreateDirectory(Path.Combine(work, $"build{version}")).FullName;
+        var writer = new AssetBundleWriter();
+        writer.Add(Init.ScriptAsset, typeof(TextAsset), CryptoHelper.AesEncrypt(assembly, Key)!);
+        writer.Add(DLLMgr.DigestAsset, typeof(TextAsset), Encoding.ASCII.GetBytes(Convert.ToHexStringLower(SHA256.HashData(assembly))));
+        writer.WriteTo(Path.Combine(output, "dll.bundle"));
+        return output;
+    }
+    var first = Build(1, null);
+    var second = Build(2, "    public string greeting = \"one line more\";");
     double Share(string? key, string name)
     {
         var output = Path.Combine(work, name);
-        string Publish(int version, byte[] scripts)
-        {
-            var built = Directory.CreateDirectory(Path.Combine(work, $"{name}-build{version}")).FullName;
-            var writer = new AssetBundleWriter();
-            writer.Add(Init.ScriptAsset, typeof(TextAsset), CryptoHelper.AesEncrypt(scripts, Key)!);
-            writer.WriteTo(Path.Combine(built, "dll.bundle"));
-            return Publisher.Publish(built, output, "Linux", version, builtInDirectory: null, scriptKey: key);
-        }
-        Publish(1, assembly);
-        var published = Publish(2, edited);
+        Publisher.Publish(first, output, "Linux", 1, builtInDirectory: null, scriptKey: key);
+        var published = Publisher.Publish(second, output, "Linux", 2, builtInDirectory: null, scriptKey: key);
         var length = new FileInfo(Path.Combine(published, "dll.bundle")).Length;
-        var patches = Path.Combine(published, PatchIndex.Folder);
-        // Publish keeps no patch that is not well below the file's size: then the device fetches the whole file.
-        var patch = Directory.Exists(patches) ? Directory.GetFiles(patches).Single() : null;
-        return 100.0 * (patch is null ? length : new FileInfo(patch).Length) / length;
+        var index = Path.Combine(published, PatchIndex.Filename);
+        var patched = File.Exists(index) && PatchIndex.Parse(File.ReadAllBytes(index)).Files.TryGetValue("dll.bundle", out var file) ? file : null;
+        return 100.0 * (patched is null ? length : patched.Sources.Single().Patch.Length) / length;
     }
     return (Share(Key, "with-key"), Share(null, "without-key"));
 }
