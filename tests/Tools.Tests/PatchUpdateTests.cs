@@ -133,6 +133,22 @@ public sealed class PatchUpdateTests : IDisposable
         Assert.False(File.Exists(In("served", "history", "Linux", "1", Versions.Dataname)));
     }
 
+    [Fact]
+    public void Verify_names_a_damaged_or_missing_patch()
+    {
+        var published = PublishBoth();
+        var lines = new List<string>();
+        Assert.Equal(0, PublishedCheck.Run(published, null, TimeProvider.System, lines.Add));
+        var source = Assert.Single(PatchIndex.Parse(File.ReadAllBytes(Path.Combine(published, PatchIndex.Filename))).Files[Changed].Sources);
+        var patch = Path.Combine(published, PatchIndex.PatchName(source.Patch));
+        File.AppendAllText(patch, "x");
+
+        Assert.Equal(1, PublishedCheck.Run(published, null, TimeProvider.System, lines.Add));
+        Assert.Contains(lines, line => line.Contains($"the patch of {Changed} is missing or not the one", StringComparison.Ordinal));
+        File.Delete(patch);
+        Assert.Equal(1, PublishedCheck.Run(published, null, TimeProvider.System, lines.Add));
+    }
+
     [Theory]
     [InlineData(false, true)]
     [InlineData(true, false)]
