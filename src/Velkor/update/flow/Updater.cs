@@ -334,10 +334,8 @@ public sealed class Updater : Behaviour, IUpdater, INetworkMonitorListener
                 RefuseList("The server's version list is refused: " + result.Detail, result.Detail);
                 yield break;
         }
-        // Patches are made from copies a disk holds, and only a version newer than the disk's has any.
         _patches = null;
-        var held = Math.Max(Versions.LoadVersion(_savePath + Versions.Filename), Versions.LoadVersion(_savePath + "ver.tmp"));
-        if (enableVFS && File.Exists(_savePath + Versions.Dataname) && Versions.LoadVersion(result.Detail) > held)
+        if (enableVFS && PatchIndexFetch.MayHavePatches(_savePath, result.Detail))
         {
             var patches = new PatchIndexFetch(_savePath, GetDownloadURL, _release, GetComponent<Init>()?.PackKey ?? "");
             yield return patches.Run();

@@ -18,6 +18,15 @@ public sealed class PatchIndexFetch(string savePath, Func<string, string> urlOf,
     /// <summary>Set when the run found an index it may follow.</summary>
     public PatchCatalog? Catalog { get; private set; }
 
+    /// <summary>
+    /// Whether the server's list at <paramref name="serverList"/> may come with patches for this device: patches are
+    /// made from copies a disk holds, and only a version newer than the disk's (its list's, or the built-in list's it
+    /// was just copied from) has any. Else the index is not asked for at all.
+    /// </summary>
+    public static bool MayHavePatches(string savePath, string serverList) =>
+        File.Exists(savePath + Versions.Dataname)
+        && Versions.LoadVersion(serverList) > Math.Max(Versions.LoadVersion(savePath + Versions.Filename), Versions.LoadVersion(savePath + "ver.tmp"));
+
     public IEnumerator Run()
     {
         // A signed release that names no index offers no patches; an unsigned one may still have them.
