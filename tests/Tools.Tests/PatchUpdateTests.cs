@@ -244,7 +244,8 @@ public sealed class PatchUpdateTests : IDisposable
         var carrier = new SceneObject("Updater");
         carrier.AddComponent<Downloader>();
         carrier.AddComponent<NetworkMonitor>();
-        carrier.AddComponent<Init>().Key = scriptKey;
+        // The boot loader holds the scripts' key; the player's update scene has it on an object of its own.
+        new SceneObject("BootLoader").AddComponent<Init>().Key = scriptKey;
         var updater = carrier.AddComponent<Updater>();
         updater.baseURL = server.Url("range/");
         updater.trustedRoot = trustedRoot;

@@ -337,7 +337,7 @@ public sealed class Updater : Behaviour, IUpdater, INetworkMonitorListener
         _patches = null;
         if (enableVFS && PatchIndexFetch.MayHavePatches(_savePath, result.Detail))
         {
-            var patches = new PatchIndexFetch(_savePath, GetDownloadURL, _release, GetComponent<Init>()?.PackKey ?? "");
+            var patches = new PatchIndexFetch(_savePath, GetDownloadURL, _release, SceneObject.FindComponent<Init>()?.PackKey ?? "");
             yield return patches.Run();
             _patches = patches.Catalog;
         }
