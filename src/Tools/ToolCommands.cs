@@ -169,9 +169,14 @@ public static class ToolCommands
             Description = "serve the root and keys documents of this folder (from 'velkor trust') beside the release",
         };
         var expires = DaysOption("how many days players may install this release", 30);
-        var command = new Command("publish", "lay a version out as OUT/DLC/<platform>/ for a resource server")
+        var scriptKey = new Option<string>("--script-key")
         {
-            dir, version, outDir, platform, builtIn, sign, trust, expires,
+            HelpName = "KEY",
+            Description = $"the packing key of the scripts, so their bundle's patches stay small; else ${Velkor.Core.DLLMgr.PackKeyVariable}",
+        };
+        var command = new Command("publish", "lay a version out as OUT/DLC/<platform>/ for a resource server, with patches from the last versions")
+        {
+            dir, version, outDir, platform, builtIn, sign, trust, expires, scriptKey,
         };
         command.Validators.Add(r => Check(r, r.GetValue(trust) is null || r.GetValue(sign) is not null, "--trust needs --sign KEYFILE."));
         command.SetAction(result =>
@@ -183,7 +188,8 @@ public static class ToolCommands
             {
                 var signing = key is null ? null : new ReleaseSigning(key, Days(result.GetValue(expires)), result.GetValue(trust)?.FullName);
                 var target = Publisher.Publish(source, result.GetRequiredValue(outDir).FullName, result.GetRequiredValue(platform),
-                    number, result.GetValue(builtIn)?.FullName, signing);
+                    number, result.GetValue(builtIn)?.FullName, signing,
+                    result.GetValue(scriptKey) is { Length: > 0 } packKey ? packKey : Environment.GetEnvironmentVariable(Velkor.Core.DLLMgr.PackKeyVariable));
                 var signed = signing is null ? "" : signing.TrustFolder is null ? " (signed: ver.sig, release.json)" : " (signed: ver.sig, release.json, with the trust documents)";
                 output.WriteLine($"Published version {number} to {target}{signed}");
             }

@@ -88,13 +88,14 @@ public sealed class GameWindowTests(ITestOutputHelper output)
 
             // First start on a fresh data directory: the built-in version 1 is copied, and of version 2 only the
             // bundles whose content differs are fetched: the panorama, the badge's, the localization's and the manifest.
+            // The server was given no version before 2, so it has no patches: the index is asked for and not there.
             var firstChanges = ChangedFiles(builds[1], builds[2]);
             Assert.Equal(["manifest.bundle", "textasset.bundle", "ui.bundle", "ui_backgrounds.bundle"], firstChanges);
             Screenshot twoCatches;
             using (var game = AppProcess.PlayerAt(dll, display.Name, englishDesktop, arguments))
             {
                 game.WaitForLine("Update complete: resources of version 2", 120);
-                AssertFetched(server, 0, ["ver", .. firstChanges]);
+                AssertFetched(server, 0, ["ver", PatchIndex.Filename, .. firstChanges]);
                 // The hand-over called the script assembly's entry point, and the scene's binding made the game.
                 game.WaitForLine("CrateGame created", 120);
                 Assert.Contains("HotUpdateScripts started", game.Output);
@@ -149,12 +150,15 @@ public sealed class GameWindowTests(ITestOutputHelper output)
             // Version 3 on the same server; the next start on the same data directory fetches only what changed.
             var secondChanges = ChangedFiles(builds[2], builds[3]);
             Assert.Equal(["dll.bundle", "manifest.bundle", "ui.bundle"], secondChanges);
-            Publish(builds[3], "--out", served);
+            // Published with the scripts' key, so the scripts' bundle gets a patch between decrypted images too.
+            Publish(builds[3], "--out", served, "--script-key", key[DLLMgr.PackKeyVariable]);
             var logged = server.Output.Split('\n').Length;
             using (var game = AppProcess.PlayerAt(dll, display.Name, englishDesktop, arguments))
             {
                 game.WaitForLine("Update complete: resources of version 3", 120);
-                AssertFetched(server, logged, ["ver", .. secondChanges]);
+                // Each changed bundle comes as its patch from version 2's copy, which the device holds, where publish
+                // kept one, else whole.
+                AssertFetched(server, logged, ["ver", PatchIndex.Filename, .. secondChanges.Select(name => PatchOf(served, name) ?? name)]);
                 Assert.Equal(3, Versions.LoadVersion(Path.Combine(data, "DLC", "ver")));
                 game.WaitForLine("CrateGame created", 120);
                 var window = PlayerWindow.Find(display.Name, "game-v3", "Catch the crate");
@@ -242,6 +246,13 @@ public sealed class GameWindowTests(ITestOutputHelper output)
     /// Waits for the server's log, from that line on, to show the files fetched from the update directory; the
     /// log is written as each answer ends, a moment after the player has its file. Asserts exactly those were.
     /// </summary>
+    /// <summary>The served patch of a file, below the platform folder; none when publish kept none for it.</summary>
+    static string? PatchOf(string served, string name)
+    {
+        var index = PatchIndex.Parse(File.ReadAllBytes(Path.Combine(served, "DLC", "Linux", PatchIndex.Filename)));
+        return index.Files.TryGetValue(name, out var file) ? PatchIndex.PatchName(Assert.Single(file.Sources).Patch) : null;
+    }
+
     static void AssertFetched(AppProcess server, int fromLine, string[] expected)
     {
         const string Prefix = "GET /DLC/Linux/";

@@ -115,8 +115,11 @@ public sealed class HotUpdateTests : IDisposable
             {
                 fetched = [.. requests.Where(r => r.StartsWith("GET ", StringComparison.Ordinal)).Select(r => r.Split(' ')[1])];
             }
-            Assert.Equal(["/DLC/Linux/manifest.bundle", "/DLC/Linux/other.bundle", "/DLC/Linux/textasset.bundle", "/DLC/Linux/ui.bundle", "/DLC/Linux/ver"],
-                fetched.Order(StringComparer.Ordinal));
+            // The picture's and the table's bundles changed and come as patches from version 1's copies on the disk;
+            // the new bundle and the manifest come whole.
+            Assert.Equal(["/DLC/Linux/manifest.bundle", "/DLC/Linux/other.bundle", "/DLC/Linux/patches.json", "/DLC/Linux/ver"],
+                fetched.Where(f => !f.StartsWith("/DLC/Linux/patches/", StringComparison.Ordinal)).Order(StringComparer.Ordinal));
+            Assert.Equal(2, fetched.Count(f => f.StartsWith("/DLC/Linux/patches/", StringComparison.Ordinal)));
             Assert.Equal(updateDirectory, Assets.updatePath);
 
             var logo = Assets.LoadAsset("Logo.png", typeof(Texture2D))!;

@@ -103,6 +103,16 @@ public sealed class AssetBundle : EngineObject
         }
     }
 
+    /// <summary>
+    /// Where the bytes of the asset <paramref name="name"/> lie, counted from the bundle's first byte; none when the
+    /// bundle has no such asset or stores it compressed. A tool that must see through what the game did to those
+    /// bytes (encrypted them, say) finds them this way.
+    /// </summary>
+    public (long Offset, long Length)? StoredRange(string name) =>
+        _entries.TryGetValue(name, out var entry) && entry.Compression == BundleCompression.None
+            ? (_contentStart + entry.Offset, entry.StoredLength)
+            : null;
+
     /// <summary>The file names of the bundle's assets, scenes left out, in the order they were packed.</summary>
     public string[] GetAllAssetNames() => [.. _assetNames];
 

@@ -77,8 +77,49 @@ public static class PublishedCheck
                 }
             }
         }
+        CheckPatches(folder, release, Problem);
         report(problems == 0 ? $"{name}: every file checks" : string.Create(CultureInfo.InvariantCulture, $"{name}: {problems} problem(s)"));
         return problems;
+    }
+
+    /// <summary>
+    /// The patch index, when there is one: readable, named by the signed release with its digest, and every patch it
+    /// lists there with its length and SHA-256. A player falls back to whole files on any of these, so a fault here
+    /// costs bytes, not the update; it is still a fault of the folder.
+    /// </summary>
+    static void CheckPatches(string folder, ReleaseRecords? release, Action<string> problem)
+    {
+        var path = Path.Combine(folder, PatchIndex.Filename);
+        if (!File.Exists(path))
+        {
+            return;
+        }
+        var bytes = File.ReadAllBytes(path);
+        if (release?.Check(PatchIndex.Filename, bytes.Length, SHA256.HashData(bytes)) is { } mismatch)
+        {
+            problem(mismatch);
+        }
+        PatchIndex index;
+        try
+        {
+            index = PatchIndex.Parse(bytes);
+        }
+        catch (InvalidDataException e)
+        {
+            problem(e.Message);
+            return;
+        }
+        foreach (var (file, patched) in index.Files)
+        {
+            foreach (var source in patched.Sources)
+            {
+                var patch = Path.Combine(folder, PatchIndex.PatchName(source.Patch));
+                if (!File.Exists(patch) || !source.Patch.Matches(new FileInfo(patch).Length, SHA256.HashData(File.ReadAllBytes(patch))))
+                {
+                    problem($"{PatchIndex.PatchName(source.Patch)}: the patch of {file} is missing or not the one {PatchIndex.Filename} names");
+                }
+            }
+        }
     }
 
     /// <summary>

@@ -5,7 +5,8 @@ namespace Velkor.Tools.Publishing;
 
 /// <summary>
 /// Lays a version of the game's built files out the way the shell fetches them: "DLC/&lt;platform&gt;/" holds "ver",
-/// "res" and every file under its own name (changed files are fetched one by one). Optionally the player's
+/// "res" and every file under its own name (changed files are fetched one by one), and "patches.json" with
+/// "patches/" for files that changed since the last few versions, which are kept in "history/&lt;platform&gt;/". Optionally the player's
 /// built-in resource directory gets the same "ver" and "res", which the first start copies. A signed version also
 /// gets "ver.sig", "release.json" and the trust documents a player that pins a root needs to check it.
 /// </summary>
@@ -43,8 +44,10 @@ public static class Publisher
     /// <summary>Publishes <paramref name="source"/> as <paramref name="version"/>, signed as <paramref name="signing"/>
     /// says when it is given; returns the platform folder it filled.</summary>
     /// <exception cref="InvalidDataException">The trust folder has no documents, or they do not name the release key.</exception>
+    /// <param name="scriptKey">The scripts' packing key: with it, the bundle of the encrypted scripts gets patches made
+    /// between its decrypted images, which stay small however the scripts changed.</param>
     public static string Publish(string source, string output, string platform, int version, string? builtInDirectory,
-        ReleaseSigning? signing = null)
+        ReleaseSigning? signing = null, string? scriptKey = null)
     {
         if (!Directory.Exists(source))
         {
@@ -64,23 +67,34 @@ public static class Publisher
                 throw new InvalidDataException($"The signing key is not a release key of {Path.Combine(folder, TrustFiles.Keys)}; add it with 'velkor trust --release-key'.");
             }
         }
+        var sourceFiles = ListFiles(source);
+        if (sourceFiles.FirstOrDefault(name => name == PatchIndex.Filename || name.StartsWith(PatchIndex.Folder + "/", StringComparison.Ordinal)) is { } taken)
+        {
+            throw new FormatException($"The built files hold \"{taken}\", a name the published patches take; rename it.");
+        }
         var target = Path.Combine(output, "DLC", platform);
+        var history = new PublishedHistory(output, platform);
         if (Directory.Exists(target))
         {
+            history.Keep(target);
             Directory.Delete(target, recursive: true);
         }
         Directory.CreateDirectory(target);
-        foreach (var name in ListFiles(source))
+        foreach (var name in sourceFiles)
         {
             var destination = Path.Combine(target, name);
             Directory.CreateDirectory(Path.GetDirectoryName(destination)!);
             File.Copy(Path.Combine(source, name), destination);
         }
         var files = WriteVersions(target, version);
+        var patched = PatchWriter.Write(target, version, files, history.Folders(), scriptKey);
         if (signing is not null)
         {
             ReleaseSigner.SignVersionList(target, signing.Key);
-            ReleaseSigner.SignRelease(target, platform, version, [Versions.Dataname, .. files], signing.Expires, signing.Key);
+            // The index is one of the release's records: a player checks it, and through it every patch, as it checks
+            // any file; an older player only looks up the records its list names, so it is not troubled by it.
+            ReleaseSigner.SignRelease(target, platform, version, [Versions.Dataname, .. files, .. patched ? [PatchIndex.Filename] : Array.Empty<string>()],
+                signing.Expires, signing.Key);
             foreach (var (name, content) in trust)
             {
                 File.WriteAllBytes(Path.Combine(target, name), content);

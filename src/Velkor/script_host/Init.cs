@@ -18,7 +18,8 @@ public sealed class Init : Behaviour
 {
     const string dllPath = "Assets/HotUpdateResources/Dll/Hidden~/HotUpdateScripts.dll";
     const string pdbPath = "Assets/HotUpdateResources/Dll/Hidden~/HotUpdateScripts.pdb";
-    const string ScriptAsset = "HotUpdateScripts.bytes";
+    /// <summary>The asset of the encrypted script assembly.</summary>
+    public const string ScriptAsset = "HotUpdateScripts.bytes";
     const string EntryType = "HotUpdateScripts.Program";
     const string EntryMethod = "RunGame";
 
@@ -43,6 +44,9 @@ public sealed class Init : Behaviour
     /// the build and to the player that way). Never logged.
     /// </summary>
     public string Key = "";
+
+    /// <summary>The key the scripts were packed with: <see cref="Key"/>, else the environment's; empty when neither is set.</summary>
+    public string PackKey => string.IsNullOrEmpty(Key) ? Environment.GetEnvironmentVariable(DLLMgr.PackKeyVariable) ?? "" : Key;
 
     /// <summary>Development: load the debug symbols with the assembly when they are current.</summary>
     public bool UsePdb;
@@ -70,10 +74,7 @@ public sealed class Init : Behaviour
     public void Load()
     {
         Instance = this;
-        if (string.IsNullOrEmpty(Key))
-        {
-            Key = Environment.GetEnvironmentVariable(DLLMgr.PackKeyVariable) ?? "";
-        }
+        Key = PackKey;
         GameStats.Init();
         LoadHotFixAssembly();
     }

@@ -38,7 +38,18 @@ public sealed class Download : IDisposable
     /// <summary>The length and SHA-256 the signed release gives the file; none for a release taken unsigned.</summary>
     public FileDigest? digest;
 
+    /// <summary>
+    /// Set when this job fetches a patch (its url, hash, len and digest are the patch's): how to make the file from
+    /// it, and the whole file the job turns into when that fails.
+    /// </summary>
+    public PatchPlan? patch;
+
+    /// <summary>Told how many bytes more the job must fetch when it turns from a patch into the whole file.</summary>
+    public Action<long>? grown;
+
     WebRequest? _request;
+    Task<string?>? _applying;
+    bool _refusedByServer;
     Body? _body;
     PartialFileWriter? _stream;
     bool _running;
@@ -72,6 +83,7 @@ public sealed class Download : IDisposable
             return;
         }
         failure = null;
+        _refusedByServer = false;
         _running = true;
         _finished = false;
         _writtenHash = null;
@@ -115,6 +127,11 @@ public sealed class Download : IDisposable
     /// <summary>Called by the download manager once per frame while the job runs.</summary>
     public void Update()
     {
+        if (_applying is not null)
+        {
+            FinishPatch();
+            return;
+        }
         if (!_running || _request is null)
         {
             return;
@@ -147,6 +164,7 @@ public sealed class Download : IDisposable
         if (!string.IsNullOrEmpty(_request.Error))
         {
             failure = DownloadFailure.Network(_request.Error);
+            _refusedByServer = _request.ResponseCode >= 400;
         }
         // A request that has ended without its body being complete has failed; the check below keeps what the
         // partial file holds, so the next attempt goes on from it (its final check still decides).
@@ -236,6 +254,9 @@ public sealed class Download : IDisposable
     /// <summary>Ends the running attempt and lets go of its request and partial file; the job can be started again.</summary>
     public void Dispose()
     {
+        // A patch being applied is given up: its result is checked before it is put in place, so letting it run
+        // out harms nothing, and the job's next attempt applies the patch again.
+        _applying = null;
         // The request stops first, so the writer is finished with nothing more arriving.
         if (_request is not null)
         {
@@ -276,6 +297,13 @@ public sealed class Download : IDisposable
             TryDelete(tempPath);
             return;
         }
+        // A patch only saves bytes: one the server does not have, or that fails a check, gives way to the whole
+        // file at once. A transfer the network broke off is tried again like any other, from what arrived.
+        if (failure is not null && patch is not null && (failure.Kind != DownloadFailureKind.Network || _refusedByServer))
+        {
+            FallBackToWholeFile(failure.Text);
+            return;
+        }
         if (Succeeded)
         {
             Debug.Log("Complete Download：" + url);
@@ -313,7 +341,16 @@ public sealed class Download : IDisposable
                 failure = DownloadFailure.Signature(name);
             }
         }
-        if (failure is null)
+        if (failure is null && patch is { } plan)
+        {
+            // The patch stays in its partial file until it is applied, so an app stopped meanwhile applies it at
+            // its next start without fetching it again.
+            var patchPath = tempPath;
+            _applying = Task.Run(() => PatchApplier.Apply(plan, patchPath, savePath));
+            _running = true;
+            _finished = false;
+        }
+        else if (failure is null)
         {
             // The partial file lies beside the final one, so a rename puts it in place without copying the bytes.
             File.Move(tempPath, savePath, overwrite: true);
@@ -325,6 +362,47 @@ public sealed class Download : IDisposable
             // network broke off is kept, so a retry does not pay again for what already arrived.
             File.Delete(tempPath);
         }
+    }
+
+    /// <summary>Takes up a patch's application once it has ended: done, or the whole file is fetched instead.</summary>
+    void FinishPatch()
+    {
+        if (_applying is not { IsCompleted: true } applying)
+        {
+            return;
+        }
+        _applying = null;
+        _running = false;
+#pragma warning disable RS0030 // the application is known complete here: this does not wait
+        var refusal = applying.IsCompletedSuccessfully ? applying.Result : applying.Exception?.GetBaseException().Message;
+#pragma warning restore RS0030
+        if (refusal is null)
+        {
+            Debug.Log("Patched：" + name);
+            TryDelete(tempPath);
+            Succeeded = true;
+            _finished = true;
+            var callback = completed;
+            completed = null;
+            callback?.Invoke(this);
+            return;
+        }
+        FallBackToWholeFile(refusal ?? "the patch could not be applied");
+    }
+
+    void FallBackToWholeFile(string reason)
+    {
+        Debug.LogWarning($"The patch for {name} is not used ({reason}); the whole file is fetched.");
+        TryDelete(tempPath);
+        var whole = patch!;
+        patch = null;
+        grown?.Invoke(whole.Length - len);
+        url = whole.Url;
+        hash = whole.Hash;
+        len = whole.Length;
+        digest = whole.Digest;
+        position = 0;
+        Start();
     }
 
     static void TryDelete(string path)
@@ -364,6 +442,8 @@ public sealed class Download : IDisposable
         completed = completed,
         name = name,
         digest = digest,
+        patch = patch,
+        grown = grown,
     };
 
     public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"{url}, size:{len}, hash:{hash}");

@@ -62,7 +62,9 @@ public sealed class Downloader : Behaviour
     static float Clock => (float)Time.RealTime;
 
     /// <param name="digest">What the signed release says the file is; null when the release was taken unsigned.</param>
-    public void AddDownload(string url, string filename, string savePath, string hash, long len, FileDigest? digest = null)
+    /// <param name="patch">Set when the job fetches a patch (url, hash, len and digest being the patch's) to make the file from.</param>
+    public void AddDownload(string url, string filename, string savePath, string hash, long len, FileDigest? digest = null,
+        PatchPlan? patch = null)
     {
         var download = new Download
         {
@@ -74,6 +76,8 @@ public sealed class Downloader : Behaviour
             len = len,
             savePath = savePath,
             completed = OnFinished,
+            patch = patch,
+            grown = extra => size += extra,
         };
         _downloads.Add(download);
         // A bad hash names no file; the job fails when it starts.

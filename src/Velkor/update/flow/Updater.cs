@@ -54,6 +54,7 @@ public sealed class Updater : Behaviour, IUpdater, INetworkMonitorListener
     string _savePath = "";
     List<VFile> _versions = [];
     TrustedRelease? _release;
+    PatchCatalog? _patches;
     Coroutine? _checking;
 
     public IUpdater? listener { get; set; }
@@ -347,6 +348,13 @@ public sealed class Updater : Behaviour, IUpdater, INetworkMonitorListener
                 RefuseList("The server's version list is refused: " + result.Detail, result.Detail);
                 yield break;
         }
+        _patches = null;
+        if (enableVFS && PatchIndexFetch.MayHavePatches(_savePath, result.Detail))
+        {
+            var patches = new PatchIndexFetch(_savePath, GetDownloadURL, _release, SceneObject.FindComponent<Init>()?.PackKey ?? "");
+            yield return patches.Run();
+            _patches = patches.Catalog;
+        }
         try
         {
             ReadVersions(result.Detail);
@@ -458,9 +466,17 @@ public sealed class Updater : Behaviour, IUpdater, INetworkMonitorListener
         }
     }
 
-    void AddDownload(VFile item) =>
-        _downloader.AddDownload(GetDownloadURL(item.name), item.name, _savePath + item.name, item.hash, item.len,
-            _release is not null && _release.Records.TryGet(item.name, out var digest) ? digest : null);
+    void AddDownload(VFile item)
+    {
+        var digest = _release is not null && _release.Records.TryGet(item.name, out var signed) ? signed : null;
+        if (_patches?.Plan(item, _savePath + item.name, GetDownloadURL(item.name), digest) is var (patch, plan))
+        {
+            _downloader.AddDownload(GetDownloadURL(PatchIndex.PatchName(patch.Patch)), item.name, _savePath + item.name,
+                patch.PatchHash, patch.Patch.Length, patch.Patch, plan);
+            return;
+        }
+        _downloader.AddDownload(GetDownloadURL(item.name), item.name, _savePath + item.name, item.hash, item.len, digest);
+    }
 
     string GetDownloadURL(string filename) => string.Format(CultureInfo.InvariantCulture, "{0}{1}/{2}", baseURL, _platform, filename);
 

@@ -254,6 +254,10 @@ public static class Versions
         return AssetBundle.LoadFromFileAsync(path, offset);
     }
 
+    /// <summary>The loaded disk's file and its record of <paramref name="path"/>; none when the disk holds no such record.</summary>
+    public static (string Disk, VFile Record)? Packed(string path) =>
+        _disk.Exists() && _disk.GetFile(path, "") is { offset: >= 0 } record ? (_disk.name, record) : null;
+
     static (string Path, long Offset) Locate(string url)
     {
         if (File.Exists(url))

@@ -123,7 +123,7 @@ public sealed class InterruptedUpdateTests : IDisposable
         _flow.Start();
         _flow.RunUntilComplete();
 
-        Assert.Equal(["ver"], _flow.Fetched());
+        Assert.Equal(["ver", PatchIndex.Filename], _flow.Fetched());
         Assert.Equal(["res", "ver"], UpdateFiles());
         Assert.Equal(File.ReadAllBytes(Path.Combine(v2, "res")), File.ReadAllBytes(InUpdate("res")));
     }
@@ -152,7 +152,7 @@ public sealed class InterruptedUpdateTests : IDisposable
         Assert.Equal(File.ReadAllBytes(Path.Combine(v2, "res")), File.ReadAllBytes(InUpdate("res")));
         Assert.Equal(["res", "ver"], UpdateFiles());
         // The retry found b already in place; it fetched only the list again.
-        Assert.Equal(["ver", "b.bundle", "ver"], _flow.Fetched());
+        Assert.Equal(["ver", PatchIndex.Filename, "b.bundle", "ver"], _flow.Fetched());
     }
 
     [Fact]

@@ -65,9 +65,10 @@ public sealed class UpdaterTests : IDisposable
         _flow.RunUntilComplete();
 
         // The two downloads run at once, so the server may see them in either order.
+        // The patch index is asked for after the list: the disk holds copies a patch could be made from.
         var fetched = _flow.Fetched();
-        Assert.Equal("ver", fetched[0]);
-        Assert.Equal(["b.bundle", "d.bundle"], fetched.Skip(1).Order());
+        Assert.Equal(["ver", PatchIndex.Filename], fetched.Take(2));
+        Assert.Equal(["b.bundle", "d.bundle"], fetched.Skip(2).Order());
         Assert.Equal(["res", "ver", "ver.tmp"], Directory.GetFiles(_flow.UpdateDirectory).Select(Path.GetFileName).Order());
         Assert.Equal(File.ReadAllBytes(Path.Combine(v2, "res")), File.ReadAllBytes(InUpdate("res")));
         Assert.Equal("Version: v1.0res2", _flow.Screen.Version);
@@ -87,7 +88,7 @@ public sealed class UpdaterTests : IDisposable
         _flow.Start();
         _flow.RunUntilComplete();
 
-        Assert.Equal(["ver"], _flow.Fetched());
+        Assert.Equal(["ver", PatchIndex.Filename], _flow.Fetched());
         Assert.Equal(File.ReadAllBytes(Path.Combine(v2, "res")), File.ReadAllBytes(InUpdate("res")));
         Assert.Equal(File.ReadAllBytes(Path.Combine(v2, "ver")), File.ReadAllBytes(InUpdate("ver")));
         Assert.Equal("Version: v1.0res2", _flow.Screen.Version);
@@ -145,7 +146,7 @@ public sealed class UpdaterTests : IDisposable
         _flow.Start();
         _flow.RunUntilComplete();
 
-        Assert.Equal(["ver", "a.bundle"], _flow.Fetched());
+        Assert.Equal(["ver", PatchIndex.Filename, "a.bundle"], _flow.Fetched());
         Assert.Equal(File.ReadAllBytes(Path.Combine(v2, "res")), File.ReadAllBytes(InUpdate("res")));
         Assert.Equal("nested, version 1", NoteInDisk("extra/n1.bundle"));
         Assert.Empty(_flow.UpdateErrors);
