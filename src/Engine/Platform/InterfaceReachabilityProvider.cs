@@ -28,6 +28,12 @@ public sealed class InterfaceReachabilityProvider : IReachabilityProvider
     {
     }
 
+    /// <param name="servers">The servers the app may use, any of them: one on this machine is reached through loopback.</param>
+    public InterfaceReachabilityProvider(IEnumerable<string> servers)
+        : this(servers.FirstOrDefault(IsOnThisMachine), MachineLinks, keepUntilChange: true)
+    {
+    }
+
     /// <param name="server">As above.</param>
     /// <param name="links">The interfaces to ask.</param>
     /// <param name="keepUntilChange">Whether an answer holds until <see cref="NetworkChanged"/> is next called;

@@ -28,6 +28,12 @@ public sealed class Updater : Behaviour, IUpdater, INetworkMonitorListener
     /// <summary>The resource server, ending with "/"; the platform folder is appended to it directly.</summary>
     public string baseURL = "http://127.0.0.1:7888/DLC/";
 
+    /// <summary>
+    /// More resource servers serving the same release as <see cref="baseURL"/>, each ending with "/", tried in order
+    /// after it: for the list when it cannot be had, for a file whose transfer fails or is too slow.
+    /// </summary>
+    public string[] mirrors = [];
+
     /// <summary>The game scene's asset path, for the hand-over to the game.</summary>
     public string gameScene = "Game" + DirectorySceneSource.Suffix;
 
@@ -49,6 +55,7 @@ public sealed class Updater : Behaviour, IUpdater, INetworkMonitorListener
     public string trustedRoot = "";
 
     Downloader _downloader = null!;
+    Mirrors? _mirrors;
     NetworkMonitor _monitor = null!;
     string? _platform;
     string _savePath = "";
@@ -90,7 +97,11 @@ public sealed class Updater : Behaviour, IUpdater, INetworkMonitorListener
         StartUpdate();
     }
 
-    protected override void OnDestroy() => MessageBox.Dispose();
+    protected override void OnDestroy()
+    {
+        _mirrors?.CancelChecks();
+        MessageBox.Dispose();
+    }
 
     public void OnStart() => listener?.OnStart();
 
@@ -314,7 +325,11 @@ public sealed class Updater : Behaviour, IUpdater, INetworkMonitorListener
                 yield break;
             }
         }
-        var fetch = new ServerListFetch(_savePath, GetDownloadURL, releaseKey, root, _platform ?? "");
+        // Each fetch of the list starts with every mirror in favour again: the one set aside may be back.
+        _mirrors?.CancelChecks();
+        _mirrors = new Mirrors([baseURL, .. mirrors], _platform);
+        _downloader.mirrors = _mirrors;
+        var fetch = new MirrorListFetch(_mirrors, urlOf => new ServerListFetch(_savePath, urlOf, releaseKey, root, _platform ?? ""));
         yield return fetch.Run();
         var result = fetch.Result!;
         _release = fetch.Release;
@@ -448,7 +463,7 @@ public sealed class Updater : Behaviour, IUpdater, INetworkMonitorListener
         _downloader.AddDownload(GetDownloadURL(item.name), item.name, _savePath + item.name, item.hash, item.len,
             _release is not null && _release.Records.TryGet(item.name, out var digest) ? digest : null);
 
-    string GetDownloadURL(string filename) => string.Format(CultureInfo.InvariantCulture, "{0}{1}/{2}", baseURL, _platform, filename);
+    string GetDownloadURL(string filename) => _mirrors!.UrlOf(_mirrors.Source, filename);
 
     /// <summary>The resource server's folder for a platform; none for a platform the server does not serve.</summary>
     public static string? GetPlatformForAssetBundles(AppPlatform target) => target switch
