@@ -182,11 +182,11 @@ public sealed class Downloader : Behaviour
 
     protected override void Update()
     {
-        mirrors?.Update();
         if (!_started)
         {
             return;
         }
+        mirrors?.Update();
         StartDueRetries();
         while (_tostart.Count > 0 && maxDownloads > 0)
         {

@@ -73,7 +73,7 @@ internal sealed class MirrorCheck : IDisposable
 
         public bool Whole => Interlocked.Read(ref _matched) == expected.Length;
 
-        protected override void ReceiveResponse(long responseCode, bool rangeIgnored) => _matched = 0;
+        protected override void ReceiveResponse(long responseCode, bool rangeIgnored) => Interlocked.Exchange(ref _matched, 0);
 
         protected override bool ReceiveData(byte[] buffer, int dataLength)
         {

@@ -21,6 +21,7 @@ public sealed class Mirrors
     readonly MirrorState[] _states;
     readonly int[] _failures;
     readonly List<MirrorCheck> _checks = [];
+    (byte[] List, byte[]? ReleaseDocument)? _unchecked;
 
     /// <param name="servers">Base addresses, each ending with "/", the first tried first.</param>
     /// <param name="platform">The platform folder appended to each; none for a platform the servers do not serve.</param>
@@ -50,7 +51,8 @@ public sealed class Mirrors
 
     /// <summary>
     /// The version list was taken from <paramref name="mirror"/>, with the signed release document when there was
-    /// one; every other server is asked for its own, beside the downloads, to learn whether it serves the same.
+    /// one. Every other server is asked for its own once files are to be fetched, beside the downloads, to learn
+    /// whether it serves the same; an update with nothing to fetch asks none of them.
     /// </summary>
     public void Accept(int mirror, byte[] list, byte[]? releaseDocument)
     {
@@ -59,16 +61,24 @@ public sealed class Mirrors
         for (var i = 0; i < _servers.Length; i++)
         {
             _states[i] = i == mirror ? MirrorState.Same : MirrorState.Checking;
-            if (i != mirror)
-            {
-                _checks.Add(new MirrorCheck(i, list, releaseDocument, this));
-            }
         }
+        _unchecked = (list, releaseDocument);
     }
 
-    /// <summary>Takes up the checks that have ended; called once per frame by the download manager.</summary>
+    /// <summary>Starts the checks, then takes up those that have ended; called once per frame while files are fetched.</summary>
     public void Update()
     {
+        if (_unchecked is (var list, var releaseDocument))
+        {
+            _unchecked = null;
+            for (var i = 0; i < _servers.Length; i++)
+            {
+                if (i != Source)
+                {
+                    _checks.Add(new MirrorCheck(i, list, releaseDocument, this));
+                }
+            }
+        }
         for (var i = 0; i < _checks.Count; i++)
         {
             if (_checks[i].Verdict() is { } verdict)
@@ -165,6 +175,7 @@ public sealed class Mirrors
     /// <summary>Ends the checks still under way; the mirrors they were for are not used.</summary>
     public void CancelChecks()
     {
+        _unchecked = null;
         foreach (var check in _checks)
         {
             check.Dispose();

@@ -327,9 +327,9 @@ public sealed class Updater : Behaviour, IUpdater, INetworkMonitorListener
         }
         // Each fetch of the list starts with every mirror in favour again: the one set aside may be back.
         _mirrors?.CancelChecks();
-        _mirrors = new Mirrors([baseURL, .. mirrors], _platform);
-        _downloader.mirrors = _mirrors;
-        var fetch = new MirrorListFetch(_mirrors, urlOf => new ServerListFetch(_savePath, urlOf, releaseKey, root, _platform ?? ""));
+        _mirrors = null;
+        _downloader.mirrors = Servers;
+        var fetch = new MirrorListFetch(Servers, urlOf => new ServerListFetch(_savePath, urlOf, releaseKey, root, _platform ?? ""));
         yield return fetch.Run();
         var result = fetch.Result!;
         _release = fetch.Release;
@@ -463,7 +463,10 @@ public sealed class Updater : Behaviour, IUpdater, INetworkMonitorListener
         _downloader.AddDownload(GetDownloadURL(item.name), item.name, _savePath + item.name, item.hash, item.len,
             _release is not null && _release.Records.TryGet(item.name, out var digest) ? digest : null);
 
-    string GetDownloadURL(string filename) => _mirrors!.UrlOf(_mirrors.Source, filename);
+    string GetDownloadURL(string filename) => Servers.UrlOf(Servers.Source, filename);
+
+    /// <summary>The servers of this update; made from the settings when first asked, and again at each fetch of the list.</summary>
+    Mirrors Servers => _mirrors ??= new Mirrors([baseURL, .. mirrors], _platform);
 
     /// <summary>The resource server's folder for a platform; none for a platform the server does not serve.</summary>
     public static string? GetPlatformForAssetBundles(AppPlatform target) => target switch

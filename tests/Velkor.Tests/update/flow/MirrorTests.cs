@@ -112,17 +112,17 @@ public sealed class MirrorTests : IDisposable
         Serve(_second, v1);
         Start(_second);
         RunUntilLogged($"Mirror {_second.Url("range/")} serves the same release");
-        if (!killed)
-        {
-            // The download manager's own floor, raised so the crawl of a byte every 50 ms is far below it.
-            _flow.Downloader.minSpeed = 100_000;
-            _flow.Downloader.speedWindow = 0.2f;
-        }
         _flow.RunUntil(() => _flow.Downloader.downloads.Count == 1 && _flow.Downloader.downloads[0].position >= Head);
 
         if (killed)
         {
             First.Kill();
+        }
+        else
+        {
+            // The download manager's own floor, raised so the crawl of a byte every 50 ms is far below it.
+            _flow.Downloader.minSpeed = 100_000;
+            _flow.Downloader.speedWindow = 0.2f;
         }
         _flow.RunUntilComplete();
 
@@ -167,7 +167,6 @@ public sealed class MirrorTests : IDisposable
         AssertTheDiskIsThatOf(1);
         Assert.Equal([("/range/Linux/ver", null), ("/range/Linux/res", "bytes=0-")], _second.RequestsSeen);
         Assert.Contains(_flow.Engine.Log, e => e.Message.Contains($"The version list of mirror {First.Url("range/Linux/ver")} is not taken (Unreachable", StringComparison.Ordinal));
-        Assert.Contains(_flow.Engine.Log, e => e.Message.Contains($"Mirror {First.Url("range/")} is skipped for files: its version list cannot be fetched", StringComparison.Ordinal));
     }
 
     [Theory]
