@@ -29,8 +29,9 @@ public sealed class InterfaceReachabilityProvider : IReachabilityProvider
     }
 
     /// <param name="servers">The servers the app may use, any of them: one on this machine is reached through loopback.</param>
-    public InterfaceReachabilityProvider(IEnumerable<string> servers)
-        : this(servers.FirstOrDefault(IsOnThisMachine), MachineLinks, keepUntilChange: true)
+    /// <param name="links">The interfaces to ask, read at every question; by default the machine's, kept until a change.</param>
+    public InterfaceReachabilityProvider(IEnumerable<string> servers, Func<IEnumerable<Link>>? links = null)
+        : this(servers.FirstOrDefault(IsOnThisMachine), links ?? MachineLinks, keepUntilChange: links is null)
     {
     }
 
