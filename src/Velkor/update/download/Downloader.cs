@@ -34,7 +34,7 @@ public sealed class Downloader : Behaviour
 
     /// <summary>
     /// The servers a job may go on from when its transfer fails or runs below <see cref="minSpeed"/>; null keeps
-    /// every job on its own address. Each server then gives a job <see cref="MaxTries"/> tries.
+    /// every job on its own address. Each server that serves the list gives a job <see cref="MaxTries"/> tries.
     /// </summary>
     public Mirrors? mirrors;
 
@@ -234,7 +234,7 @@ public sealed class Downloader : Behaviour
     void OnFailed(Download download)
     {
         var tries = _tries[download.id] = _tries.GetValueOrDefault(download.id) + 1;
-        var allowed = MaxTries * (mirrors?.Count ?? 1);
+        var allowed = MaxTries * (mirrors?.Serving ?? 1);
         Debug.LogWarning(string.Create(CultureInfo.InvariantCulture, $"Download failed ({tries} of {allowed} tries): {download} — {download.error}"));
         var from = download.url;
         mirrors?.FailOver(download);

@@ -46,6 +46,12 @@ public sealed class Mirrors
     public string UrlOf(int mirror, string filename) =>
         string.Format(CultureInfo.InvariantCulture, "{0}{1}/{2}", _servers[mirror], _platform, filename);
 
+    /// <summary>
+    /// The servers a file may come from in this update: those serving the list taken and those still being compared
+    /// (one at least, so a single server keeps its tries), not those skipped for another list.
+    /// </summary>
+    public int Serving => Math.Max(1, _states.Count(state => state is MirrorState.Same or MirrorState.Checking));
+
     /// <summary>Whether the server's files may be fetched: it serves the list taken and has not been set aside.</summary>
     public bool IsUsable(int mirror) => _states[mirror] == MirrorState.Same && _failures[mirror] < SetAsideAfter;
 

@@ -245,7 +245,12 @@ public sealed class Updater : Behaviour, IUpdater, INetworkMonitorListener
             }
             else if (SpaceShortfall() is { } shortfall)
             {
-                RetryOrExitBox.Ask(shortfall, retry: StartUpdate, exit: Quit);
+                // The retry reads the server's list again: one damaged on its way can ask for more than any device has.
+                RetryOrExitBox.Ask(shortfall, retry: () =>
+                {
+                    _state.Step = Step.Versions;
+                    StartUpdate();
+                }, exit: Quit);
             }
             else
             {

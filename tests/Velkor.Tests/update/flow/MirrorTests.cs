@@ -153,6 +153,8 @@ public sealed class MirrorTests : IDisposable
         AssertTheDiskIsThatOf(2);
         Assert.Equal(["/range/Linux/ver"], _second.RequestsSeen.Select(r => r.Path));
         ResumedAt(_third);
+        // The skipped server gives the file no tries of its own: two servers serve the list, three tries each.
+        Assert.Contains(_flow.Engine.Log, e => e.Message.StartsWith($"Download failed (1 of {2 * Downloader.MaxTries} tries)", StringComparison.Ordinal));
     }
 
     [Fact]

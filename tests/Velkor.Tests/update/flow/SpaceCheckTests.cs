@@ -60,4 +60,28 @@ public sealed class SpaceCheckTests : IDisposable
         _flow.RunUntilComplete();
         Assert.Contains("res", _flow.Fetched());
     }
+
+    [Fact]
+    public void The_retry_after_a_list_that_asks_for_more_than_the_device_has_reads_the_list_again()
+    {
+        var v1 = _flow.Publish(1, ("a.bundle", Content(3000, 1)));
+        _flow.Serve(v1);
+        // The list damaged on its way: its first record, the disk, claims a petabyte (after the header, the name's
+        // length byte and "res").
+        var list = File.ReadAllBytes(Path.Combine(v1, "ver"));
+        var damaged = list.ToArray();
+        BitConverter.GetBytes(1L << 50).CopyTo(damaged, 8 + 1 + 3);
+        _flow.Server.AddFile("Linux/ver", damaged);
+
+        _flow.Start();
+        _flow.RunUntil(() => UpdateFlow.Box("Notice") is not null);
+        Assert.StartsWith("Not enough free space on this device for the update", UpdateFlow.BoxText(UpdateFlow.Box("Notice")!, "Content/Text"));
+
+        _flow.Server.AddFile("Linux/ver", list);
+        UpdateFlow.Press(UpdateFlow.Box("Notice")!, "Ok");
+        _flow.RunUntilComplete();
+
+        Assert.Equal(File.ReadAllBytes(Path.Combine(v1, "res")), File.ReadAllBytes(Path.Combine(_flow.UpdateDirectory, "res")));
+        Assert.Equal(["ver", "ver", "res"], _flow.Fetched());
+    }
 }
