@@ -3,7 +3,7 @@ namespace Velkor.Player;
 /// <summary>The player's command line, for people and for tests.</summary>
 public sealed record PlayerOptions
 {
-    /// <summary>The environment variable that names the resource server when <c>--server</c> is not given.</summary>
+    /// <summary>The environment variable that names the resource servers when <c>--server</c> is not given.</summary>
     public const string ServerVariable = "VELKOR_SERVER";
 
     public const string Usage = """
@@ -16,8 +16,9 @@ public sealed record PlayerOptions
           --dev-assets DIR    development mode: the game's assets and scenes come from the loose files
                               below DIR (the folder holding "Assets", e.g. game), not from bundles, and
                               nothing is fetched; what 'velkor watch DIR' rebuilds is swapped in live
-          --server URL        the resource server's base address, e.g. http://127.0.0.1:7888/DLC/
-                              (default: $VELKOR_SERVER, else the address in the first scene)
+          --server URL[,URL]  the resource server's base address, e.g. http://127.0.0.1:7888/DLC/; more
+                              than one (comma-separated, or --server again) are mirrors of one release,
+                              tried in order (default: $VELKOR_SERVER, else the address in the first scene)
           --release-key FILE  take only version lists signed by this Ed25519 public key (PEM)
           --root-key FILE     take only releases signed under this root public key (PEM); by default the
                               player's own trust/root.pub when it has one
@@ -41,8 +42,8 @@ public sealed record PlayerOptions
     /// <summary>The built-in scene to open first; null opens scene 0, the update screen.</summary>
     public string? Scene { get; init; }
 
-    /// <summary>The resource server's base address, ending with "/"; null keeps the first scene's.</summary>
-    public string? Server { get; init; }
+    /// <summary>The resource servers' base addresses, each ending with "/", the first tried first; empty keeps the first scene's.</summary>
+    public IReadOnlyList<string> Servers { get; init; } = [];
 
     /// <summary>The file of the public key that signs releases; null takes lists unsigned.</summary>
     public string? ReleaseKey { get; init; }
@@ -78,7 +79,7 @@ public sealed record PlayerOptions
                 "--data-dir" => options with { DataDirectory = Value() },
                 "--scene" => options with { Scene = Value() },
                 "--dev-assets" => options with { DevAssets = Value() },
-                "--server" => options with { Server = ParseServer(Value(), "--server") },
+                "--server" => options with { Servers = [.. options.Servers.Union(ParseServers(Value(), "--server"))] },
                 "--release-key" => options with { ReleaseKey = Value() },
                 "--root-key" => options with { RootKey = Value() },
                 "--ca-cert" => options with { CaCert = Value() },
@@ -94,7 +95,10 @@ public sealed record PlayerOptions
     /// <summary>Fills what the command line left open from the environment; the command line wins.</summary>
     /// <exception cref="FormatException">The environment's server address is not one.</exception>
     public PlayerOptions WithEnvironment(Func<string, string?> variable) =>
-        Server is null && variable(ServerVariable) is { Length: > 0 } server ? this with { Server = ParseServer(server, ServerVariable) } : this;
+        Servers.Count == 0 && variable(ServerVariable) is { Length: > 0 } servers ? this with { Servers = ParseServers(servers, ServerVariable) } : this;
+
+    /// <summary>Addresses separated by commas (a comma inside an address is written %2C); one named twice is asked once.</summary>
+    static string[] ParseServers(string text, string source) => [.. text.Split(',').Select(server => ParseServer(server.Trim(), source)).Distinct()];
 
     /// <summary>An absolute http or https address without query or fragment; a missing final "/" is added, since file names are appended to it.</summary>
     static string ParseServer(string text, string source)

@@ -126,7 +126,7 @@ using (runtime)
         {
             SceneManager.SceneLoaded -= OnFirstScene;
             StartupTrace.Mark($"first scene {loaded.Name} loaded");
-            ConfigureUpdater(options.Server, releaseKey, rootKey);
+            ConfigureUpdater(options.Servers, releaseKey, rootKey);
         }
         SceneManager.SceneLoaded += OnFirstScene;
         if (SceneManager.LoadScene(firstScene) is null)
@@ -156,17 +156,22 @@ using (runtime)
 // The update controller reads its server address and release key from the first scene, before its first frame; the
 // command line or the environment can name others once the scene is there. Reachability then asks for a route to
 // that server, so a server on this machine counts as reachable even where loopback is the only network.
-static void ConfigureUpdater(string? server, string? releaseKey, string? rootKey)
+static void ConfigureUpdater(IReadOnlyList<string> servers, string? releaseKey, string? rootKey)
 {
     if (SceneObject.FindComponent<Updater>() is not { } updater)
     {
         return;
     }
-    updater.baseURL = server ?? updater.baseURL;
+    if (servers.Count > 0)
+    {
+        updater.baseURL = servers[0];
+        updater.mirrors = [.. servers.Skip(1)];
+    }
     updater.releaseKey = releaseKey ?? updater.releaseKey;
     updater.trustedRoot = rootKey ?? updater.trustedRoot;
-    Application.ReachabilityProvider = new InterfaceReachabilityProvider(updater.baseURL);
-    Debug.Log($"Resource server: {updater.baseURL}");
+    Application.ReachabilityProvider = new InterfaceReachabilityProvider([updater.baseURL, .. updater.mirrors]);
+    Debug.Log(updater.mirrors.Length == 0 ? $"Resource server: {updater.baseURL}"
+        : $"Resource servers: {updater.baseURL}, then the mirrors {string.Join(", ", updater.mirrors)}");
 }
 
 // A key or a certificate in PEM is a few hundred bytes; the limit leaves room for several and nothing more.

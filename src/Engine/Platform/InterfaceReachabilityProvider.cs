@@ -28,6 +28,13 @@ public sealed class InterfaceReachabilityProvider : IReachabilityProvider
     {
     }
 
+    /// <param name="servers">The servers the app may use, any of them: one on this machine is reached through loopback.</param>
+    /// <param name="links">The interfaces to ask, read at every question; by default the machine's, kept until a change.</param>
+    public InterfaceReachabilityProvider(IEnumerable<string> servers, Func<IEnumerable<Link>>? links = null)
+        : this(servers.FirstOrDefault(IsOnThisMachine), links ?? MachineLinks, keepUntilChange: links is null)
+    {
+    }
+
     /// <param name="server">As above.</param>
     /// <param name="links">The interfaces to ask.</param>
     /// <param name="keepUntilChange">Whether an answer holds until <see cref="NetworkChanged"/> is next called;

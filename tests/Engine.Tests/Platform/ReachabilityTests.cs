@@ -33,6 +33,13 @@ public class ReachabilityTests
     public void Reachability_counts_the_route_to_the_server(string? server, Link[] links, NetworkReachability expected) =>
         Assert.Equal(expected, new InterfaceReachabilityProvider(server, () => links).Current);
 
+    [Theory]
+    [InlineData(NetworkReachability.ViaLocalAreaNetwork, "https://cdn.example.com/DLC/", "http://127.0.0.1:7888/DLC/")]
+    [InlineData(NetworkReachability.ViaLocalAreaNetwork, "http://localhost:9000/DLC/", "https://cdn.example.com/DLC/")]
+    [InlineData(NetworkReachability.NotReachable, "https://cdn.example.com/DLC/", "https://mirror.example.com/DLC/")]
+    public void With_mirrors_a_local_one_among_them_is_reached_through_loopback(NetworkReachability expected, params string[] servers) =>
+        Assert.Equal(expected, new InterfaceReachabilityProvider(servers, () => [Loopback]).Current);
+
     [Fact]
     public void A_loopback_server_is_reachable_on_this_machine() =>
         Assert.NotEqual(NetworkReachability.NotReachable, new InterfaceReachabilityProvider("http://127.0.0.1:7888/DLC/").Current);

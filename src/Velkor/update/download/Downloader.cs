@@ -32,6 +32,12 @@ public sealed class Downloader : Behaviour
     /// <summary>Seconds over which <see cref="minSpeed"/> is measured; long enough to ride out a short dead spot.</summary>
     public float speedWindow = 30;
 
+    /// <summary>
+    /// The servers a job may go on from when its transfer fails or runs below <see cref="minSpeed"/>; null keeps
+    /// every job on its own address. Each server that serves the list gives a job <see cref="MaxTries"/> tries.
+    /// </summary>
+    public Mirrors? mirrors;
+
     readonly List<Download> _downloads = [];
     readonly List<Download> _tostart = [];
     readonly List<Download> _progressing = [];
@@ -167,6 +173,7 @@ public sealed class Downloader : Behaviour
     /// <summary>The <c>completed</c> callback of every job: count it, and let the next job take its place.</summary>
     public void OnFinished(Download download)
     {
+        mirrors?.Succeeded(download.url);
         QueueNext();
         _finishedIndex++;
         Debug.Log(string.Format(CultureInfo.InvariantCulture, "OnFinished:{0}, {1}", _finishedIndex, _downloads.Count));
@@ -183,10 +190,15 @@ public sealed class Downloader : Behaviour
         {
             return;
         }
+        mirrors?.Update();
         StartDueRetries();
         while (_tostart.Count > 0 && maxDownloads > 0)
         {
             var download = _tostart[0];
+            if (mirrors is not null)
+            {
+                download.url = mirrors.Route(download.url);
+            }
             download.Start();
             _tostart.Remove(download);
             _progressing.Add(download);
@@ -226,10 +238,14 @@ public sealed class Downloader : Behaviour
     void OnFailed(Download download)
     {
         var tries = _tries[download.id] = _tries.GetValueOrDefault(download.id) + 1;
-        Debug.LogWarning(string.Create(CultureInfo.InvariantCulture, $"Download failed ({tries} of {MaxTries} tries): {download} — {download.error}"));
-        if (tries < MaxTries)
+        var allowed = MaxTries * (mirrors?.Serving ?? 1);
+        Debug.LogWarning(string.Create(CultureInfo.InvariantCulture, $"Download failed ({tries} of {allowed} tries): {download} — {download.error}"));
+        var from = download.url;
+        mirrors?.FailOver(download);
+        if (tries < allowed)
         {
-            _retrying.Add((download, Clock + RetryDelay * tries));
+            // Another server is asked at once; the same one after a pause that gives it time to come back.
+            _retrying.Add((download, download.url == from ? Clock + RetryDelay * tries : Clock));
             return;
         }
         Stop();

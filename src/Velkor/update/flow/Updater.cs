@@ -28,6 +28,12 @@ public sealed class Updater : Behaviour, IUpdater, INetworkMonitorListener
     /// <summary>The resource server, ending with "/"; the platform folder is appended to it directly.</summary>
     public string baseURL = "http://127.0.0.1:7888/DLC/";
 
+    /// <summary>
+    /// More resource servers serving the same release as <see cref="baseURL"/>, each ending with "/", tried in order
+    /// after it: for the list when it cannot be had, for a file whose transfer fails or is too slow.
+    /// </summary>
+    public string[] mirrors = [];
+
     /// <summary>The game scene's asset path, for the hand-over to the game.</summary>
     public string gameScene = "Game" + DirectorySceneSource.Suffix;
 
@@ -49,6 +55,7 @@ public sealed class Updater : Behaviour, IUpdater, INetworkMonitorListener
     public string trustedRoot = "";
 
     Downloader _downloader = null!;
+    Mirrors? _mirrors;
     NetworkMonitor _monitor = null!;
     string? _platform;
     string _savePath = "";
@@ -99,7 +106,11 @@ public sealed class Updater : Behaviour, IUpdater, INetworkMonitorListener
         StartUpdate();
     }
 
-    protected override void OnDestroy() => MessageBox.Dispose();
+    protected override void OnDestroy()
+    {
+        _mirrors?.CancelChecks();
+        MessageBox.Dispose();
+    }
 
     public void OnStart() => listener?.OnStart();
 
@@ -329,7 +340,11 @@ public sealed class Updater : Behaviour, IUpdater, INetworkMonitorListener
                 yield break;
             }
         }
-        var fetch = new ServerListFetch(_savePath, GetDownloadURL, releaseKey, root, _platform ?? "");
+        // Each fetch of the list starts with every mirror in favour again: the one set aside may be back.
+        _mirrors?.CancelChecks();
+        _mirrors = null;
+        _downloader.mirrors = Servers;
+        var fetch = new MirrorListFetch(Servers, urlOf => new ServerListFetch(_savePath, urlOf, releaseKey, root, _platform ?? ""));
         yield return fetch.Run();
         var result = fetch.Result!;
         _release = fetch.Release;
@@ -478,7 +493,10 @@ public sealed class Updater : Behaviour, IUpdater, INetworkMonitorListener
         _downloader.AddDownload(GetDownloadURL(item.name), item.name, _savePath + item.name, item.hash, item.len, digest);
     }
 
-    string GetDownloadURL(string filename) => string.Format(CultureInfo.InvariantCulture, "{0}{1}/{2}", baseURL, _platform, filename);
+    string GetDownloadURL(string filename) => Servers.UrlOf(Servers.Source, filename);
+
+    /// <summary>The servers of this update; made from the settings when first asked, and again at each fetch of the list.</summary>
+    Mirrors Servers => _mirrors ??= new Mirrors([baseURL, .. mirrors], _platform);
 
     /// <summary>The resource server's folder for a platform; none for a platform the server does not serve.</summary>
     public static string? GetPlatformForAssetBundles(AppPlatform target) => target switch

@@ -52,6 +52,9 @@ sealed class ServerListFetch
     /// <summary>The signed release the list was taken with, when a root is pinned.</summary>
     public TrustedRelease? Release { get; private set; }
 
+    /// <summary>The bytes of the release document <see cref="Release"/> was read from.</summary>
+    public byte[]? ReleaseDocument { get; private set; }
+
     /// <summary>The fetch, as a stepwise routine; <see cref="Result"/> tells how it ended.</summary>
     public IEnumerator Run()
     {
@@ -177,6 +180,7 @@ sealed class ServerListFetch
             yield break;
         }
         Release = verdict.Release;
+        ReleaseDocument = release.Bytes;
         Settings.SetString(TrustStateKey, Release.State.ToText());
         Settings.Save();
     }

@@ -62,30 +62,26 @@ public sealed class SpaceCheckTests : IDisposable
     }
 
     [Fact]
-    public void A_list_that_asks_for_impossible_room_is_fetched_again_on_retry()
+    public void The_retry_after_a_list_that_asks_for_more_than_the_device_has_reads_the_list_again()
     {
-        _flow.Serve(_flow.Publish(1, ("a.bundle", Content(300_000, 1)), ("b.bundle", Content(200_000, 2))));
-        _flow.Start();
-        _flow.RunUntilComplete();
-        EngineObject.DestroyImmediate(_flow.Updater!.SceneObject);
-        _flow.Screen.Messages.Clear();
-        // The changed file first: a merge packs what it fetched before what it kept.
-        var folder = _flow.Publish(2, ("b.bundle", Content(200_000, 3)), ("a.bundle", Content(300_000, 1)));
-        _flow.Serve(folder);
-        // A damaged answer that still reads: the length after b.bundle's name turned into a terabyte.
-        var damaged = File.ReadAllBytes(Path.Combine(folder, "ver"));
-        var name = damaged.AsSpan().IndexOf("b.bundle"u8) + "b.bundle".Length;
-        BitConverter.GetBytes(1L << 40).CopyTo(damaged, name);
+        var v1 = _flow.Publish(1, ("a.bundle", Content(3000, 1)));
+        _flow.Serve(v1);
+        // The list damaged on its way: its first record, the disk, claims a petabyte (after the header, the name's
+        // length byte and "res").
+        var list = File.ReadAllBytes(Path.Combine(v1, "ver"));
+        var damaged = list.ToArray();
+        BitConverter.GetBytes(1L << 50).CopyTo(damaged, 8 + 1 + 3);
         _flow.Server.AddFile("Linux/ver", damaged);
 
         _flow.Start();
         _flow.RunUntil(() => UpdateFlow.Box("Notice") is not null);
         Assert.StartsWith("Not enough free space on this device for the update", UpdateFlow.BoxText(UpdateFlow.Box("Notice")!, "Content/Text"));
 
-        // The server's list is whole again: the retry asks for it, instead of asking for the same room for ever.
-        _flow.Server.AddFile("Linux/ver", File.ReadAllBytes(Path.Combine(folder, "ver")));
+        _flow.Server.AddFile("Linux/ver", list);
         UpdateFlow.Press(UpdateFlow.Box("Notice")!, "Ok");
         _flow.RunUntilComplete();
-        Assert.Equal(File.ReadAllBytes(Path.Combine(folder, "res")), File.ReadAllBytes(Path.Combine(_flow.UpdateDirectory, "res")));
+
+        Assert.Equal(File.ReadAllBytes(Path.Combine(v1, "res")), File.ReadAllBytes(Path.Combine(_flow.UpdateDirectory, "res")));
+        Assert.Equal(["ver", "ver", "res"], _flow.Fetched());
     }
 }
