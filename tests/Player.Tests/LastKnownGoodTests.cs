@@ -34,9 +34,10 @@ public sealed class LastKnownGoodTests(GameBuilds builds, ITestOutputHelper outp
         return folder;
     }
 
-    ProgramProcess Player(string onBox = "ok") =>
+    /// <summary>The headless player on this test's data; its boxes answered with <paramref name="onBox"/>, or left open.</summary>
+    ProgramProcess Player(string? onBox = "ok") =>
         new(Path.Combine(Programs.PlayerDirectory, "velkor-player.dll"),
-            ["--headless", "--data-dir", DataDirectory, "--server", _server.Url("range/"), "--on-box", onBox],
+            ["--headless", "--data-dir", DataDirectory, "--server", _server.Url("range/"), .. onBox is null ? [] : new[] { "--on-box", onBox }],
             new Dictionary<string, string?> { ["VELKOR_SERVER"] = null, ["VELKOR_SCRIPT_KEY"] = builds.Key });
 
     /// <summary>Runs the player until the game is ready, then closes it.</summary>
@@ -152,5 +153,137 @@ public sealed class LastKnownGoodTests(GameBuilds builds, ITestOutputHelper outp
         AssertDeviceHolds(second);
         Assert.Equal(["res", "ver"], DeviceFiles());
         Assert.NotEqual(File.ReadAllBytes(Path.Combine(first, "ver")), File.ReadAllBytes(Path.Combine(UpdateDirectory, "ver")));
+    }
+
+    /// <summary>
+    /// A version that boots, its boot cut at spread moments: each cut start ends, at the next start, with version 2
+    /// playing (the boot had ended) or with version 1 playing again and version 2 refused (it had not), never with
+    /// a mix of the two; the kept copy is always version 1 exactly.
+    /// </summary>
+    [Fact]
+    public void A_boot_cut_at_spread_moments_ends_on_the_new_version_or_back_on_the_old_one_never_between()
+    {
+        var first = Serve(1, builds.Good);
+        PlayToReady();
+        var installed = Snapshot();
+        var second = Serve(2, builds.GoodWithExtra(2));
+        var outcomes = new Dictionary<string, int>();
+        foreach (var delay in new[] { 0, 20, 60, 120, 200, 300, 450, 700 })
+        {
+            Restore(installed);
+            var cut = KillAfter(l => l.Contains("Update complete: resources of version 2"), delay);
+            var booted = cut.Lines.Any(l => l.Contains("Version 2 has started"));
+            AssertKeptIsVersion(first);
+
+            _server.RequestsSeen.Clear();
+            var next = PlayToReady();
+            var wentBack = next.Lines.Any(l => l.Contains("so this device plays version 1 again"));
+            var outcome = $"{(booted ? "cut after the boot" : "cut in the boot")}: {(wentBack ? "back on version 1" : "version 2")}";
+            outcomes[outcome] = outcomes.GetValueOrDefault(outcome) + 1;
+            output.WriteLine($"killed {delay} ms into the boot: {outcome}");
+            Assert.False(booted && wentBack, next.Output);
+            AssertDeviceHolds(wentBack ? first : second);
+            Assert.Equal(wentBack ? ["boot.json", "res", "ver"] : ["res", "ver"], DeviceFiles());
+            if (wentBack)
+            {
+                Assert.Empty(FetchedBundles());
+            }
+        }
+        var summary = string.Join(", ", outcomes.Select(o => $"{o.Key} {o.Value}"));
+        output.WriteLine(summary);
+        // A cut right after the update's end lands in the boot on any machine; one that landed nowhere would test nothing.
+        Assert.True(outcomes.Keys.Any(k => k.EndsWith("back on version 1", StringComparison.Ordinal)), summary);
+    }
+
+    /// <summary>
+    /// A version whose scripts throw, its start cut at spread moments of its boot, of the going back and of the box
+    /// that tells it: however the starts are cut, the kept copy stays version 1, and the device ends on version 1
+    /// playing, version 2 refused, the player told.
+    /// </summary>
+    [Fact]
+    public void Starts_cut_across_a_failed_boot_and_the_going_back_end_on_the_old_version_told_once()
+    {
+        var first = Serve(1, builds.Good);
+        PlayToReady();
+        var installed = Snapshot();
+        Serve(2, builds.ThrowingScripts);
+        var random = new Random(20);
+        for (var round = 0; round < 3; round++)
+        {
+            Restore(installed);
+            KillAfter(l => l.Contains("Update complete: resources of version 2"), random.Next(300));
+            AssertKeptIsVersion(first);
+            KillAfter(l => l.Contains("going back to version 1"), random.Next(20));
+            AssertKeptIsVersion(first);
+            // Cut with the box on screen: the player was not told yet, so the next start tells again.
+            var atBox = KillAfter(l => l.Contains("so this device plays version 1 again"), 0, onBox: null);
+            AssertKeptIsVersion(first);
+
+            _server.RequestsSeen.Clear();
+            var last = PlayToReady();
+            Assert.True(last.Lines.Any(l => l.Contains("The server's list is still that of version 2") && l.Contains("playing version 1")), last.Output);
+            if (atBox.Lines.Any(l => l.Contains("so this device plays version 1 again")))
+            {
+                Assert.Contains(last.Lines, l => l.Contains("so this device plays version 1 again"));
+            }
+            Assert.Empty(FetchedBundles());
+            AssertDeviceHolds(first);
+            Assert.Equal(["boot.json", "res", "ver"], DeviceFiles());
+        }
+    }
+
+    /// <summary>
+    /// Starts the player, waits for a line (or for its end, when a cut before has left it no such moment), then
+    /// kills it <paramref name="delay"/> ms later; what it printed.
+    /// </summary>
+    ProgramProcess KillAfter(Func<string, bool> moment, int delay, string? onBox = "ok")
+    {
+        using var player = Player(onBox);
+        if (player.WaitForLine(moment, RunLimit))
+        {
+            Thread.Sleep(delay);
+        }
+        player.Kill();
+        return player;
+    }
+
+    /// <summary>While a version is kept, it is version 1 exactly, list and disk.</summary>
+    void AssertKeptIsVersion(string published)
+    {
+        var list = Path.Combine(UpdateDirectory, LastKnownGood.KeptList);
+        var disk = Path.Combine(UpdateDirectory, LastKnownGood.KeptDisk);
+        if (File.Exists(list))
+        {
+            Assert.Equal(File.ReadAllBytes(Path.Combine(published, "ver")), File.ReadAllBytes(list));
+        }
+        if (File.Exists(disk))
+        {
+            Assert.True(File.Exists(list), "a disk is kept without its list");
+            Assert.Equal(File.ReadAllBytes(Path.Combine(published, "res")), File.ReadAllBytes(disk));
+        }
+    }
+
+    /// <summary>A copy of the update directory, where the player keeps the game's versions.</summary>
+    string Snapshot()
+    {
+        var snapshot = Path.Combine(_root, "snapshot");
+        CopyDirectory(UpdateDirectory, Path.Combine(snapshot, "DLC"));
+        return snapshot;
+    }
+
+    void Restore(string snapshot)
+    {
+        Directory.Delete(UpdateDirectory, recursive: true);
+        CopyDirectory(Path.Combine(snapshot, "DLC"), UpdateDirectory);
+    }
+
+    static void CopyDirectory(string from, string to)
+    {
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
     }
 }
