@@ -69,7 +69,8 @@ public abstract class UpdateLeftoversTests(string fileSystem) : OverFileSystem(f
     public void UnfinishedWorkIsRemovedAndNothingElse()
     {
         using var dir = new TempDir();
-        string[] names = ["res.tmp", "res.download", "ver.download", "ver.tmp.download", "ver.sig.download", "ver", "ver.tmp", "res", "a.bundle"];
+        string[] names = ["res.tmp", "res.download", "ver.download", "ver.tmp.download", "ver.sig.download", "ver.previous.tmp", "boot.json.tmp",
+            "ver", "ver.tmp", "res", "ver.previous", "res.previous", "boot.json", "a.bundle"];
         foreach (var name in names)
         {
             File.WriteAllBytes(dir[name], [1]);
@@ -77,7 +78,7 @@ public abstract class UpdateLeftoversTests(string fileSystem) : OverFileSystem(f
 
         UpdateLeftovers.RemoveUnfinishedWork(dir.Path);
 
-        Assert.Equal(["a.bundle", "res", "ver", "ver.tmp"], dir.AllFiles());
+        Assert.Equal(["a.bundle", "boot.json", "res", "res.previous", "ver", "ver.previous", "ver.tmp"], dir.AllFiles());
     }
 
     public sealed class Portable() : UpdateLeftoversTests("portable");
