@@ -36,9 +36,8 @@ public sealed class LastKnownGoodTests(GameBuilds builds, ITestOutputHelper outp
 
     /// <summary>The headless player on this test's data; its boxes answered with <paramref name="onBox"/>, or left open.</summary>
     ProgramProcess Player(string? onBox = "ok") =>
-        new(Path.Combine(Programs.PlayerDirectory, "velkor-player.dll"),
-            ["--headless", "--data-dir", DataDirectory, "--server", _server.Url("range/"), .. onBox is null ? [] : new[] { "--on-box", onBox }],
-            new Dictionary<string, string?> { ["VELKOR_SERVER"] = null, ["VELKOR_SCRIPT_KEY"] = builds.Key });
+        Programs.HeadlessGame(Programs.PlayerDirectory, builds.Key,
+            ["--data-dir", DataDirectory, "--server", _server.Url("range/"), .. onBox is null ? [] : new[] { "--on-box", onBox }]);
 
     /// <summary>Runs the player until the game is ready, then closes it.</summary>
     ProgramProcess PlayToReady()
@@ -88,11 +87,11 @@ public sealed class LastKnownGoodTests(GameBuilds builds, ITestOutputHelper outp
         PlayToReady();
 
         Serve(2, builds.ThrowingScripts);
-        var (status, failing) = RunToExit("ok");
+        var (status, failing) = RunToExit("no");
         Assert.True(status == 3, failing.Output);
         Assert.Contains(failing.Lines, l => l.Contains($"InvalidOperationException: {GameBuilds.Thrown}"));
         Assert.Contains(failing.Lines, l => l.Contains(
-            $"Message box \"Notice\": \"Version 2 did not start: its scripts' entry point threw InvalidOperationException: {GameBuilds.Thrown}. The next start goes back to version 1.\" [exit | stay]"));
+            $"Message box \"Notice\": \"Version 2 did not start: its scripts' entry point threw InvalidOperationException: {GameBuilds.Thrown}. The next start goes back to version 1.\" [stay | exit]"));
         Assert.Contains("res.previous", DeviceFiles());
 
         // The next start goes back, says so, and plays version 1 without fetching anything of version 2 again.
@@ -213,7 +212,8 @@ public sealed class LastKnownGoodTests(GameBuilds builds, ITestOutputHelper outp
             Restore(installed);
             KillAfter(l => l.Contains("Update complete: resources of version 2"), random.Next(300));
             AssertKeptIsVersion(first);
-            KillAfter(l => l.Contains("going back to version 1"), random.Next(20));
+            // A cut before the boot was under way leaves version 2 to boot again: its box's "exit" ends that start.
+            KillAfter(l => l.Contains("going back to version 1"), random.Next(20), onBox: "no");
             AssertKeptIsVersion(first);
             // Cut with the box on screen: the player was not told yet, so the next start tells again.
             var atBox = KillAfter(l => l.Contains("so this device plays version 1 again"), 0, onBox: null);

@@ -198,7 +198,7 @@ public sealed class Init : Behaviour
         MessageBox box;
         try
         {
-            box = MessageBox.Show("Notice", string.Create(CultureInfo.InvariantCulture, $"Version {attempt.Version} did not start: {reason}. {attempt.FallbackNote}"), "exit", "stay");
+            box = MessageBox.Show("Notice", string.Create(CultureInfo.InvariantCulture, $"Version {attempt.Version} did not start: {reason}. {attempt.FallbackNote}"), "stay", "exit");
         }
         catch (InvalidOperationException)
         {
@@ -207,7 +207,7 @@ public sealed class Init : Behaviour
         }
         box.onComplete += id =>
         {
-            if (id == EventId.Ok)
+            if (id == EventId.No)
             {
                 Application.Quit(failed: true);
             }
