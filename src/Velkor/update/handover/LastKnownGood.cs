@@ -47,15 +47,15 @@ public static class LastKnownGood
     public static IEnumerator Recover(string savePath, IUpdater listener)
     {
         var state = BootState.Load(savePath);
-        if (state.Booting is { } attempt && !state.GoingBack)
-        {
-            state = attempt.List == ListDigest(savePath + Versions.Filename) && File.Exists(savePath + KeptList)
-                ? StartGoingBack(savePath, state, attempt.Failure ?? EndedDuringBoot)
-                : Forget(savePath, state, attempt);
-        }
         if (state.GoingBack)
         {
             state = FinishGoingBack(savePath, state);
+        }
+        else if (state.Booting is { } attempt)
+        {
+            state = attempt.List == ListDigest(savePath + Versions.Filename) && GoBack(savePath, attempt.Failure ?? EndedDuringBoot)
+                ? BootState.Load(savePath)
+                : Forget(savePath, state, attempt);
         }
         if (state is { Untold: true, Refused: { } refused })
         {
@@ -85,8 +85,13 @@ public static class LastKnownGood
         {
             return false;
         }
-        var current = new VersionBoot(ListDigest(list), Versions.LoadVersion(list), Versions.LoadVersion(savePath + KeptList));
-        FinishGoingBack(savePath, StartGoingBack(savePath, BootState.Load(savePath) with { Booting = current }, reason));
+        var current = new VersionBoot(ListDigest(list), Versions.LoadVersion(list), Versions.LoadVersion(savePath + KeptList), reason);
+        Debug.LogError(string.Create(CultureInfo.InvariantCulture,
+            $"Version {current.Version} did not start ({reason}): going back to version {current.Previous}; the server's list of version {current.Version} is not taken again until it changes"));
+        // The refusal is on storage before anything moves, so a going back that is cut is finished by the next start.
+        var state = BootState.Load(savePath) with { Booting = null, Refused = current, GoingBack = true, Untold = true };
+        state.Save(savePath);
+        FinishGoingBack(savePath, state);
         return true;
     }
 
@@ -222,17 +227,6 @@ public static class LastKnownGood
             (state with { Booting = attempt }).Save(savePath);
         }
         return attempt;
-    }
-
-    /// <summary>Records the refusal of the failed list first, so a cut going back is finished by the next start.</summary>
-    static BootState StartGoingBack(string savePath, BootState state, string reason)
-    {
-        var failed = state.Booting! with { Failure = reason };
-        Debug.LogError(string.Create(CultureInfo.InvariantCulture,
-            $"Version {failed.Version} did not start ({reason}): going back to version {failed.Previous}; the server's list of version {failed.Version} is not taken again until it changes"));
-        state = state with { Booting = null, Refused = failed, GoingBack = true, Untold = true };
-        state.Save(savePath);
-        return state;
     }
 
     /// <summary>Moves whatever of the kept pair is still aside back into place; each move may already have been made.</summary>
