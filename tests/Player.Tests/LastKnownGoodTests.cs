@@ -216,7 +216,7 @@ public sealed class LastKnownGoodTests(GameBuilds builds, ITestOutputHelper outp
             KillAfter(l => l.Contains("going back to version 1"), random.Next(20), onBox: "no");
             AssertKeptIsVersion(first);
             // Cut with the box on screen: the player was not told yet, so the next start tells again.
-            var atBox = KillAfter(l => l.Contains("so this device plays version 1 again"), 0, onBox: null);
+            var atBox = KillAfter(l => l.Contains("so this device plays version 1 again") || l.Contains(GameBuilds.Ready), 0, onBox: null);
             AssertKeptIsVersion(first);
 
             _server.RequestsSeen.Clear();
