@@ -57,6 +57,11 @@ public static class LastKnownGood
                 ? BootState.Load(savePath)
                 : Forget(savePath, state, attempt);
         }
+        if (!File.Exists(savePath + KeptList) && File.Exists(savePath + KeptDisk))
+        {
+            Debug.Log("Removed a kept disk whose version was freed: " + KeptDisk);
+            File.Delete(savePath + KeptDisk);
+        }
         if (state is { Untold: true, Refused: { } refused })
         {
             var text = string.Create(CultureInfo.InvariantCulture,
@@ -256,10 +261,15 @@ public static class LastKnownGood
         return state;
     }
 
+    /// <summary>
+    /// The list goes first: a kept list without its disk is a change that merged nothing, which goes back by the
+    /// list alone, so a freeing cut after the disk had gone would send a booted version back to a list its disk does
+    /// not match. A disk left without its list is no version and is swept at the next start.
+    /// </summary>
     static void Free(string savePath)
     {
-        File.Delete(savePath + KeptDisk);
         File.Delete(savePath + KeptList);
+        File.Delete(savePath + KeptDisk);
     }
 
     /// <summary>

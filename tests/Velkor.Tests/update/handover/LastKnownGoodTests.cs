@@ -86,6 +86,26 @@ public sealed class LastKnownGoodTests : IDisposable
         Assert.Equal(goingBack with { GoingBack = false, Untold = false }, BootState.Load(Save));
     }
 
+    [Fact]
+    public void A_freeing_cut_after_the_boot_leaves_the_booted_version_in_place_and_its_kept_disk_is_removed()
+    {
+        // The boot had ended and the kept list was gone when the app stopped: version 2 booted.
+        Put("ver", _second, "ver");
+        Put("res", _second, "res");
+        Put(LastKnownGood.KeptDisk, _first, "res");
+        new BootState { Booting = SecondBooting }.Save(Save);
+        _flow.Serve(_second);
+
+        _flow.Start();
+        _flow.RunUntilComplete();
+
+        Assert.Null(UpdateFlow.Box("Notice"));
+        Assert.Equal("Version: v1.0res2", _flow.Screen.Version);
+        Assert.Equal(File.ReadAllBytes(Path.Combine(_second, "ver")), File.ReadAllBytes(Device("ver")));
+        Assert.Equal(File.ReadAllBytes(Path.Combine(_second, "res")), File.ReadAllBytes(Device("res")));
+        Assert.Equal(["res", "ver"], new DirectoryInfo(_flow.UpdateDirectory).GetFiles().Select(f => f.Name).Order(StringComparer.Ordinal));
+    }
+
     [Theory]
     [InlineData(long.MaxValue, true)]
     // Room for the update itself, not for the old disk beside the new one and the game's own start.
