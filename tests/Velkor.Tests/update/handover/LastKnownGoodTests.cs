@@ -106,6 +106,25 @@ public sealed class LastKnownGoodTests : IDisposable
         Assert.Equal(["res", "ver"], new DirectoryInfo(_flow.UpdateDirectory).GetFiles().Select(f => f.Name).Order(StringComparer.Ordinal));
     }
 
+    public static TheoryData<string> DamagedStates => ["{ \"booting\": ", "{ \"booting\": 5 }", "[1, 2]", new string(' ', 70_000) + "{}"];
+
+    [Theory]
+    [MemberData(nameof(DamagedStates))]
+    public void A_boot_state_that_cannot_be_read_is_set_aside_and_the_device_plays_its_version(string damaged)
+    {
+        Put("ver", _first, "ver");
+        Put("res", _first, "res");
+        File.WriteAllText(Device(BootState.FileName), damaged);
+        _flow.Serve(_first);
+
+        _flow.Start();
+        _flow.RunUntilComplete();
+
+        Assert.Equal("Version: v1.0res1", _flow.Screen.Version);
+        Assert.Contains(_flow.Engine.Log, e => e.Message.StartsWith("The boot state ", StringComparison.Ordinal) && e.Message.Contains("cannot be read and is set aside", StringComparison.Ordinal));
+        Assert.Equal(File.ReadAllBytes(Path.Combine(_first, "res")), File.ReadAllBytes(Device("res")));
+    }
+
     [Theory]
     [InlineData(long.MaxValue, true)]
     // Room for the update itself, not for the old disk beside the new one and the game's own start.
