@@ -247,7 +247,8 @@ public sealed class LastKnownGoodTests(GameBuilds builds, ITestOutputHelper outp
         return player;
     }
 
-    /// <summary>While a version is kept, it is version 1 exactly, list and disk.</summary>
+    /// <summary>While a version is kept, it is version 1 exactly, list and disk. A disk may be left without its list
+    /// by a freeing cut after the boot, which the next start removes.</summary>
     void AssertKeptIsVersion(string published)
     {
         var list = Path.Combine(UpdateDirectory, LastKnownGood.KeptList);
@@ -258,7 +259,6 @@ public sealed class LastKnownGoodTests(GameBuilds builds, ITestOutputHelper outp
         }
         if (File.Exists(disk))
         {
-            Assert.True(File.Exists(list), "a disk is kept without its list");
             Assert.Equal(File.ReadAllBytes(Path.Combine(published, "res")), File.ReadAllBytes(disk));
         }
     }
