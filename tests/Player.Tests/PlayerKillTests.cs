@@ -7,11 +7,13 @@ namespace Velkor.Player.Tests;
 
 /// <summary>
 /// The real player, headless, updating from a loopback server, killed at spread moments of the built-in copy, the
-/// downloads and the merge, and started again on the same data directory. Every update that completes must leave
-/// exactly the server's content as bundles are opened (a loose file over the disk's copy), nothing left over, and
-/// no run may fetch again a file that already lay whole on the device.
+/// downloads and the merge, and started again on the same data directory. Every version carries a real game beside
+/// its large files, so each update ends with the game booted. Every update that completes must leave exactly the
+/// server's content as bundles are opened (a loose file over the disk's copy), nothing left over, and no run may
+/// fetch again a file that already lay whole on the device. A kill that lands after the update, in the game's boot,
+/// sends the next start back to the version before, which then holds the device.
 /// </summary>
-public sealed partial class PlayerKillTests(ITestOutputHelper output) : IDisposable
+public sealed partial class PlayerKillTests(GameBuilds game, ITestOutputHelper output) : IClassFixture<GameBuilds>, IDisposable
 {
     const int FileCount = 32;
     const int FileSize = 2 << 20;
@@ -64,19 +66,26 @@ public sealed partial class PlayerKillTests(ITestOutputHelper output) : IDisposa
             }
             // A first start: the app's own version 1 is copied, then the server's version 2 fetched over it.
             var content = Enumerable.Range(0, FileCount).ToDictionary(i => $"f{i:00}.bundle", i => Releases.Bytes(FileSize, round * 100 + i));
+            foreach (var (name, bytes) in game.Good)
+            {
+                content[name] = bytes;
+            }
             ShipBuiltIn(Publish(1, content));
+            var previous = content;
             content = Change(content, ["f01.bundle", "f02.bundle"]);
             Serve(Publish(2, content));
-            Episode(2, content, Copy);
+            Episode(2, content, previous, Copy);
 
+            previous = content;
             content = Change(content, ["f03.bundle", "f04.bundle", "n1.bundle"]);
             content.Remove("f05.bundle");
             Serve(Publish(3, content));
-            Episode(3, content, Downloading, Downloading, Merge);
+            Episode(3, content, previous, Downloading, Downloading, Merge);
 
+            previous = content;
             content = Change(content, ["f06.bundle", "f07.bundle"]);
             Serve(Publish(4, content));
-            Episode(4, content, Downloading, Merge);
+            Episode(4, content, previous, Downloading, Merge);
         }
         var summary = string.Join(", ", _kills.OrderBy(k => k.Key).Select(k => $"{k.Key} {k.Value}"));
         output.WriteLine($"{_runs} runs of the player, {_kills.Values.Sum()} killed: {summary}");
@@ -86,9 +95,10 @@ public sealed partial class PlayerKillTests(ITestOutputHelper output) : IDisposa
 
     /// <summary>
     /// Runs the player once per moment, killing it there, then once more to the end, and checks the device. A merge
-    /// moment comes last: a run after it has nothing left to download.
+    /// moment comes last: a run after it has nothing left to download. A kill in the boot of the version leaves the
+    /// device on <paramref name="previous"/>, the version's list refused until the server's changes.
     /// </summary>
-    void Episode(int version, Dictionary<string, byte[]> content, params Moment[] moments)
+    void Episode(int version, Dictionary<string, byte[]> content, Dictionary<string, byte[]> previous, params Moment[] moments)
     {
         foreach (var moment in moments)
         {
@@ -125,13 +135,20 @@ public sealed partial class PlayerKillTests(ITestOutputHelper output) : IDisposa
         var lastWhole = WholeOnDevice(content);
         var lastPartials = PartialsOnDevice(content);
         _server.RequestsSeen.Clear();
+        bool wentBack;
         using (var player = StartPlayer())
         {
-            Assert.True(player.WaitForLine(line => line.Contains($"Update complete: resources of version {version}"), RunLimit),
-                $"the update to version {version} did not complete:\n{player.Output}\nserver: {string.Join(", ", _server.RequestsSeen)}");
+            Assert.True(player.WaitForLine(line => line.Contains(GameBuilds.Ready), RunLimit),
+                $"the game of version {version} did not start:\n{player.Output}\nserver: {string.Join(", ", _server.RequestsSeen)}");
+            wentBack = player.Lines.Any(line => line.Contains($"still that of version {version}"));
+            Assert.True(wentBack || player.Lines.Any(line => line.Contains($"Update complete: resources of version {version}")), player.Output);
+        }
+        if (wentBack)
+        {
+            output.WriteLine($"v{version}: a kill in its boot sent the device back to the version before");
         }
         AssertNothingFetchedAgain(lastWhole, lastPartials);
-        AssertDeviceHolds(content);
+        AssertDeviceHolds(wentBack ? previous : content, wentBack ? ["boot.json", "res", "ver", "ver.tmp"] : ["res", "ver", "ver.tmp"]);
     }
 
     static bool WaitForFile(string path)
@@ -151,7 +168,7 @@ public sealed partial class PlayerKillTests(ITestOutputHelper output) : IDisposa
     ProgramProcess StartPlayer()
     {
         _runs++;
-        return Programs.HeadlessPlayer(PlayerDirectory, "--data-dir", Path.Combine(_root, "data"), "--server", _server.Url("slow/"));
+        return Programs.HeadlessGame(PlayerDirectory, game.Key, "--data-dir", Path.Combine(_root, "data"), "--server", _server.Url("slow/"));
     }
 
     /// <summary>Where the run was when it died, from what it printed and, for the merge, from what it left.</summary>
@@ -228,8 +245,8 @@ public sealed partial class PlayerKillTests(ITestOutputHelper output) : IDisposa
         }
     }
 
-    /// <summary>What the game opens is the server's content, and the update directory holds nothing else.</summary>
-    void AssertDeviceHolds(Dictionary<string, byte[]> content)
+    /// <summary>What the game opens is <paramref name="content"/>, and the update directory holds <paramref name="files"/> only.</summary>
+    void AssertDeviceHolds(Dictionary<string, byte[]> content, List<string> files)
     {
         var disk = LoadDisk();
         foreach (var (name, bytes) in content)
@@ -240,9 +257,8 @@ public sealed partial class PlayerKillTests(ITestOutputHelper output) : IDisposa
                 $"{name} is not the server's: {(File.Exists(loose) ? "loose" : seen is null ? "missing" : "in the disk")}; disk: {string.Join(", ", disk.Keys)}; " +
                 $"files: {string.Join(", ", Directory.GetFiles(UpdateDirectory, "*", SearchOption.AllDirectories).Select(Path.GetFileName))}");
         }
-        var files = Directory.GetFiles(UpdateDirectory, "*", SearchOption.AllDirectories)
-            .Select(f => Path.GetRelativePath(UpdateDirectory, f)).Order().ToList();
-        Assert.Equal(["res", "ver", "ver.tmp"], files);
+        Assert.Equal(files, Directory.GetFiles(UpdateDirectory, "*", SearchOption.AllDirectories)
+            .Select(f => Path.GetRelativePath(UpdateDirectory, f)).Order(StringComparer.Ordinal).ToList());
     }
 
     /// <summary>The disk's files by name, read at their offsets.</summary>

@@ -23,6 +23,11 @@ static class Programs
         new(Path.Combine(playerDirectory, "velkor-player.dll"), ["--headless", .. arguments],
             new Dictionary<string, string?> { ["VELKOR_SERVER"] = null });
 
+    /// <summary>The player without a window, as <see cref="HeadlessPlayer"/>, with the key a real game's scripts are packed with.</summary>
+    public static ProgramProcess HeadlessGame(string playerDirectory, string scriptKey, params string[] arguments) =>
+        new(Path.Combine(playerDirectory, "velkor-player.dll"), ["--headless", .. arguments],
+            new Dictionary<string, string?> { ["VELKOR_SERVER"] = null, ["VELKOR_SCRIPT_KEY"] = scriptKey });
+
     /// <summary>Runs one velkor command, the way a studio's release script does, and fails the test, with everything
     /// the tool said, unless it ends with status 0.</summary>
     public static void Tool(params string[] arguments)

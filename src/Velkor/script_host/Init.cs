@@ -167,6 +167,10 @@ public sealed class Init : Behaviour
     /// </summary>
     void CannotStart(string reason)
     {
+        if (LastKnownGood.BootFailed("its scripts could not be loaded: " + reason) is { } attempt)
+        {
+            reason += " " + attempt.FallbackNote;
+        }
         reason = CannotLoad + reason;
         Log.PrintError(reason);
         MessageBox box;
@@ -186,6 +190,36 @@ public sealed class Init : Behaviour
                 LoadHotFixAssembly();
             }
             else
+            {
+                Application.Quit(failed: true);
+            }
+        };
+    }
+
+    /// <summary>
+    /// Scripts that threw in their entry point did not boot: a version on trial says so in a box, since the next
+    /// start goes back to the version before it; the game goes on behind the box as it would without one.
+    /// </summary>
+    static void TellFailedBoot(Exception failure)
+    {
+        var reason = $"its scripts' entry point threw {failure.GetType().Name}: {failure.Message}";
+        if (LastKnownGood.BootFailed(reason) is not { } attempt)
+        {
+            return;
+        }
+        MessageBox box;
+        try
+        {
+            box = MessageBox.Show("Notice", string.Create(CultureInfo.InvariantCulture, $"Version {attempt.Version} did not start: {reason}. {attempt.FallbackNote}"), "stay", "exit");
+        }
+        catch (InvalidOperationException)
+        {
+            // An app without the box's template has only its log to say it in, and it has.
+            return;
+        }
+        box.onComplete += id =>
+        {
+            if (id == EventId.No)
             {
                 Application.Quit(failed: true);
             }
@@ -231,6 +265,7 @@ public sealed class Init : Behaviour
         var watch = new Timer(_ => Log.PrintWarning(string.Create(CultureInfo.InvariantCulture,
             $"The scripts' entry point {EntryType}.{EntryMethod} has run for {limit.TotalSeconds:0.#} s without returning: the app waits on it, and nothing moves until it returns.")),
             null, limit, Timeout.InfiniteTimeSpan);
+        Exception? failure = null;
         try
         {
             appdomain!.Invoke(EntryType, EntryMethod, null);
@@ -238,12 +273,21 @@ public sealed class Init : Behaviour
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             Log.PrintError(e);
+            failure = e;
         }
         finally
         {
             watch.Dispose();
         }
         StartupTrace.Mark("scripts' entry point returned");
+        if (failure is null)
+        {
+            LastKnownGood.Booted();
+        }
+        else
+        {
+            TellFailedBoot(failure);
+        }
         HotFixLoadedHelper.Init();
     }
 }

@@ -11,10 +11,12 @@ namespace zarn;
 public static class UpdateLeftovers
 {
     /// <summary>A merge's disk being written, and lists and copies being fetched.</summary>
-    static readonly string[] UnfinishedWork = ["res.tmp", "res.download", "ver.download", "ver.tmp.download", "ver.sig.download"];
+    static readonly string[] UnfinishedWork = ["res.tmp", "res.download", "ver.download", "ver.tmp.download", "ver.sig.download",
+        LastKnownGood.KeptListTemporary, BootState.TemporaryName];
 
-    /// <summary>What belongs in the update directory whatever the list says.</summary>
-    static readonly HashSet<string> Kept = [Versions.Filename, "ver.tmp", Versions.Dataname, ReleaseSignature.Filename];
+    /// <summary>What belongs in the update directory whatever the list says, the last version that booted included.</summary>
+    static readonly HashSet<string> Kept = [Versions.Filename, "ver.tmp", Versions.Dataname, ReleaseSignature.Filename,
+        LastKnownGood.KeptList, LastKnownGood.KeptDisk, BootState.FileName];
 
     /// <summary>Leftovers that no list is needed to recognise: a half-written merge and half-fetched lists.</summary>
     public static void RemoveUnfinishedWork(string savePath)

@@ -186,9 +186,10 @@ public class VDisk
     /// The new disk is written under another name, beside the old one, and moved over it only once it is complete
     /// and on storage. So the kept contents are copied straight out of the old disk, which stays intact until
     /// then, and the downloads are deleted only after the move: an interruption at any moment leaves the old disk
-    /// with the downloads still beside it, or the new one. This object is not changed; reload it.
+    /// with the downloads still beside it, or the new one. With <paramref name="keepOldAs"/> the old disk is not
+    /// deleted but takes that name. This object is not changed; reload it.
     /// </summary>
-    public void Update(string dataPath, List<VFile> newFiles, List<VFile> saveFiles)
+    public void Update(string dataPath, List<VFile> newFiles, List<VFile> saveFiles, string? keepOldAs = null)
     {
         var dir = DirectoryOf(dataPath);
         var mergePath = dataPath + MergeSuffix;
@@ -217,7 +218,16 @@ public class VDisk
             {
                 oldDisk?.Dispose();
             }
-            File.Move(mergePath, dataPath, overwrite: true);
+            if (keepOldAs is null)
+            {
+                File.Move(mergePath, dataPath, overwrite: true);
+            }
+            else
+            {
+                // The old disk takes its second name before the new one takes its first: an interruption leaves
+                // the old disk under both names, or the new one in place and the old one kept.
+                File.Replace(mergePath, dataPath, keepOldAs);
+            }
         }
         catch
         {

@@ -7,7 +7,7 @@ static class LooseFiles
     /// Packs into the disk every listed file that lies loose beside it: this run's downloads and those of an
     /// earlier run that ended before its merge, so nothing stays loose once an update has completed. Nothing is
     /// merged into a disk that was fetched whole and has nothing loose beside it. The disk is loaded afterwards in
-    /// every case.
+    /// every case. While the device keeps its last version that booted, the old disk is moved aside, not deleted.
     /// </summary>
     /// <param name="savePath">The update directory, with its trailing "/".</param>
     /// <param name="versions">The server's list; its first record is the disk itself.</param>
@@ -25,7 +25,7 @@ static class LooseFiles
                 .ToList();
             if (loose.Count > 0)
             {
-                Versions.UpdateDisk(disk, loose);
+                Versions.UpdateDisk(disk, loose, LastKnownGood.KeepDiskAs(savePath, listed.Sum(record => record.len)));
             }
         }
         Versions.LoadDisk(disk);

@@ -225,6 +225,7 @@ public sealed class Updater : Behaviour, IUpdater, INetworkMonitorListener
         if (_state.Step == Step.Wait)
         {
             UpdateLeftovers.RemoveUnfinishedWork(_savePath);
+            yield return LastKnownGood.Recover(_savePath, this);
             enableVFS = true;
             _state.Step = Step.Copy;
             yield return RequestCopy();
@@ -418,8 +419,15 @@ public sealed class Updater : Behaviour, IUpdater, INetworkMonitorListener
             OnComplete();
             return;
         }
+        if (LastKnownGood.Refuses(_savePath, fetched) is { } refused)
+        {
+            File.Delete(fetched);
+            PlayRefusedAround(refused);
+            return;
+        }
         _versions = Versions.LoadVersions(fetched, true);
         // Read and whole: only now does it take the place of the device's list.
+        LastKnownGood.KeepDeviceList(_savePath, fetched);
         File.Move(fetched, listPath, overwrite: true);
         if (_versions.Count == 0)
         {
@@ -571,7 +579,37 @@ public sealed class Updater : Behaviour, IUpdater, INetworkMonitorListener
     /// built in) plays that version rather than stopping at a box; true when it does. A device that lacks any file
     /// gets the box, as one that never finished an update must.
     /// </summary>
-    bool PlayOffline(string why)
+    bool PlayOffline(string why) => PlayOwnVersion(version => (
+        string.Create(CultureInfo.InvariantCulture, $"The server cannot be reached ({why}): playing version {version} offline"),
+        "Offline", string.Create(CultureInfo.InvariantCulture, $"Offline: version {version}")));
+
+    /// <summary>
+    /// The server still gives the list of a version that failed to boot here: the device plays its own version
+    /// (the one it went back to), and the version line says why it is not the server's.
+    /// </summary>
+    void PlayRefusedAround(VersionBoot refused)
+    {
+        var played = PlayOwnVersion(version => (
+            string.Create(CultureInfo.InvariantCulture, $"The server's list is still that of version {refused.Version}, which did not start on this device ({refused.Failure}): it is not taken again until it changes; playing version {version}"),
+            string.Create(CultureInfo.InvariantCulture, $"Version {refused.Version} did not start here"),
+            UpdateDirectory.VersionLine(version) + string.Create(CultureInfo.InvariantCulture, $" (version {refused.Version} did not start)")));
+        if (played)
+        {
+            // What the failed version left loose or half fetched is no part of the version played.
+            UpdateLeftovers.Sweep(_savePath, _versions, []);
+        }
+        else
+        {
+            RetryOrExitBox.Ask(string.Create(CultureInfo.InvariantCulture, $"Version {refused.Version} did not start on this device, and the version before it is not whole here"),
+                retry: StartUpdate, exit: Quit);
+        }
+    }
+
+    /// <summary>
+    /// Plays the device's own list when the device holds every file of it; true when it does. The texts, for that
+    /// list's version: the log line, the screen's message and the version line.
+    /// </summary>
+    bool PlayOwnVersion(Func<int, (string Log, string Message, string VersionLine)> texts)
     {
         var listPath = _savePath + Versions.Filename;
         var version = Versions.LoadVersion(listPath);
@@ -594,14 +632,15 @@ public sealed class Updater : Behaviour, IUpdater, INetworkMonitorListener
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {
-            Debug.LogWarning("The device's own list cannot be played offline: " + e.Message);
+            Debug.LogWarning("The device's own list cannot be played: " + e.Message);
             return false;
         }
         _state.Completed = true;
-        Debug.Log(string.Create(CultureInfo.InvariantCulture, $"The server cannot be reached ({why}): playing version {version} offline"));
+        var (log, message, versionLine) = texts(version);
+        Debug.Log(log);
         OnProgress(1);
-        OnMessage("Offline");
-        OnVersion(string.Create(CultureInfo.InvariantCulture, $"Offline: version {version}"));
+        OnMessage(message);
+        OnVersion(versionLine);
         StartCoroutine(GameHandOver.LoadGameScene(this));
         return true;
     }

@@ -32,6 +32,7 @@ static class GameHandOver
     public static IEnumerator LoadGameScene(Updater updater)
     {
         updater.OnMessage("Initializing");
+        LastKnownGood.BootStarting();
         Assets.runtimeMode = !updater.development;
         var request = Assets.Initialize();
         yield return request;
@@ -39,6 +40,7 @@ static class GameHandOver
         if (!string.IsNullOrEmpty(request.error))
         {
             request.Release();
+            LastKnownGood.BootFailed("its resources did not initialize: " + request.error);
             var initFailure = MessageBox.Show("Notice", "Initialization exception：" + request.error, "确定", "取消");
             yield return initFailure;
             // Either answer ends the app; as with every box, only the second one reports the end as a failure.
@@ -70,6 +72,10 @@ static class GameHandOver
             }
             retry = false;
             var text = string.Format(CultureInfo.InvariantCulture, "Failed to open the game scene {0}：{1}", updater.gameScene, failure);
+            if (LastKnownGood.BootFailed($"its game scene did not open: {failure}") is { } attempt)
+            {
+                text += " " + attempt.FallbackNote;
+            }
             yield return RetryOrExitBox.AskAndWait(text, retry: () => retry = true, exit: updater.Quit);
         }
     }

@@ -18,7 +18,8 @@ public static class Versions
     public static readonly VerifyBy verifyBy = VerifyBy.Hash;
 
     /// <summary>Files of the update directory that no record may be named: the lists, the signature, the merge's disk.</summary>
-    static readonly string[] ReservedNames = [Filename, Filename + ".tmp", Filename + ".sig", Dataname + ".tmp", ServerListFetch.Download];
+    static readonly string[] ReservedNames = [Filename, Filename + ".tmp", Filename + ".sig", Dataname + ".tmp", ServerListFetch.Download,
+        LastKnownGood.KeptList, LastKnownGood.KeptListTemporary, LastKnownGood.KeptDisk, BootState.FileName, BootState.TemporaryName];
 
     static readonly VDisk _disk = new();
 
@@ -269,12 +270,13 @@ public static class Versions
 
     /// <summary>
     /// Merges the downloaded loose files into the disk at <paramref name="savePath"/>, keeping the disk's files
-    /// that the server's list still names and dropping the others.
+    /// that the server's list still names and dropping the others; the old disk is moved to
+    /// <paramref name="keepOldAs"/> when one is given.
     /// </summary>
-    public static void UpdateDisk(string savePath, List<VFile> newFiles)
+    public static void UpdateDisk(string savePath, List<VFile> newFiles, string? keepOldAs = null)
     {
         var saveFiles = _disk.files.Where(file => _updateData.ContainsKey(file.name)).ToList();
-        _disk.Update(savePath, newFiles, saveFiles);
+        _disk.Update(savePath, newFiles, saveFiles, keepOldAs);
     }
 
     /// <summary>

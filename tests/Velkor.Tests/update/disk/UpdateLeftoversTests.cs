@@ -27,6 +27,10 @@ public abstract class UpdateLeftoversTests(string fileSystem) : OverFileSystem(f
         Directory.CreateDirectory(dir["sub"]);
         File.WriteAllBytes(dir["ver"], [1]);
         File.WriteAllBytes(dir["res"], [2]);
+        // The last version that booted, kept until the new one has, and what the boots left to know.
+        File.WriteAllBytes(dir["ver.previous"], [6]);
+        File.WriteAllBytes(dir["res.previous"], [7]);
+        File.WriteAllBytes(dir["boot.json"], [8]);
         File.WriteAllBytes(dir["a.bundle"], A);
         File.WriteAllBytes(dir["sub/b.bundle"], B[..^1]);
         File.WriteAllBytes(dir["gone.bundle"], [3]);
@@ -42,7 +46,7 @@ public abstract class UpdateLeftoversTests(string fileSystem) : OverFileSystem(f
         // On a pool thread, so a sweep stuck on the pipe fails the test instead of hanging the run.
         await Task.Run(() => UpdateLeftovers.Sweep(dir.Path, records, [job])).WaitAsync(TimeSpan.FromSeconds(30));
 
-        Assert.Equal(["0000abcd", "a.bundle", "res", "ver"], dir.AllFiles());
+        Assert.Equal(["0000abcd", "a.bundle", "boot.json", "res", "res.previous", "ver", "ver.previous"], dir.AllFiles());
     }
 
     [Fact]
@@ -65,7 +69,8 @@ public abstract class UpdateLeftoversTests(string fileSystem) : OverFileSystem(f
     public void UnfinishedWorkIsRemovedAndNothingElse()
     {
         using var dir = new TempDir();
-        string[] names = ["res.tmp", "res.download", "ver.download", "ver.tmp.download", "ver.sig.download", "ver", "ver.tmp", "res", "a.bundle"];
+        string[] names = ["res.tmp", "res.download", "ver.download", "ver.tmp.download", "ver.sig.download", "ver.previous.tmp", "boot.json.tmp",
+            "ver", "ver.tmp", "res", "ver.previous", "res.previous", "boot.json", "a.bundle"];
         foreach (var name in names)
         {
             File.WriteAllBytes(dir[name], [1]);
@@ -73,7 +78,7 @@ public abstract class UpdateLeftoversTests(string fileSystem) : OverFileSystem(f
 
         UpdateLeftovers.RemoveUnfinishedWork(dir.Path);
 
-        Assert.Equal(["a.bundle", "res", "ver", "ver.tmp"], dir.AllFiles());
+        Assert.Equal(["a.bundle", "boot.json", "res", "res.previous", "ver", "ver.previous", "ver.tmp"], dir.AllFiles());
     }
 
     public sealed class Portable() : UpdateLeftoversTests("portable");

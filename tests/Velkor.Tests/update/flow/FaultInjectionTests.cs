@@ -81,8 +81,9 @@ public sealed class FaultInjectionTests(ITestOutputHelper output) : IDisposable
             }
 
             Assert.Equal(File.ReadAllBytes(Path.Combine(folder, "res")), File.ReadAllBytes(InUpdate("res")));
+            // Beside them only the release before, kept until this one has booted (these releases hold no game).
             Assert.Equal(["res", "ver"], Directory.GetFiles(_flow.UpdateDirectory, "*", SearchOption.AllDirectories)
-                .Select(Path.GetFileName).Order());
+                .Select(Path.GetFileName).Except([LastKnownGood.KeptList, LastKnownGood.KeptDisk, BootState.FileName]).Order());
             EngineObject.DestroyImmediate(_flow.Updater!.SceneObject);
             _flow.Screen.Messages.Clear();
         }

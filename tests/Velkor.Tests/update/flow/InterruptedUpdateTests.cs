@@ -124,7 +124,8 @@ public sealed class InterruptedUpdateTests : IDisposable
         _flow.RunUntilComplete();
 
         Assert.Equal(["ver", PatchIndex.Filename], _flow.Fetched());
-        Assert.Equal(["res", "ver"], UpdateFiles());
+        // Version 1 stays beside it until version 2 has booted.
+        Assert.Equal(["boot.json", "res", "res.previous", "ver", "ver.previous"], UpdateFiles());
         Assert.Equal(File.ReadAllBytes(Path.Combine(v2, "res")), File.ReadAllBytes(InUpdate("res")));
     }
 
@@ -150,7 +151,7 @@ public sealed class InterruptedUpdateTests : IDisposable
         _flow.RunUntilComplete();
 
         Assert.Equal(File.ReadAllBytes(Path.Combine(v2, "res")), File.ReadAllBytes(InUpdate("res")));
-        Assert.Equal(["res", "ver"], UpdateFiles());
+        Assert.Equal(["boot.json", "res", "res.previous", "ver", "ver.previous"], UpdateFiles());
         // The retry found b already in place; it fetched only the list again.
         Assert.Equal(["ver", PatchIndex.Filename, "b.bundle", "ver"], _flow.Fetched());
     }

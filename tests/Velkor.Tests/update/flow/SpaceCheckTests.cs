@@ -13,27 +13,6 @@ public sealed class SpaceCheckTests : IDisposable
         _flow.Dispose();
     }
 
-    /// <summary>This system's own file system, with as much free space as a test says.</summary>
-    sealed class Scarce(long free) : IFileSystem
-    {
-        readonly IFileSystem _real = FileSystem.ForThisSystem;
-
-        public StringComparer NameComparer => _real.NameComparer;
-
-        public bool CanReplaceOpenFile => _real.CanReplaceOpenFile;
-
-        public FileKind KindOf(string path) => _real.KindOf(path);
-
-        public void CopyRange(FileStream source, long offset, long length, FileStream target, byte[] buffer) =>
-            _real.CopyRange(source, offset, length, target, buffer);
-
-        public void Delete(IEnumerable<string> paths, IDisposable? alsoClose = null) => _real.Delete(paths, alsoClose);
-
-        public void WaitForFreeing() => _real.WaitForFreeing();
-
-        public long AvailableBytes(string path) => free;
-    }
-
     static byte[] Content(int length, int seed)
     {
         var bytes = new byte[length];
@@ -45,7 +24,7 @@ public sealed class SpaceCheckTests : IDisposable
     public void An_update_larger_than_the_free_space_asks_before_fetching_anything_and_fetches_once_there_is_room()
     {
         _flow.Serve(_flow.Publish(1, ("a.bundle", Content(300_000, 1)), ("b.bundle", Content(200_000, 2))));
-        FileSystem.Current = new Scarce(100_000);
+        FileSystem.Current = new ScarceFileSystem(100_000);
 
         _flow.Start();
         _flow.RunUntil(() => UpdateFlow.Box("Notice") is not null);

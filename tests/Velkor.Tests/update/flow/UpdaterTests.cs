@@ -69,7 +69,9 @@ public sealed class UpdaterTests : IDisposable
         var fetched = _flow.Fetched();
         Assert.Equal(["ver", PatchIndex.Filename], fetched.Take(2));
         Assert.Equal(["b.bundle", "d.bundle"], fetched.Skip(2).Order());
-        Assert.Equal(["res", "ver", "ver.tmp"], Directory.GetFiles(_flow.UpdateDirectory).Select(Path.GetFileName).Order());
+        // Version 1 stays beside it until version 2 has booted; these flows publish no game to boot.
+        Assert.Equal(["boot.json", "res", "res.previous", "ver", "ver.previous", "ver.tmp"], Directory.GetFiles(_flow.UpdateDirectory).Select(Path.GetFileName).Order());
+        Assert.Equal(File.ReadAllBytes(Path.Combine(v1, "res")), File.ReadAllBytes(InUpdate("res.previous")));
         Assert.Equal(File.ReadAllBytes(Path.Combine(v2, "res")), File.ReadAllBytes(InUpdate("res")));
         Assert.Equal("Version: v1.0res2", _flow.Screen.Version);
     }

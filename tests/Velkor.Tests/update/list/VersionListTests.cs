@@ -257,6 +257,10 @@ public class VersionListTests
         { "ver.sig", "record name \"ver.sig\"" },
         { "res.tmp", "record name \"res.tmp\"" },
         { "res", "record name \"res\"" },
+        // The last version that booted and the boot state: a record there would replace the version gone back to.
+        { "res.previous", "record name \"res.previous\"" },
+        { "ver.previous", "record name \"ver.previous\"" },
+        { "boot.json", "record name \"boot.json\"" },
         // A directory of that name would stand where the update writes its own file.
         { "res.tmp/x.bundle", "record name \"res.tmp/x.bundle\"" },
         { "Ver.tmp/a/b", "record name \"Ver.tmp/a/b\"" },
