@@ -365,7 +365,8 @@ public sealed class Updater : Behaviour, IUpdater, INetworkMonitorListener
                 yield break;
         }
         _patches = null;
-        if (enableVFS && PatchIndexFetch.MayHavePatches(_savePath, result.Detail))
+        // A list a failed boot refused fetches nothing, so its patches are not asked for either.
+        if (enableVFS && PatchIndexFetch.MayHavePatches(_savePath, result.Detail) && LastKnownGood.Refuses(_savePath, result.Detail) is null)
         {
             var patches = new PatchIndexFetch(_savePath, GetDownloadURL, _release, SceneObject.FindComponent<Init>()?.PackKey ?? "");
             yield return patches.Run();
