@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Globalization;
 using System.Security.Cryptography;
 using Mono.Cecil.Cil;
@@ -88,9 +89,14 @@ public sealed class Init : Behaviour
         if (Assets.runtimeMode)
         {
             var request = Assets.LoadAsset(ScriptAsset, typeof(TextAsset));
-            if (request is null || request.error is not null)
+            var readError = request is null ? $"no request for {ScriptAsset}" : request.error;
+            var packed = readError is null ? (request!.asset as TextAsset)?.Bytes : null;
+            // Only the bytes are needed from here: a retry after a repair must read the file again, not get the
+            // same bytes back from the cache.
+            request?.Release();
+            if (readError is not null)
             {
-                CannotStart($"its scripts cannot be read: {request?.error ?? $"no request for {ScriptAsset}"}.");
+                CannotStart($"its scripts cannot be read: {readError}.");
                 return;
             }
             if (string.IsNullOrEmpty(Key))
@@ -98,7 +104,7 @@ public sealed class Init : Behaviour
                 CannotStart($"its scripts cannot be decrypted: there is no script key. Start the player with the key in the environment variable {DLLMgr.PackKeyVariable}, or set Key on the boot loader.");
                 return;
             }
-            if (request.asset is not TextAsset asset || CryptoHelper.AesDecrypt(asset.Bytes, Key) is not { } plain)
+            if (packed is null || CryptoHelper.AesDecrypt(packed, Key) is not { } plain)
             {
                 CannotStart($"its scripts cannot be decrypted with this script key: it is not the key they were packed with ({DLLMgr.PackKeyVariable}, or Key on the boot loader).");
                 return;
@@ -171,13 +177,37 @@ public sealed class Init : Behaviour
         {
             if (id == EventId.Ok)
             {
-                LoadHotFixAssembly();
+                Retry();
             }
             else
             {
                 Application.Quit(failed: true);
             }
         };
+    }
+
+    /// <summary>
+    /// Reading the same bytes again would fail the same way: the record of the scripts' bundle is marked damaged and
+    /// fetched again first, then the scripts are loaded from it. Without the update's repair (a development build,
+    /// a test of this loader alone) the same file is read again.
+    /// </summary>
+    void Retry()
+    {
+        if (Assets.runtimeMode && RecordRepair.Current is { } repair && Assets.BundleOf(ScriptAsset) is { } bundle)
+        {
+            repair.MarkUnlessRepaired(bundle);
+            // This loader is disabled for the whole game; the repair's own object runs the routine.
+            repair.StartCoroutine(RepairThenLoad(repair));
+            return;
+        }
+        LoadHotFixAssembly();
+    }
+
+    IEnumerator RepairThenLoad(RecordRepair repair)
+    {
+        Assets.RemoveUnusedAssets();
+        yield return repair.Repair();
+        LoadHotFixAssembly();
     }
 
     /// <summary>

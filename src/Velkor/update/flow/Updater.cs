@@ -427,6 +427,8 @@ public sealed class Updater : Behaviour, IUpdater, INetworkMonitorListener
         _downloader.Clear();
         if (enableVFS)
         {
+            // A cut disk or a damaged index is rebuilt from the records that still check; the rest is fetched.
+            DiskMend.Mend(_savePath, _versions, _release?.Records);
             if (!File.Exists(_savePath + Versions.Dataname))
             {
                 AddDownload(_versions[0]);
@@ -434,10 +436,11 @@ public sealed class Updater : Behaviour, IUpdater, INetworkMonitorListener
             }
             Versions.LoadDisk(_savePath + Versions.Dataname);
         }
+        var damaged = DamagedRecords.Read(_savePath);
         for (var i = 1; i < _versions.Count; i++)
         {
             var item = _versions[i];
-            if (Versions.IsNew(_savePath + item.name, item.len, item.hash))
+            if (damaged.Contains(item.name) || Versions.IsNew(_savePath + item.name, item.len, item.hash))
             {
                 AddDownload(item);
             }
@@ -448,7 +451,10 @@ public sealed class Updater : Behaviour, IUpdater, INetworkMonitorListener
         _downloader.AddDownload(GetDownloadURL(item.name), item.name, _savePath + item.name, item.hash, item.len,
             _release is not null && _release.Records.TryGet(item.name, out var digest) ? digest : null);
 
-    string GetDownloadURL(string filename) => string.Format(CultureInfo.InvariantCulture, "{0}{1}/{2}", baseURL, _platform, filename);
+    /// <summary>The release this run's list was taken with, for the checks of the records it names; null when unsigned.</summary>
+    internal ReleaseRecords? releaseRecords => _release?.Records;
+
+    internal string GetDownloadURL(string filename) => string.Format(CultureInfo.InvariantCulture, "{0}{1}/{2}", baseURL, _platform, filename);
 
     /// <summary>The resource server's folder for a platform; none for a platform the server does not serve.</summary>
     public static string? GetPlatformForAssetBundles(AppPlatform target) => target switch
@@ -579,7 +585,8 @@ public sealed class Updater : Behaviour, IUpdater, INetworkMonitorListener
         }
         _state.Completed = true;
         OnProgress(1);
-        OnMessage("Update complete");
+        var repaired = DamagedRecords.ForgetRepaired(_savePath, _versions);
+        OnMessage(repaired > 0 ? "Update complete: " + RecordRepair.Repaired(repaired) : "Update complete");
         var v = Versions.LoadVersion(_savePath + Versions.Filename);
         // Said in the log too, so a run without a screen shows where the update ended.
         Debug.Log(string.Create(CultureInfo.InvariantCulture, $"Update complete: resources of version {v}"));

@@ -47,6 +47,7 @@ static class GameHandOver
         }
         SearchPaths.AddToAssets();
         request.Release();
+        var repair = RecordRepair.Place(UpdateDirectory.Path, updater.GetDownloadURL, updater.releaseRecords);
         var retry = true;
         while (retry)
         {
@@ -56,7 +57,13 @@ static class GameHandOver
             string? failure = "no game scene is set";
             if (scene is not null)
             {
-                scene.completed += OnGameSceneLoaded;
+                scene.completed += loaded =>
+                {
+                    if (OnGameSceneLoaded(loaded))
+                    {
+                        repair.StartScrub();
+                    }
+                };
                 while (!scene.isDone)
                 {
                     updater.OnProgress(scene.progress);
@@ -71,6 +78,16 @@ static class GameHandOver
             retry = false;
             var text = string.Format(CultureInfo.InvariantCulture, "Failed to open the game scene {0}：{1}", updater.gameScene, failure);
             yield return RetryOrExitBox.AskAndWait(text, retry: () => retry = true, exit: updater.Quit);
+            // A bundle that would not open was marked damaged: the retry fetches it first, or it fails the same way.
+            if (retry && repair.HasDamage)
+            {
+                updater.OnMessage("Repairing damaged files");
+                yield return repair.Repair();
+                if (repair.told.Length > 0)
+                {
+                    updater.OnMessage(repair.told);
+                }
+            }
         }
     }
 
@@ -85,12 +102,12 @@ static class GameHandOver
     /// at the end of the last frame, so the frame now running is the first to draw it; once it is drawn, the log
     /// says so, which marks the end of the start for people and for measurements.
     /// </summary>
-    static void OnGameSceneLoaded(AssetRequest request)
+    static bool OnGameSceneLoaded(AssetRequest request)
     {
         var scene = (SceneAssetRequest)request;
         if (FailureOf(scene) is not null)
         {
-            return;
+            return false;
         }
         StartupTrace.Mark("game scene loaded");
         var bootLoader = SceneObject.FindComponent<Init>()
@@ -98,5 +115,6 @@ static class GameHandOver
         bootLoader.Load();
         // Work posted now runs at the start of the next frame, after this one is drawn.
         Runtime.Current.Post(() => Debug.Log(string.Create(CultureInfo.InvariantCulture, $"First frame of the game scene {scene.sceneName} drawn")));
+        return true;
     }
 }
