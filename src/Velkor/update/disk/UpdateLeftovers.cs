@@ -14,7 +14,7 @@ public static class UpdateLeftovers
     static readonly string[] UnfinishedWork = ["res.tmp", "res.download", "ver.download", "ver.tmp.download", "ver.sig.download", DamagedRecords.Filename + ".tmp"];
 
     /// <summary>What belongs in the update directory whatever the list says.</summary>
-    static readonly HashSet<string> Kept = [Versions.Filename, "ver.tmp", Versions.Dataname, ReleaseSignature.Filename, DamagedRecords.Filename];
+    static readonly HashSet<string> Kept = [Versions.Filename, "ver.tmp", Versions.Dataname, ReleaseSignature.Filename, DamagedRecords.Filename, SignedKeptRecords.Filename];
 
     /// <summary>Leftovers that no list is needed to recognise: a half-written merge and half-fetched lists.</summary>
     public static void RemoveUnfinishedWork(string savePath)

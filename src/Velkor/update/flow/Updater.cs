@@ -437,6 +437,14 @@ public sealed class Updater : Behaviour, IUpdater, INetworkMonitorListener
             Versions.LoadDisk(_savePath + Versions.Dataname);
         }
         var damaged = DamagedRecords.Read(_savePath);
+        if (_release is null)
+        {
+            SignedKeptRecords.Forget(_savePath);
+        }
+        else
+        {
+            damaged.UnionWith(SignedKeptRecords.Unmatched(_savePath, _versions, _release.Records));
+        }
         for (var i = 1; i < _versions.Count; i++)
         {
             var item = _versions[i];
@@ -585,7 +593,15 @@ public sealed class Updater : Behaviour, IUpdater, INetworkMonitorListener
         }
         _state.Completed = true;
         OnProgress(1);
+        if (_release is not null && _versions.Count > 0)
+        {
+            SignedKeptRecords.Passed(_savePath);
+        }
         var repaired = DamagedRecords.ForgetRepaired(_savePath, _versions);
+        if (repaired > 0)
+        {
+            Debug.Log(RecordRepair.Repaired(repaired));
+        }
         OnMessage(repaired > 0 ? "Update complete: " + RecordRepair.Repaired(repaired) : "Update complete");
         var v = Versions.LoadVersion(_savePath + Versions.Filename);
         // Said in the log too, so a run without a screen shows where the update ended.

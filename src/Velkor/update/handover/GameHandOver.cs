@@ -31,26 +31,28 @@ static class GameHandOver
     /// </summary>
     public static IEnumerator LoadGameScene(Updater updater)
     {
-        updater.OnMessage("Initializing");
         Assets.runtimeMode = !updater.development;
-        var request = Assets.Initialize();
-        yield return request;
-        StartupTrace.Mark("manifest loaded");
-        if (!string.IsNullOrEmpty(request.error))
-        {
-            request.Release();
-            var initFailure = MessageBox.Show("Notice", "Initialization exception：" + request.error, "确定", "取消");
-            yield return initFailure;
-            // Either answer ends the app; as with every box, only the second one reports the end as a failure.
-            Application.Quit(failed: !initFailure.isOk);
-            yield break;
-        }
-        SearchPaths.AddToAssets();
-        request.Release();
         var repair = RecordRepair.Place(UpdateDirectory.Path, updater.GetDownloadURL, updater.releaseRecords);
         var retry = true;
         while (retry)
         {
+            // Each attempt starts from the manifest: it also drops the bundles a failed attempt opened, which would
+            // otherwise be handed back from the cache with the damaged bytes they were opened on.
+            updater.OnMessage("Initializing");
+            var request = Assets.Initialize();
+            yield return request;
+            StartupTrace.Mark("manifest loaded");
+            if (!string.IsNullOrEmpty(request.error))
+            {
+                request.Release();
+                var initFailure = MessageBox.Show("Notice", "Initialization exception：" + request.error, "确定", "取消");
+                yield return initFailure;
+                // Either answer ends the app; as with every box, only the second one reports the end as a failure.
+                Application.Quit(failed: !initFailure.isOk);
+                yield break;
+            }
+            SearchPaths.AddToAssets();
+            request.Release();
             updater.OnProgress(0);
             updater.OnMessage("Loading the game scene");
             var scene = Assets.LoadSceneAsync(updater.gameScene, false);
@@ -78,11 +80,11 @@ static class GameHandOver
             retry = false;
             var text = string.Format(CultureInfo.InvariantCulture, "Failed to open the game scene {0}：{1}", updater.gameScene, failure);
             yield return RetryOrExitBox.AskAndWait(text, retry: () => retry = true, exit: updater.Quit);
-            // A bundle that would not open was marked damaged: the retry fetches it first, or it fails the same way.
-            if (retry && repair.HasDamage)
+            // A damaged record would fail the same way again: the retry finds and fetches it first.
+            if (retry)
             {
-                updater.OnMessage("Repairing damaged files");
-                yield return repair.Repair();
+                updater.OnMessage("Checking the game's files");
+                yield return repair.CheckThenRepair();
                 if (repair.told.Length > 0)
                 {
                     updater.OnMessage(repair.told);

@@ -18,7 +18,7 @@ public static class Versions
     public static readonly VerifyBy verifyBy = VerifyBy.Hash;
 
     /// <summary>Files of the update directory that no record may be named: the lists, the signature, the merge's disk.</summary>
-    static readonly string[] ReservedNames = [Filename, Filename + ".tmp", Filename + ".sig", Dataname + ".tmp", ServerListFetch.Download, ServerListFetch.DocumentDownload, DamagedRecords.Filename];
+    static readonly string[] ReservedNames = [Filename, Filename + ".tmp", Filename + ".sig", Dataname + ".tmp", ServerListFetch.Download, ServerListFetch.DocumentDownload, DamagedRecords.Filename, SignedKeptRecords.Filename];
 
     static readonly VDisk _disk = new();
 

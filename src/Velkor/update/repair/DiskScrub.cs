@@ -37,7 +37,10 @@ public static class DiskScrub
             var watch = System.Diagnostics.Stopwatch.StartNew();
             var check = new RecordCheck { AfterBlock = () => { if (stopped()) { throw new OperationCanceledException(); } } };
             using var stream = VDisk.OpenRead(path);
-            foreach (var record in disk.files)
+            // A loose file wins over the disk's copy (a repair's, say) and replaces it at the next merge.
+            var loose = VDisk.LooseFileNames(savePath, disk.files);
+            var packed = disk.files.Where(r => !loose.Contains(r.name)).ToList();
+            foreach (var record in packed)
             {
                 var digest = release is not null && release.TryGet(record.name, out var signed) ? signed : null;
                 if (!check.Matches(stream, record.offset, record.len, record.hash, digest))
@@ -48,7 +51,7 @@ public static class DiskScrub
                 }
             }
             Debug.Log(string.Create(CultureInfo.InvariantCulture,
-                $"Checked the resource disk: {disk.files.Count} records, {disk.files.Sum(f => f.len) / 1048576.0:0.0} MB by {(release is null ? "CRC-32" : "SHA-256")} in {watch.ElapsedMilliseconds} ms, {damaged.Count} damaged"));
+                $"Checked the resource disk: {packed.Count} records, {packed.Sum(f => f.len) / 1048576.0:0.0} MB by {(release is null ? "CRC-32" : "SHA-256")} in {watch.ElapsedMilliseconds} ms, {damaged.Count} damaged"));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {

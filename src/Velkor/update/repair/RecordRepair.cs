@@ -48,9 +48,6 @@ public sealed class RecordRepair : Behaviour
         return Current;
     }
 
-    /// <summary>Whether records are marked damaged and not yet repaired.</summary>
-    public bool HasDamage => DamagedRecords.Read(_savePath).Count > 0;
-
     /// <summary>Marks the record <paramref name="name"/> damaged, to be fetched by the next repair.</summary>
     public void Mark(string name) => DamagedRecords.Mark(_savePath, name);
 
@@ -82,16 +79,21 @@ public sealed class RecordRepair : Behaviour
     }
 
     /// <summary>Starts checking the disk in the background; what it finds damaged is repaired at once.</summary>
-    public void StartScrub() => StartCoroutine(ScrubThenRepair());
+    public void StartScrub() => StartCoroutine(CheckThenRepair());
 
-    IEnumerator ScrubThenRepair()
+    /// <summary>
+    /// Checks every record of the disk on a pool thread, then repairs what is marked damaged (found now, or marked
+    /// before, as a bundle that would not open is): what a retry after a failure needs, since the failure alone
+    /// does not always say which record was at fault.
+    /// </summary>
+    public IEnumerator CheckThenRepair()
     {
         var scrub = DiskScrub.Start(_savePath, _release, () => _gone);
         while (!scrub.IsCompleted)
         {
             yield return null;
         }
-        if (scrub.IsCompletedSuccessfully && HasDamage)
+        if (scrub.IsCompletedSuccessfully && DamagedRecords.Read(_savePath).Count > 0)
         {
             yield return Repair();
         }
