@@ -101,7 +101,7 @@ public sealed class Init : Behaviour
             }
             if (string.IsNullOrEmpty(Key))
             {
-                CannotStart($"its scripts cannot be decrypted: there is no script key. Start the player with the key in the environment variable {DLLMgr.PackKeyVariable}, or set Key on the boot loader.");
+                CannotStart($"its scripts cannot be decrypted: there is no script key. Start the player with the key in the environment variable {DLLMgr.PackKeyVariable}, or set Key on the boot loader.", fileAtFault: false);
                 return;
             }
             if (packed is null || CryptoHelper.AesDecrypt(packed, Key) is not { } plain)
@@ -159,7 +159,11 @@ public sealed class Init : Behaviour
     /// The scripts cannot run, so nothing of the game would ever move: the player is told why in a box as well as
     /// in the log, and can try again or quit (a run without a window that stops with the box open fails).
     /// </summary>
-    void CannotStart(string reason)
+    /// <param name="fileAtFault">
+    /// Whether the script file may be what failed (a damaged file decrypts as a wrong key does), so that the retry
+    /// fetches it again; a missing key is not the file's doing.
+    /// </param>
+    void CannotStart(string reason, bool fileAtFault = true)
     {
         reason = CannotLoad + reason;
         Log.PrintError(reason);
@@ -177,7 +181,7 @@ public sealed class Init : Behaviour
         {
             if (id == EventId.Ok)
             {
-                Retry();
+                Retry(fileAtFault);
             }
             else
             {
@@ -191,9 +195,9 @@ public sealed class Init : Behaviour
     /// fetched again first, then the scripts are loaded from it. Without the update's repair (a development build,
     /// a test of this loader alone) the same file is read again.
     /// </summary>
-    void Retry()
+    void Retry(bool fileAtFault)
     {
-        if (Assets.runtimeMode && RecordRepair.Current is { } repair && Assets.BundleOf(ScriptAsset) is { } bundle)
+        if (fileAtFault && Assets.runtimeMode && RecordRepair.Current is { } repair && Assets.BundleOf(ScriptAsset) is { } bundle)
         {
             repair.MarkUnlessRepaired(bundle);
             // This loader is disabled for the whole game; the repair's own object runs the routine.

@@ -15,11 +15,19 @@ public static class DiskScrub
     /// damaged records. A disk whose index cannot be read is left to the next start, which rebuilds it.
     /// </summary>
     public static Task<List<string>> Start(string savePath, ReleaseRecords? release, Func<bool> stopped) =>
-        Task.Run(() => Scrub(savePath, release, stopped));
+        Task.Run(() => Scrub(savePath, release, stopped, PacedBytesPerSecond));
+
+    /// <summary>
+    /// The pace of the scrub in the app: a gigabyte in four seconds or so. The checking itself runs several times
+    /// faster, but every byte read and hashed goes through the memory and the caches the game's frames use, and a
+    /// thread's priority means little on a desktop system; so it reads at a fraction of what it could.
+    /// </summary>
+    public const long PacedBytesPerSecond = 256L * 1024 * 1024;
 
     /// <summary>The scrub itself, on the calling thread; the benchmark times it there.</summary>
     /// <param name="stopped">Asked after every block read; true ends the scrub there.</param>
-    public static List<string> Scrub(string savePath, ReleaseRecords? release, Func<bool> stopped)
+    /// <param name="bytesPerSecond">The most it reads a second, sleeping between blocks when it is ahead; 0 for no limit.</param>
+    public static List<string> Scrub(string savePath, ReleaseRecords? release, Func<bool> stopped, long bytesPerSecond = 0)
     {
         var thread = Thread.CurrentThread;
         var priority = thread.Priority;
@@ -35,7 +43,23 @@ public static class DiskScrub
                 return damaged;
             }
             var watch = System.Diagnostics.Stopwatch.StartNew();
-            var check = new RecordCheck { AfterBlock = () => { if (stopped()) { throw new OperationCanceledException(); } } };
+            long checkedBytes = 0;
+            void AfterBlock(int read)
+            {
+                if (stopped())
+                {
+                    throw new OperationCanceledException();
+                }
+                checkedBytes += read;
+                var ahead = bytesPerSecond > 0 ? checkedBytes * 1000 / bytesPerSecond - watch.ElapsedMilliseconds : 0;
+                if (ahead > 0)
+                {
+#pragma warning disable RS0030 // the scrub's own pool thread, never the main one
+                    Thread.Sleep((int)ahead);
+#pragma warning restore RS0030
+                }
+            }
+            var check = new RecordCheck { AfterBlock = AfterBlock };
             using var stream = VDisk.OpenRead(path);
             // A loose file wins over the disk's copy (a repair's, say) and replaces it at the next merge.
             var loose = VDisk.LooseFileNames(savePath, disk.files);

@@ -18,8 +18,8 @@ public sealed class RecordCheck
     readonly IncrementalHash _sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
     readonly byte[] _digest = new byte[SHA256.HashSizeInBytes];
 
-    /// <summary>Called after every block read: the scrub paces itself there and stops when asked to.</summary>
-    public Action? AfterBlock { get; init; }
+    /// <summary>Called after every block read, with its length: the scrub paces itself there and stops when asked to.</summary>
+    public Action<int>? AfterBlock { get; init; }
 
     /// <summary>
     /// True when the <paramref name="length"/> bytes at <paramref name="offset"/> of <paramref name="disk"/> match
@@ -53,7 +53,7 @@ public sealed class RecordCheck
                 _sha.AppendData(_block, 0, read);
             }
             left -= read;
-            AfterBlock?.Invoke();
+            AfterBlock?.Invoke(read);
         }
         if (digest is null)
         {
