@@ -48,8 +48,17 @@ public sealed class RecordRepair : Behaviour
         return Current;
     }
 
-    /// <summary>Marks the record <paramref name="name"/> damaged, to be fetched by the next repair.</summary>
-    public void Mark(string name) => DamagedRecords.Mark(_savePath, name);
+    /// <summary>
+    /// Marks the record <paramref name="name"/> damaged, to be fetched by the next repair; a name the device's list
+    /// does not hold (a bundle the manifest names but no release ships) has nothing to fetch and is not marked.
+    /// </summary>
+    public void Mark(string name)
+    {
+        if (Listed(name) is not null)
+        {
+            DamagedRecords.Mark(_savePath, name);
+        }
+    }
 
     /// <summary>
     /// Marks <paramref name="name"/> damaged unless a repair has laid it loose already with the length and CRC the
@@ -58,10 +67,10 @@ public sealed class RecordRepair : Behaviour
     /// </summary>
     public void MarkUnlessRepaired(string name)
     {
+        var listed = Listed(name);
         var loose = new FileInfo(_savePath + name);
         try
         {
-            var listed = Versions.ReadList(File.ReadAllBytes(_savePath + Versions.Filename)).Records.FirstOrDefault(r => r.name == name);
             if (listed is not null && loose.Exists && loose.Length == listed.len)
             {
                 using var stream = loose.OpenRead();
@@ -71,11 +80,24 @@ public sealed class RecordRepair : Behaviour
                 }
             }
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // Nothing tells the loose copy good: it is fetched again.
         }
         Mark(name);
+    }
+
+    /// <summary>The device's list's record of <paramref name="name"/>; null when it has none or cannot be read.</summary>
+    VFile? Listed(string name)
+    {
+        try
+        {
+            return Versions.ReadList(File.ReadAllBytes(_savePath + Versions.Filename)).Records.Skip(1).FirstOrDefault(r => r.name == name);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            return null;
+        }
     }
 
     /// <summary>Starts checking the disk in the background; what it finds damaged is repaired at once.</summary>
