@@ -8,7 +8,7 @@ namespace Velkor.Player.Tests;
 /// <summary>
 /// The real player, headless, on a device that holds the sample game's whole release, after damage to its
 /// resource disk: random bytes inside the script's record, the panorama's record or the disk's index, a disk cut
-/// short, a deleted version list. The start that meets the damage must end with the game playing in that same run,
+/// short, a deleted or damaged version list. The start that meets the damage must end with the game playing in that same run,
 /// after at most one box answered with its first button, having fetched no more than the damaged records (by the
 /// server's log), and say what it repaired; the next start then fetches nothing and opens the server's bytes.
 /// </summary>
@@ -37,7 +37,9 @@ public sealed partial class DamagedDiskTests(SampleGameRelease release, ITestOut
         { "index", 2 },
         { "index", 3 },
         { "cut", 0 },
-        { "list", 0 },
+        { "deleted list", 0 },
+        { "damaged list", 1 },
+        { "damaged list", 2 },
     };
 
     [Theory]
@@ -136,8 +138,15 @@ public sealed partial class DamagedDiskTests(SampleGameRelease release, ITestOut
                     touched[file.name] = file.len;
                 }
                 break;
-            case "list":
+            case "deleted list":
                 File.Delete(Path.Combine(Path.GetDirectoryName(disk)!, "ver"));
+                break;
+            case "damaged list":
+                var list = Path.Combine(Path.GetDirectoryName(disk)!, "ver");
+                var bytes = File.ReadAllBytes(list);
+                var at = random.Next(bytes.Length - 8);
+                random.NextBytes(bytes.AsSpan(at, 8));
+                File.WriteAllBytes(list, bytes);
                 break;
         }
         return touched;

@@ -102,7 +102,7 @@ static class GameHandOver
     /// <summary>
     /// The game scene is in: the boot loader kept from the first scene starts the scripts. The scene became active
     /// at the end of the last frame, so the frame now running is the first to draw it; once it is drawn, the log
-    /// says so, which marks the end of the start for people and for measurements.
+    /// says so, which marks the end of the start for people and for measurements. True when the scene is in.
     /// </summary>
     static bool OnGameSceneLoaded(AssetRequest request)
     {

@@ -11,11 +11,12 @@ namespace zarn;
 public static class DiskScrub
 {
     /// <summary>
-    /// Runs the scrub of the disk at <paramref name="savePath"/> on a pool thread; the task gives the names of the
-    /// damaged records. A disk whose index cannot be read is left to the next start, which rebuilds it.
+    /// Runs the scrub of the disk at <paramref name="savePath"/> on a pool thread (see <see cref="Scrub"/>); the task
+    /// gives the names of the damaged records. A disk whose index cannot be read is left to the next start, which
+    /// rebuilds it.
     /// </summary>
-    public static Task<List<string>> Start(string savePath, ReleaseRecords? release, Func<bool> stopped) =>
-        Task.Run(() => Scrub(savePath, release, stopped, PacedBytesPerSecond));
+    public static Task<List<string>> Start(string savePath, ReleaseRecords? release, Func<bool> stopped, long bytesPerSecond) =>
+        Task.Run(() => Scrub(savePath, release, stopped, bytesPerSecond));
 
     /// <summary>
     /// The pace of the scrub in the app: a gigabyte in four seconds or so. The checking itself runs several times

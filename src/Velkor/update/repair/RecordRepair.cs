@@ -17,10 +17,11 @@ public sealed class RecordRepair : Behaviour
     Func<string, string> _urlOf = name => name;
     ReleaseRecords? _release;
     Downloader _downloader = null!;
+
     /// <summary>Set when this object goes: the scrub's thread ends at its next block.</summary>
     volatile bool _gone;
-    bool _repairing;
 
+    bool _repairing;
 
     /// <summary>The repair of this run; none before the hand-over to the game has placed it.</summary>
     public static RecordRepair? Current { get; private set; }
@@ -101,16 +102,17 @@ public sealed class RecordRepair : Behaviour
     }
 
     /// <summary>Starts checking the disk in the background; what it finds damaged is repaired at once.</summary>
-    public void StartScrub() => StartCoroutine(CheckThenRepair());
+    public void StartScrub() => StartCoroutine(CheckThenRepair(DiskScrub.PacedBytesPerSecond));
 
     /// <summary>
     /// Checks every record of the disk on a pool thread, then repairs what is marked damaged (found now, or marked
     /// before, as a bundle that would not open is): what a retry after a failure needs, since the failure alone
     /// does not always say which record was at fault.
     /// </summary>
-    public IEnumerator CheckThenRepair()
+    /// <param name="bytesPerSecond">The check's pace: paced while the game plays, at full speed (0) while the player waits on it.</param>
+    public IEnumerator CheckThenRepair(long bytesPerSecond = 0)
     {
-        var scrub = DiskScrub.Start(_savePath, _release, () => _gone);
+        var scrub = DiskScrub.Start(_savePath, _release, () => _gone, bytesPerSecond);
         while (!scrub.IsCompleted)
         {
             yield return null;
