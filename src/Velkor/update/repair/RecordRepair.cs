@@ -167,7 +167,7 @@ public sealed class RecordRepair : Behaviour
         }
         if (records.Count > 0)
         {
-            Debug.Log(string.Create(CultureInfo.InvariantCulture, $"Repairing {records.Count} damaged files: {string.Join(", ", records.Select(r => r.name))}"));
+            Debug.Log("Repairing damaged files: " + string.Join(", ", records.Select(r => r.name)));
             _downloader.StartDownload();
         }
         while (!finished && failed is null)
