@@ -120,6 +120,39 @@ public sealed class TrustedReleaseTests : IDisposable
         }
     }
 
+    [Fact]
+    public void A_record_kept_from_an_unsigned_update_is_checked_against_the_signed_release_and_fetched_again_when_forged()
+    {
+        // Before the player pinned the root, an unsigned update brought a b.bundle forged to the CRC of the
+        // publisher's: a signed release naming that CRC must not keep it on its CRC alone.
+        var genuine = Content(2);
+        var forged = (byte[])genuine["b.bundle"].Clone();
+        "the attacker's own picture"u8.CopyTo(forged.AsSpan(100));
+        Crc32Forgery.Restore(forged, 200, Crc32Forgery.Crc(genuine["b.bundle"]));
+        Releases.Serve(_server, Releases.Publish(Path.Combine(_root, "unsigned"), 1, new Dictionary<string, byte[]>
+        {
+            ["a.bundle"] = genuine["a.bundle"],
+            ["b.bundle"] = forged,
+        }));
+        using (var unpinned = Programs.HeadlessPlayer(Programs.PlayerDirectory, "--data-dir", Path.Combine(_root, "data"), "--server", _server.Url("range/")))
+        {
+            Assert.True(unpinned.WaitForLine(l => l.Contains("Update complete: resources of version 1"), RunLimit), unpinned.Output);
+        }
+        _server.RemoveFiles();
+        Releases.Serve(_server, Publish(2, ReleaseKey));
+        _server.RequestsSeen.Clear();
+
+        RunToCompletion(2);
+
+        Assert.Contains(_server.RequestsSeen, r => r.Path.EndsWith("/b.bundle"));
+        Assert.DoesNotContain(_server.RequestsSeen, r => r.Path.EndsWith("/a.bundle") || r.Path.EndsWith("/res"));
+        var disk = new VDisk();
+        Assert.True(disk.Load(Path.Combine(DeviceFolder, "res")));
+        var b = disk.files.Single(f => f.name == "b.bundle");
+        var bytes = File.ReadAllBytes(Path.Combine(DeviceFolder, "res"));
+        Assert.Equal(genuine["b.bundle"], bytes[(int)b.offset..(int)(b.offset + b.len)]);
+    }
+
     public static TheoryData<string, string> Refusals => new()
     {
         { "unsigned", "not signed by a trusted key" },

@@ -54,6 +54,20 @@ public sealed partial class Assets
         }
     }
 
+    /// <summary>
+    /// A bundle that would not open is marked damaged, for the repair to fetch again, and taken out of the cache, so
+    /// that a retry opens the file again instead of handing back the same failure.
+    /// </summary>
+    internal static void OnBundleFailed(BundleRequest bundle)
+    {
+        RecordRepair.Current?.Mark(bundle.assetBundleName);
+        ForgetBundle(bundle);
+    }
+
+    /// <summary>The bundle that holds the asset at <paramref name="path"/> (a full path or one below a search path).</summary>
+    internal static string? BundleOf(string path) =>
+        FindPath(path) is { } found && _assetToBundles.TryGetValue(found, out var bundle) ? bundle : null;
+
     static string[] GetAllDependencies(string bundle) => _bundleToDependencies.GetValueOrDefault(bundle) ?? [];
 
     static void LoadDependencies(BundleRequest bundle, string assetBundleName, bool asyncRequest)

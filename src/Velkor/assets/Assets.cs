@@ -272,7 +272,8 @@ public sealed partial class Assets : Behaviour
         return null;
     }
 
-    static void RemoveUnusedAssets()
+    /// <summary>Drops from the caches every asset and bundle nobody holds, so the next load opens its file again.</summary>
+    internal static void RemoveUnusedAssets()
     {
         foreach (var request in _assets.Values)
         {

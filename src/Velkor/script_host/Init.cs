@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Globalization;
 using System.Security.Cryptography;
 using Mono.Cecil.Cil;
@@ -90,23 +91,28 @@ public sealed class Init : Behaviour
         if (Assets.runtimeMode)
         {
             var request = Assets.LoadAsset(ScriptAsset, typeof(TextAsset));
-            if (request is null || request.error is not null)
+            var readError = request is null ? $"no request for {ScriptAsset}" : request.error;
+            var packed = readError is null ? (request!.asset as TextAsset)?.Bytes : null;
+            // Only the bytes are needed from here: a retry after a repair must read the file again, not get the
+            // same bytes back from the cache.
+            request?.Release();
+            if (readError is not null)
             {
-                CannotStart($"its scripts cannot be read: {request?.error ?? $"no request for {ScriptAsset}"}.");
+                CannotStart($"its scripts cannot be read: {readError}.");
                 return;
             }
             if (string.IsNullOrEmpty(Key))
             {
-                CannotStart($"its scripts cannot be decrypted: there is no script key. Start the player with the key in the environment variable {DLLMgr.PackKeyVariable}, or set Key on the boot loader.");
+                CannotStart($"its scripts cannot be decrypted: there is no script key. Start the player with the key in the environment variable {DLLMgr.PackKeyVariable}, or set Key on the boot loader.", fileAtFault: false);
                 return;
             }
-            if (request.asset is TextAsset { Bytes.Length: var length } && (length == 0 || length % 16 != 0))
+            if (packed is { Length: var length } && (length == 0 || length % 16 != 0))
             {
                 // Told apart from a wrong key: a key found wrong would send the player after the wrong fault.
                 CannotStart("its script file is cut short: its length is not a whole number of 16-byte blocks.");
                 return;
             }
-            if (request.asset is not TextAsset asset || CryptoHelper.AesDecrypt(asset.Bytes, Key) is not { } plain)
+            if (packed is null || CryptoHelper.AesDecrypt(packed, Key) is not { } plain)
             {
                 CannotStart($"its scripts cannot be decrypted with this script key: it is not the key they were packed with ({DLLMgr.PackKeyVariable}, or Key on the boot loader).");
                 return;
@@ -165,7 +171,11 @@ public sealed class Init : Behaviour
     /// The scripts cannot run, so nothing of the game would ever move: the player is told why in a box as well as
     /// in the log, and can try again or quit (a run without a window that stops with the box open fails).
     /// </summary>
-    void CannotStart(string reason)
+    /// <param name="fileAtFault">
+    /// Whether the script file may be what failed (a damaged file decrypts as a wrong key does), so that the retry
+    /// fetches it again; a missing key is not the file's doing.
+    /// </param>
+    void CannotStart(string reason, bool fileAtFault = true)
     {
         if (LastKnownGood.BootFailed("its scripts could not be loaded: " + reason) is { } attempt)
         {
@@ -187,7 +197,7 @@ public sealed class Init : Behaviour
         {
             if (id == EventId.Ok)
             {
-                LoadHotFixAssembly();
+                Retry(fileAtFault);
             }
             else
             {
@@ -224,6 +234,30 @@ public sealed class Init : Behaviour
                 Application.Quit(failed: true);
             }
         };
+    }
+
+    /// <summary>
+    /// Reading the same bytes again would fail the same way: the record of the scripts' bundle is marked damaged and
+    /// fetched again first, then the scripts are loaded from it. Without the update's repair (a development build,
+    /// a test of this loader alone) the same file is read again.
+    /// </summary>
+    void Retry(bool fileAtFault)
+    {
+        if (fileAtFault && Assets.runtimeMode && RecordRepair.Current is { } repair && Assets.BundleOf(ScriptAsset) is { } bundle)
+        {
+            repair.MarkUnlessRepaired(bundle);
+            // This loader is disabled for the whole game; the repair's own object runs the routine.
+            repair.StartCoroutine(RepairThenLoad(repair));
+            return;
+        }
+        LoadHotFixAssembly();
+    }
+
+    IEnumerator RepairThenLoad(RecordRepair repair)
+    {
+        Assets.RemoveUnusedAssets();
+        yield return repair.Repair();
+        LoadHotFixAssembly();
     }
 
     /// <summary>

@@ -349,9 +349,10 @@ public sealed class SampleGameTests : IDisposable
         var box = UpdateFlow.Box("Notice")!;
         Assert.Contains(said, UpdateFlow.BoxText(box, "Content/Text"));
         Assert.False(InterfaceShown);
-        // Trying again cannot help with the same key: the box comes back; exit quits.
+        // Trying again cannot help with the same key: the box comes back (once the script's file was fetched
+        // again, for a key that does not fit: a damaged file fails the same way); exit quits.
         UpdateFlow.Press(box, "Ok");
-        Assert.True(UpdateFlow.Box("Notice") is { ActiveSelf: true });
+        _flow.RunUntil(() => UpdateFlow.Box("Notice") is { ActiveSelf: true });
         UpdateFlow.Press(UpdateFlow.Box("Notice")!, "No");
         Assert.True(Application.IsQuitting);
     }

@@ -23,6 +23,7 @@ public sealed class BundleAsyncRequest : BundleRequest
                     if (asset is null)
                     {
                         error = string.Format(CultureInfo.InvariantCulture, "unable to load assetBundle:{0}", url);
+                        Assets.OnBundleFailed(this);
                     }
                     loadState = LoadState.Loaded;
                     break;

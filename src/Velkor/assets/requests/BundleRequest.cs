@@ -31,6 +31,7 @@ public class BundleRequest : AssetRequest
         if (asset is null)
         {
             error = url + " LoadFromFile failed.";
+            Assets.OnBundleFailed(this);
         }
     }
 

@@ -12,11 +12,11 @@ public static class UpdateLeftovers
 {
     /// <summary>A merge's disk being written, and lists and copies being fetched.</summary>
     static readonly string[] UnfinishedWork = ["res.tmp", "res.download", "ver.download", "ver.tmp.download", "ver.sig.download",
-        LastKnownGood.KeptListTemporary, BootState.TemporaryName];
+        LastKnownGood.KeptListTemporary, BootState.TemporaryName, DamagedRecords.Filename + ".tmp"];
 
     /// <summary>What belongs in the update directory whatever the list says, the last version that booted included.</summary>
     static readonly HashSet<string> Kept = [Versions.Filename, "ver.tmp", Versions.Dataname, ReleaseSignature.Filename,
-        LastKnownGood.KeptList, LastKnownGood.KeptDisk, BootState.FileName];
+        LastKnownGood.KeptList, LastKnownGood.KeptDisk, BootState.FileName, DamagedRecords.Filename, SignedKeptRecords.Filename];
 
     /// <summary>Leftovers that no list is needed to recognise: a half-written merge and half-fetched lists.</summary>
     public static void RemoveUnfinishedWork(string savePath)

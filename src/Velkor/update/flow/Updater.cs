@@ -473,6 +473,8 @@ public sealed class Updater : Behaviour, IUpdater, INetworkMonitorListener
         _downloader.Clear();
         if (enableVFS)
         {
+            // A cut disk or a damaged index is rebuilt from the records that still check; the rest is fetched.
+            DiskMend.Mend(_savePath, _versions, _release?.Records);
             if (!File.Exists(_savePath + Versions.Dataname))
             {
                 AddDownload(_versions[0]);
@@ -480,10 +482,19 @@ public sealed class Updater : Behaviour, IUpdater, INetworkMonitorListener
             }
             Versions.LoadDisk(_savePath + Versions.Dataname);
         }
+        var damaged = DamagedRecords.Read(_savePath);
+        if (_release is null)
+        {
+            SignedKeptRecords.Forget(_savePath);
+        }
+        else
+        {
+            damaged.UnionWith(SignedKeptRecords.Unmatched(_savePath, _versions, _release.Records));
+        }
         for (var i = 1; i < _versions.Count; i++)
         {
             var item = _versions[i];
-            if (Versions.IsNew(_savePath + item.name, item.len, item.hash))
+            if (damaged.Contains(item.name) || Versions.IsNew(_savePath + item.name, item.len, item.hash))
             {
                 AddDownload(item);
             }
@@ -502,7 +513,10 @@ public sealed class Updater : Behaviour, IUpdater, INetworkMonitorListener
         _downloader.AddDownload(GetDownloadURL(item.name), item.name, _savePath + item.name, item.hash, item.len, digest);
     }
 
-    string GetDownloadURL(string filename) => Servers.UrlOf(Servers.Source, filename);
+    /// <summary>The release this run's list was taken with, for the checks of the records it names; null when unsigned.</summary>
+    internal ReleaseRecords? releaseRecords => _release?.Records;
+
+    internal string GetDownloadURL(string filename) => Servers.UrlOf(Servers.Source, filename);
 
     /// <summary>The servers of this update; made from the settings when first asked, and again at each fetch of the list.</summary>
     Mirrors Servers => _mirrors ??= new Mirrors([baseURL, .. mirrors], _platform);
@@ -667,7 +681,16 @@ public sealed class Updater : Behaviour, IUpdater, INetworkMonitorListener
         }
         _state.Completed = true;
         OnProgress(1);
-        OnMessage("Update complete");
+        if (_release is not null && _versions.Count > 0)
+        {
+            SignedKeptRecords.Passed(_savePath);
+        }
+        var repaired = DamagedRecords.ForgetRepaired(_savePath, _versions);
+        if (repaired > 0)
+        {
+            Debug.Log(RecordRepair.Repaired(repaired));
+        }
+        OnMessage(repaired > 0 ? "Update complete: " + RecordRepair.Repaired(repaired) : "Update complete");
         var v = Versions.LoadVersion(_savePath + Versions.Filename);
         // Said in the log too, so a run without a screen shows where the update ended.
         Debug.Log(string.Create(CultureInfo.InvariantCulture, $"Update complete: resources of version {v}"));

@@ -31,34 +31,43 @@ static class GameHandOver
     /// </summary>
     public static IEnumerator LoadGameScene(Updater updater)
     {
-        updater.OnMessage("Initializing");
         LastKnownGood.BootStarting();
         Assets.runtimeMode = !updater.development;
-        var request = Assets.Initialize();
-        yield return request;
-        StartupTrace.Mark("manifest loaded");
-        if (!string.IsNullOrEmpty(request.error))
-        {
-            request.Release();
-            LastKnownGood.BootFailed("its resources did not initialize: " + request.error);
-            var initFailure = MessageBox.Show("Notice", "Initialization exception：" + request.error, "确定", "取消");
-            yield return initFailure;
-            // Either answer ends the app; as with every box, only the second one reports the end as a failure.
-            Application.Quit(failed: !initFailure.isOk);
-            yield break;
-        }
-        SearchPaths.AddToAssets();
-        request.Release();
+        var repair = RecordRepair.Place(UpdateDirectory.Path, updater.GetDownloadURL, updater.releaseRecords);
         var retry = true;
         while (retry)
         {
+            // Each attempt starts from the manifest: it also drops the bundles a failed attempt opened, which would
+            // otherwise be handed back from the cache with the damaged bytes they were opened on.
+            updater.OnMessage("Initializing");
+            var request = Assets.Initialize();
+            yield return request;
+            StartupTrace.Mark("manifest loaded");
+            if (!string.IsNullOrEmpty(request.error))
+            {
+                request.Release();
+                LastKnownGood.BootFailed("its resources did not initialize: " + request.error);
+                var initFailure = MessageBox.Show("Notice", "Initialization exception：" + request.error, "确定", "取消");
+                yield return initFailure;
+                // Either answer ends the app; as with every box, only the second one reports the end as a failure.
+                Application.Quit(failed: !initFailure.isOk);
+                yield break;
+            }
+            SearchPaths.AddToAssets();
+            request.Release();
             updater.OnProgress(0);
             updater.OnMessage("Loading the game scene");
             var scene = Assets.LoadSceneAsync(updater.gameScene, false);
             string? failure = "no game scene is set";
             if (scene is not null)
             {
-                scene.completed += StartScripts;
+                scene.completed += loaded =>
+                {
+                    if (StartScripts(loaded))
+                    {
+                        repair.StartScrub();
+                    }
+                };
                 while (!scene.isDone)
                 {
                     updater.OnProgress(scene.progress);
@@ -77,6 +86,16 @@ static class GameHandOver
                 text += " " + attempt.FallbackNote;
             }
             yield return RetryOrExitBox.AskAndWait(text, retry: () => retry = true, exit: updater.Quit);
+            // A damaged record would fail the same way again: the retry finds and fetches it first.
+            if (retry)
+            {
+                updater.OnMessage("Checking the game's files");
+                yield return repair.CheckThenRepair();
+                if (repair.told.Length > 0)
+                {
+                    updater.OnMessage(repair.told);
+                }
+            }
         }
     }
 
@@ -89,14 +108,14 @@ static class GameHandOver
     /// <summary>
     /// The game scene is in: the boot loader kept from the first scene starts the scripts. The scene became active
     /// at the end of the last frame, so the frame now running is the first to draw it; once it is drawn, the log
-    /// says so, which marks the end of the start for people and for measurements.
+    /// says so, which marks the end of the start for people and for measurements. True when the scene is in.
     /// </summary>
-    internal static void StartScripts(AssetRequest request)
+    internal static bool StartScripts(AssetRequest request)
     {
         var scene = (SceneAssetRequest)request;
         if (FailureOf(scene) is not null)
         {
-            return;
+            return false;
         }
         StartupTrace.Mark("game scene loaded");
         var bootLoader = SceneObject.FindComponent<Init>()
@@ -109,5 +128,6 @@ static class GameHandOver
         }
         // Work posted now runs at the start of the next frame, after this one is drawn.
         Runtime.Current.Post(() => Debug.Log(string.Create(CultureInfo.InvariantCulture, $"First frame of the game scene {scene.sceneName} drawn")));
+        return true;
     }
 }

@@ -19,7 +19,8 @@ public static class Versions
 
     /// <summary>Files of the update directory that no record may be named: the lists, the signature, the merge's disk.</summary>
     static readonly string[] ReservedNames = [Filename, Filename + ".tmp", Filename + ".sig", Dataname + ".tmp", ServerListFetch.Download,
-        LastKnownGood.KeptList, LastKnownGood.KeptListTemporary, LastKnownGood.KeptDisk, BootState.FileName, BootState.TemporaryName];
+        LastKnownGood.KeptList, LastKnownGood.KeptListTemporary, LastKnownGood.KeptDisk, BootState.FileName, BootState.TemporaryName,
+        DamagedRecords.Filename, SignedKeptRecords.Filename];
 
     static readonly VDisk _disk = new();
 
