@@ -474,6 +474,22 @@ public sealed class DownloaderTests : IDisposable
     }
 
     [Fact]
+    public void Finished_and_failed_jobs_leave_no_file_of_the_update_directory_open()
+    {
+        Add("good.bundle", Content(50_000, seed: 5));
+        _server.AddFile("bad.bundle", Content(1000));
+        _downloader.AddDownload(_server.Url("range/bad.bundle"), "bad.bundle", Saved("bad.bundle"), "0badc0de", 1000);
+        _downloader.maxDownloads = 1;
+
+        _downloader.StartDownload();
+        RunUntilFinished();
+
+        Assert.Single(_failed);
+        Assert.True(File.Exists(Saved("good.bundle")));
+        Assert.Empty(OpenFiles.Below(_dir));
+    }
+
+    [Fact]
     public void A_changed_file_replaces_the_old_copy_at_its_place()
     {
         File.WriteAllBytes(Saved("loose.bundle"), Content(3000, seed: 1));
