@@ -65,4 +65,30 @@ public sealed class InterruptionBoxTests : IDisposable
         Assert.True(_flow.Engine.Runtime.IsQuitRequested);
         Assert.True(_flow.Engine.Runtime.IsQuitOnFailure);
     }
+
+    [Fact]
+    public void After_the_network_returned_losing_the_focus_still_stops_the_downloads()
+    {
+        _flow.Mode = "slow";
+        var content = new byte[900_000];
+        new Random(10).NextBytes(content);
+        _flow.Serve(_flow.Publish(1, ("big.bundle", content)));
+        _flow.Start();
+        _flow.RunUntil(() => _flow.Updater!.step == Updater.Step.Download && _flow.Downloader.downloads[0].position > 50_000);
+        _flow.Reachability.Current = NetworkReachability.NotReachable;
+        _flow.RunUntil(() => UpdateFlow.Box("Notice") is { ActiveSelf: true });
+        _flow.Reachability.Current = NetworkReachability.ViaLocalAreaNetwork;
+        _flow.RunUntil(() => UpdateFlow.Box("Notice") is null or { ActiveSelf: false });
+        var resumedAt = _flow.Downloader.downloads[0].position;
+        _flow.RunUntil(() => _flow.Downloader.downloads[0].position > resumedAt + 50_000);
+
+        _flow.Engine.Backend.QueueFocus(false);
+        _flow.Frames(2);
+        var held = _flow.Downloader.downloads[0];
+        var position = new FileInfo(held.tempPath).Length;
+        _flow.Frames(20);
+
+        Assert.Equal(position, new FileInfo(held.tempPath).Length);
+        Assert.True(position < content.Length, "the download ended before the focus went");
+    }
 }
