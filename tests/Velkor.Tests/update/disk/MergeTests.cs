@@ -81,8 +81,9 @@ public abstract class MergeTests(string fileSystem) : OverFileSystem(fileSystem)
 
         Assert.Equal(oldBytes, File.ReadAllBytes(merge.Dlc("res")));
         Assert.False(File.Exists(merge.Dlc("res.tmp")));
-        // The download is still there, and nothing else was left behind.
+        // The download is still there, and nothing else was left behind, open or not.
         Assert.Equal(["c"], merge.LooseFiles());
+        Assert.Empty(OpenFiles.Below(dir.Path));
     }
 
     static string[] Names(string list) => list.Split(' ', StringSplitOptions.RemoveEmptyEntries);

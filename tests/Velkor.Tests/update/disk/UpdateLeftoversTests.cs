@@ -33,6 +33,10 @@ public abstract class UpdateLeftoversTests(string fileSystem) : OverFileSystem(f
         File.WriteAllBytes(dir["boot.json"], [8]);
         File.WriteAllBytes(dir["a.bundle"], A);
         File.WriteAllBytes(dir["sub/b.bundle"], B[..^1]);
+        // Of the listed length, but other bytes: the game would open them in place of the disk's copy.
+        var changed = (byte[])A.Clone();
+        changed[1234] ^= 0xff;
+        File.WriteAllBytes(dir["e.bundle"], changed);
         File.WriteAllBytes(dir["gone.bundle"], [3]);
         File.WriteAllBytes(dir["0000abcd"], [4]);
         File.WriteAllBytes(dir["0badf00d"], [5]);
@@ -40,7 +44,7 @@ public abstract class UpdateLeftoversTests(string fileSystem) : OverFileSystem(f
         MakeFifo(dir["c.bundle"]);
         using var socket = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
         socket.Bind(new UnixDomainSocketEndPoint(dir["d.bundle"]));
-        var records = new List<VFile> { Listed("a.bundle", A), Listed("sub/b.bundle", B), Record("c.bundle", 0), Record("d.bundle", 10) };
+        var records = new List<VFile> { Listed("a.bundle", A), Listed("sub/b.bundle", B), Record("c.bundle", 0), Record("d.bundle", 10), Listed("e.bundle", A) };
         var job = new Download { hash = "0000ABCD", savePath = dir["x.bundle"] };
 
         // On a pool thread, so a sweep stuck on the pipe fails the test instead of hanging the run.

@@ -241,15 +241,20 @@ public sealed class DownloaderTests : IDisposable
         Assert.Equal([4, 5, 6], File.ReadAllBytes(Saved("res")));
     }
 
+    /// <summary>
+    /// The server's mode and the listed length: a length the server announces is checked before any byte, a body
+    /// without one chunk by chunk, also when the listed length ends after the first chunk.
+    /// </summary>
     [Theory]
-    [InlineData("range")]
-    [InlineData("chunked")]
-    public void A_body_longer_than_the_listed_length_is_not_written_and_fails_the_job(string mode)
+    [InlineData("range", 1000)]
+    [InlineData("chunked", 1000)]
+    [InlineData("chunked", 40_000)]
+    public void A_body_longer_than_the_listed_length_is_not_written_and_fails_the_job(string mode, int listed)
     {
         var served = Content(300_000, seed: 4);
-        var hash = Utility.GetCRC32Hash(served[..1000]);
+        var hash = Utility.GetCRC32Hash(served[..listed]);
         _server.AddFile("big.bundle", served);
-        _downloader.AddDownload(_server.Url($"{mode}/big.bundle"), "big.bundle", Saved("big.bundle"), hash, 1000);
+        _downloader.AddDownload(_server.Url($"{mode}/big.bundle"), "big.bundle", Saved("big.bundle"), hash, listed);
         var partial = Path.Combine(_dir, hash);
         long most = 0;
 
@@ -262,7 +267,7 @@ public sealed class DownloaderTests : IDisposable
 
         var failed = Assert.Single(_failed);
         Assert.StartsWith("下载文件长度异常:", failed.error);
-        Assert.True(most <= 1000, $"{most} bytes were taken for a 1000-byte file");
+        Assert.True(most <= listed, $"{most} bytes were taken for a {listed}-byte file");
         Assert.Equal(Downloader.MaxTries, _server.RangesSeen.Count);
         Assert.False(File.Exists(Saved("big.bundle")));
         Assert.False(File.Exists(partial));
@@ -422,6 +427,80 @@ public sealed class DownloaderTests : IDisposable
         Assert.Equal(content, File.ReadAllBytes(Saved("copy1.bundle")));
         Assert.Equal(content, File.ReadAllBytes(Saved("copy2.bundle")));
         Assert.Equal(1, _finishedCalls);
+    }
+
+    [Fact]
+    public void A_third_job_finishing_does_not_start_a_job_whose_partial_file_a_running_one_writes()
+    {
+        var shared = Content(300_000, seed: 3);
+        Add("copy1.bundle", shared, mode: "slow");
+        Add("copy2.bundle", shared, mode: "slow");
+        var small = Content(2000, seed: 4);
+        Add("small.bundle", small);
+
+        _downloader.StartDownload();
+        RunUntilFinished();
+
+        Assert.Empty(_failed);
+        Assert.Equal(shared, File.ReadAllBytes(Saved("copy1.bundle")));
+        Assert.Equal(shared, File.ReadAllBytes(Saved("copy2.bundle")));
+        // The second copy starts only once the first has put its file in place, never beside it.
+        var lines = _engine.Log.Select(e => e.Message).ToList();
+        var firstDone = lines.FindIndex(m => m.StartsWith("Complete Download：") && m.EndsWith("/copy1.bundle"));
+        var secondStart = lines.FindIndex(m => m.StartsWith("Start Download：") && m.EndsWith("/copy2.bundle"));
+        Assert.True(firstDone >= 0 && secondStart > firstDone, string.Join(" | ", lines.Where(m => m.Contains(".bundle"))));
+        Assert.DoesNotContain(lines, m => m.StartsWith("Download failed"));
+    }
+
+    [Fact]
+    public void Progress_reports_count_the_bytes_on_the_device_against_what_was_missing()
+    {
+        var content = Content(400_000, seed: 8);
+        var hash = Utility.GetCRC32Hash(content);
+        File.WriteAllBytes(Path.Combine(_dir, hash), content[..100_000]);
+        Add("p.bundle", content, mode: "slow");
+        _downloader.sampleTime = 0;
+        var reports = new List<(long Position, long Size)>();
+        _downloader.onUpdate = (position, size, _) => reports.Add((position, size));
+
+        _downloader.StartDownload();
+        RunUntilFinished();
+
+        Assert.NotEmpty(reports);
+        Assert.All(reports, r => Assert.Equal(300_000, r.Size));
+        Assert.All(reports, r => Assert.InRange(r.Position, 0, r.Size));
+        Assert.Equal(reports.Select(r => r.Position).Order(), reports.Select(r => r.Position));
+        Assert.Contains(reports, r => r.Position is > 0 and < 300_000);
+    }
+
+    [Fact]
+    public void Finished_and_failed_jobs_leave_no_file_of_the_update_directory_open()
+    {
+        Add("good.bundle", Content(50_000, seed: 5));
+        _server.AddFile("bad.bundle", Content(1000));
+        _downloader.AddDownload(_server.Url("range/bad.bundle"), "bad.bundle", Saved("bad.bundle"), "0badc0de", 1000);
+        _downloader.maxDownloads = 1;
+
+        _downloader.StartDownload();
+        RunUntilFinished();
+
+        Assert.Single(_failed);
+        Assert.True(File.Exists(Saved("good.bundle")));
+        Assert.Empty(OpenFiles.Below(_dir));
+    }
+
+    [Fact]
+    public void A_changed_file_replaces_the_old_copy_at_its_place()
+    {
+        File.WriteAllBytes(Saved("loose.bundle"), Content(3000, seed: 1));
+        var content = Content(3500, seed: 2);
+        Add("loose.bundle", content);
+
+        _downloader.StartDownload();
+        RunUntilFinished();
+
+        Assert.Empty(_failed);
+        Assert.Equal(content, File.ReadAllBytes(Saved("loose.bundle")));
     }
 
     [Theory]

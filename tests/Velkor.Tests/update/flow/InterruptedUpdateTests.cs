@@ -224,6 +224,8 @@ public sealed class InterruptedUpdateTests : IDisposable
         { DownloadFailure.Length(12), "Failed to download b.bundle, please check the network and try again" },
         { DownloadFailure.Hash("0badc0de"), "Failed to download b.bundle, please check the network and try again" },
         { DownloadFailure.Missing, "Failed to download b.bundle, please check the network and try again" },
+        // A file that is not the signed release's is no matter of the network either: trying again fetches the same.
+        { DownloadFailure.Signature("b.bundle"), "The update is refused: file b.bundle does not match its signature" },
     };
 
     [Theory]

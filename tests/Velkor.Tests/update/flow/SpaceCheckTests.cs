@@ -63,4 +63,25 @@ public sealed class SpaceCheckTests : IDisposable
         Assert.Equal(File.ReadAllBytes(Path.Combine(v1, "res")), File.ReadAllBytes(Path.Combine(_flow.UpdateDirectory, "res")));
         Assert.Equal(["ver", "ver", "res"], _flow.Fetched());
     }
+
+    [Fact]
+    public void A_small_download_into_a_large_disk_also_needs_room_for_the_new_disk_the_merge_writes()
+    {
+        var large = ("a.bundle", Content(300_000, 1));
+        _flow.Serve(_flow.Publish(1, large, ("b.bundle", Content(2000, 2))));
+        _flow.Start();
+        _flow.RunUntilComplete();
+        EngineObject.DestroyImmediate(_flow.Updater!.SceneObject);
+        _flow.Server.RequestsSeen.Clear();
+
+        // Version 2 changes only the small file: its 2 KB fit, the 300 KB of the disk written beside the old one do not.
+        _flow.Serve(_flow.Publish(2, ("b.bundle", Content(2100, 3)), large));
+        FileSystem.Current = new ScarceFileSystem(100_000);
+        _flow.Start();
+        _flow.RunUntil(() => UpdateFlow.Box("Notice") is not null);
+
+        var text = UpdateFlow.BoxText(UpdateFlow.Box("Notice")!, "Content/Text");
+        Assert.Matches(@"^Not enough free space on this device for the update: it needs 29\d[.,]\d\dKB, and 97[.,]00KB is free$", text);
+        Assert.Equal(["ver"], _flow.Fetched());
+    }
 }

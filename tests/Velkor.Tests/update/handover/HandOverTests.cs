@@ -112,10 +112,11 @@ public sealed class HandOverTests : IDisposable
         Assert.Contains(_flow.Engine.Log, e => e.Message == "First frame of the game scene Game drawn");
     }
 
+    /// <summary>Either answer ends the app; only the second reports the end as a failure to whoever started it.</summary>
     [Theory]
-    [InlineData("Ok")]
-    [InlineData("No")]
-    public void A_manifest_that_cannot_be_read_shows_the_initialization_box_and_either_button_quits(string button)
+    [InlineData("Ok", false)]
+    [InlineData("No", true)]
+    public void A_manifest_that_cannot_be_read_shows_the_initialization_box_and_either_button_quits(string button, bool failed)
     {
         PublishGame("manifest.bundle");
         StartWithBootLoader();
@@ -129,6 +130,7 @@ public sealed class HandOverTests : IDisposable
         UpdateFlow.Press(box, button);
         _flow.Frames(2);
         Assert.True(_flow.Engine.Runtime.IsQuitRequested);
+        Assert.Equal(failed, _flow.Engine.Runtime.IsQuitOnFailure);
         Assert.False(Init.Inited);
     }
 
@@ -152,8 +154,11 @@ public sealed class HandOverTests : IDisposable
         _flow.RunUntil(() => UpdateFlow.Box("Notice") is { ActiveSelf: true });
         Assert.False(_flow.Engine.Runtime.IsQuitRequested);
         UpdateFlow.Press(UpdateFlow.Box("Notice")!, "No");
-        _flow.Frames(2);
+        _flow.Frames(30);
         Assert.True(_flow.Engine.Runtime.IsQuitRequested);
+        Assert.True(_flow.Engine.Runtime.IsQuitOnFailure);
+        // "exit" ends the attempts: no third attempt fails behind the quitting app and asks again.
+        Assert.False(UpdateFlow.Box("Notice") is { ActiveSelf: true });
     }
 
     [Fact]

@@ -101,6 +101,24 @@ public sealed class BackgroundAdapterTests
         Assert.Empty(engine.Errors);
     }
 
+    /// <summary>A reference resolution with no extent on an axis gives no scale to keep: an infinite one would lose the picture.</summary>
+    [Theory]
+    [InlineData(0, 720)]
+    [InlineData(1280, 0)]
+    [InlineData(0, 0)]
+    public void A_scaler_whose_reference_has_no_extent_leaves_the_background_as_it_is(float width, float height)
+    {
+        using var engine = new EngineFixture();
+        var (background, scaler) = MakeScreen(CanvasScaleMode.Fit);
+        engine.Frames(1);
+        background.LocalScale = new Vector3(2, 2, 2);
+        scaler.ReferenceResolution = new Vector2(width, height);
+
+        engine.Frames(2);
+
+        Assert.Equal(new Vector3(2, 2, 2), background.LocalScale);
+    }
+
     sealed class Vector3Tolerance(float tolerance) : IEqualityComparer<Vector3>
     {
         public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) <= tolerance;

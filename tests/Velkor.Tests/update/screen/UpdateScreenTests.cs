@@ -184,6 +184,35 @@ public sealed class UpdateScreenTests : IDisposable
     }
 
     [Fact]
+    public void The_activity_marker_runs_the_whole_track_back_and_forth_and_never_leaves_it()
+    {
+        var screen = MakeScreen();
+        var marker = new SceneObject("Activity").AddComponent<RectTransform>();
+        marker.Transform.SetParent(screen.Transform);
+        screen.activity = marker;
+        _flow.Engine.Frames(1);
+        screen.OnStart();
+        _flow.Engine.Frames(10, 0.1);
+        Assert.True(marker.SceneObject.ActiveSelf);
+
+        // Two crossings and back, in small steps.
+        var spans = new List<(float Min, float Max)>();
+        for (var i = 0; i < 160; i++)
+        {
+            _flow.Engine.Frames(1, 0.02);
+            spans.Add((marker.AnchorMin.X, marker.AnchorMax.X));
+        }
+
+        Assert.All(spans, s => Assert.True(s.Min >= 0 && s.Max <= 1 && Math.Abs(s.Max - s.Min - 0.12f) < 1e-4f, $"the marker spans {s.Min}..{s.Max}"));
+        Assert.True(spans.Min(s => s.Min) < 0.01f, "the marker never reaches the start of the track");
+        Assert.True(spans.Max(s => s.Max) > 0.99f, "the marker never reaches the end of the track");
+        // It turns at the ends: from either end it comes back within one period.
+        var turns = spans.Zip(spans.Skip(1), (a, b) => Math.Sign(b.Min - a.Min)).Where(d => d != 0).ToList();
+        Assert.Contains(1, turns);
+        Assert.Contains(-1, turns);
+    }
+
+    [Fact]
     public void Without_a_controller_the_screen_shows_its_version_line_only()
     {
         var screen = MakeScreen();
