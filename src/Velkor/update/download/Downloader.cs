@@ -5,7 +5,8 @@ namespace zarn;
 
 /// <summary>
 /// Fetches the files of an update into the update directory, <see cref="maxDownloads"/> at a time, resuming partial
-/// files, and reports progress and speed. A job that fails is tried again from byte 0 after a short, growing delay;
+/// files, and reports progress and speed. The jobs run off the main thread, each slot going on to its next job as
+/// soon as one ends (<see cref="DownloadSlots"/>); each frame takes up the jobs that ended since the last, in order. A job that fails is tried again from byte 0 after a short, growing delay;
 /// when it has used its tries the manager stops and reports it through <see cref="onError"/>, so that the update
 /// neither waits forever nor completes with files missing.
 /// </summary>
@@ -33,8 +34,9 @@ public sealed class Downloader : Behaviour
     public float speedWindow = 30;
 
     readonly List<Download> _downloads = [];
-    readonly List<Download> _tostart = [];
-    readonly List<Download> _progressing = [];
+    readonly DownloadSlots _slots = new();
+    readonly List<Download> _running = [];
+    readonly List<Download> _due = [];
     readonly List<(Download Job, float Due)> _retrying = [];
     readonly Dictionary<int, int> _tries = [];
 
@@ -45,7 +47,6 @@ public sealed class Downloader : Behaviour
     public Action<Download>? onError;
 
     int _finishedIndex;
-    int _downloadIndex;
     float _startTime;
     float _lastTime;
     long _lastSize;
@@ -83,7 +84,6 @@ public sealed class Downloader : Behaviour
 
     public void StartDownload()
     {
-        _tostart.Clear();
         _finishedIndex = 0;
         _lastSize = 0;
         Restart();
@@ -98,23 +98,16 @@ public sealed class Downloader : Behaviour
         _startTime = Clock;
         _lastTime = 0;
         _started = true;
-        _downloadIndex = 0;
         _tries.Clear();
-        for (var i = 0; i < Math.Max(0, maxDownloads) && QueueNext(); i++)
-        {
-        }
+        _slots.Count = Math.Max(0, maxDownloads);
+        _slots.Queue(_downloads.Where(download => !download.Succeeded && !_retrying.Exists(r => r.Job == download)));
     }
 
+    /// <summary>Ends the running jobs; <see cref="Restart"/> goes on from their partial files.</summary>
     public void Stop()
     {
-        _tostart.Clear();
         _retrying.Clear();
-        foreach (var running in _progressing)
-        {
-            running.Dispose();
-            _downloads[running.id] = running.Clone();
-        }
-        _progressing.Clear();
+        _slots.StopAll();
         _started = false;
     }
 
@@ -127,17 +120,14 @@ public sealed class Downloader : Behaviour
         _lastTime = 0;
         _lastSize = 0;
         _finishedIndex = 0;
-        _downloadIndex = 0;
-        foreach (var running in _progressing)
-        {
-            running.Dispose();
-        }
-        _progressing.Clear();
+        _slots.StopAll();
+        _slots.ForgetEnded();
         _downloads.Clear();
-        _tostart.Clear();
         _retrying.Clear();
         _tries.Clear();
     }
+
+    protected override void OnDestroy() => _slots.StopAll();
 
     /// <summary>Bytes fetched since the jobs were added; jobs waiting to start count with nothing held.</summary>
     public long GetDownloadSize()
@@ -160,10 +150,9 @@ public sealed class Downloader : Behaviour
         : downloadSpeed >= 1024 ? string.Format(CultureInfo.CurrentCulture, "{0:f2}KB/s", downloadSpeed / 1024)
         : string.Format(CultureInfo.CurrentCulture, "{0:f2}B/s", downloadSpeed);
 
-    /// <summary>The <c>completed</c> callback of every job: count it, and let the next job take its place.</summary>
+    /// <summary>The <c>completed</c> callback of every job: count it.</summary>
     public void OnFinished(Download download)
     {
-        QueueNext();
         _finishedIndex++;
         Debug.Log(string.Format(CultureInfo.InvariantCulture, "OnFinished:{0}, {1}", _finishedIndex, _downloads.Count));
         if (_finishedIndex == _downloads.Count)
@@ -180,26 +169,11 @@ public sealed class Downloader : Behaviour
             return;
         }
         StartDueRetries();
-        while (_tostart.Count > 0 && maxDownloads > 0)
+        TakeUpEnds();
+        _slots.CopyRunning(_running);
+        foreach (var download in _running)
         {
-            var download = _tostart[0];
-            download.Start();
-            _tostart.Remove(download);
-            _progressing.Add(download);
-        }
-        for (var i = 0; i < _progressing.Count; i++)
-        {
-            var download = _progressing[i];
-            download.Update();
             download.CheckSpeed(Clock, minSpeed, speedWindow);
-            if (download.finished)
-            {
-                _progressing.RemoveAt(i--);
-                if (!download.Succeeded && _started)
-                {
-                    OnFailed(download);
-                }
-            }
         }
         position = GetDownloadSize();
         // The last success (or a give-up) may have ended the run within this step; a stopped manager reports
@@ -232,57 +206,45 @@ public sealed class Downloader : Behaviour
         onError?.Invoke(download);
     }
 
+    /// <summary>
+    /// The jobs that ended since the last frame, in the order they ended: a success is counted, a failure of this
+    /// run tried again or given up on. The last success, or a give-up, stops the manager, and the rest waits.
+    /// </summary>
+    void TakeUpEnds()
+    {
+        var run = _slots.Run;
+        while (_started && _slots.TryTakeEnded(out var download, out var endedIn))
+        {
+            // A success counts even when it came as its run was stopped, unless the jobs were dropped since.
+            if (download.Succeeded)
+            {
+                if (download.id < _downloads.Count && _downloads[download.id] == download)
+                {
+                    download.ReportCompleted();
+                }
+            }
+            else if (endedIn == run)
+            {
+                OnFailed(download);
+            }
+        }
+    }
+
     void StartDueRetries()
     {
         var now = Clock;
+        _due.Clear();
         for (var i = 0; i < _retrying.Count; i++)
         {
             if (_retrying[i].Due <= now)
             {
-                _tostart.Add(_retrying[i].Job);
+                _due.Add(_retrying[i].Job);
                 _retrying.RemoveAt(i--);
             }
         }
-    }
-
-    /// <summary>
-    /// Queues the next job that has not succeeded and is not under way. A job whose partial file another running
-    /// job uses (same hash, same directory) waits until that one has finished.
-    /// </summary>
-    bool QueueNext()
-    {
-        for (var i = 0; i < _downloads.Count; i++)
+        if (_due.Count > 0)
         {
-            var index = (_downloadIndex + i) % _downloads.Count;
-            var candidate = _downloads[index];
-            if (candidate.Succeeded || IsUnderWay(candidate) || SharesPartialFile(candidate))
-            {
-                continue;
-            }
-            _tostart.Add(candidate);
-            _downloadIndex = index + 1;
-            return true;
+            _slots.QueueFirst(_due);
         }
-        return false;
-    }
-
-    /// <summary>
-    /// A job stays under way until the manager's step has taken up its end: one that ended in the frame's network
-    /// step, before that, is neither free to start again nor finished with its partial file.
-    /// </summary>
-    bool IsUnderWay(Download download) =>
-        _tostart.Contains(download) || _progressing.Contains(download) || _retrying.Exists(r => r.Job == download);
-
-    bool SharesPartialFile(Download download)
-    {
-        // A job that succeeded has moved its partial file into place; one that failed still holds it until its retry.
-        foreach (var other in _tostart.Concat(_progressing.Where(p => !p.Succeeded)).Concat(_retrying.Select(r => r.Job)))
-        {
-            if (other != download && other.tempPath == download.tempPath)
-            {
-                return true;
-            }
-        }
-        return false;
     }
 }

@@ -77,7 +77,7 @@ public sealed class DownloaderTests : IDisposable
         Add("done.bundle", content);
 
         _downloader.StartDownload();
-        _engine.Frames(1);
+        RunUntilFinished();
 
         Assert.Empty(_server.RangesSeen);
         Assert.Equal(content, File.ReadAllBytes(Saved("done.bundle")));
@@ -93,11 +93,9 @@ public sealed class DownloaderTests : IDisposable
         Add("long.bundle", content);
 
         _downloader.StartDownload();
-        _engine.Frames(1);
-        Assert.False(File.Exists(Path.Combine(_dir, hash)));
-        Assert.Empty(_server.RangesSeen);
         RunUntilFinished();
 
+        // The first try asked for nothing: the partial file was already longer than the listing.
         Assert.Equal(["bytes=0-"], _server.RangesSeen);
         Assert.Equal(content, File.ReadAllBytes(Saved("long.bundle")));
         // Both checks failed; the hash text replaces the length text.
@@ -123,8 +121,6 @@ public sealed class DownloaderTests : IDisposable
             reportsAfterFinish += _finishedCalls;
         };
         _downloader.StartDownload();
-        _engine.Frames(1);
-        Assert.Equal(3, LogCount("Start Download："));
         RunUntilFinished();
         _engine.Frames(60);
 
@@ -364,22 +360,23 @@ public sealed class DownloaderTests : IDisposable
     }
 
     [Fact]
-    public void A_body_far_larger_than_the_queues_lands_in_its_file_while_no_frame_runs()
+    public void A_body_far_larger_than_the_queues_lands_in_its_place_while_no_frame_runs()
     {
         // 24 MB: three times what the request and the writer may each hold, so a body that waited for the main
-        // thread would stop short of the end until frames ran again.
+        // thread would stop short of the end until frames ran again; the check and the move need no frame either.
         var content = Content(24 << 20);
         var hash = Add("large.bundle", content);
         _downloader.StartDownload();
-        _engine.Frames(1);
         var partial = Path.Combine(_dir, hash);
 
         var deadline = DateTime.UtcNow.AddSeconds(30);
-        while (DateTime.UtcNow < deadline && !(File.Exists(partial) && new FileInfo(partial).Length == content.Length))
+        while (DateTime.UtcNow < deadline && !File.Exists(Saved("large.bundle")))
         {
             Thread.Sleep(20);
         }
-        Assert.Equal(content.Length, new FileInfo(partial).Length);
+        Assert.Equal(content.Length, new FileInfo(Saved("large.bundle")).Length);
+        Assert.False(File.Exists(partial));
+        Assert.Equal(0, _finishedCalls);
 
         RunUntilFinished();
         Assert.Equal(content, File.ReadAllBytes(Saved("large.bundle")));
@@ -415,10 +412,11 @@ public sealed class DownloaderTests : IDisposable
         Add("copy2.bundle", content, mode: "slow");
 
         _downloader.StartDownload();
-        _engine.Frames(1);
-        Assert.Equal(1, LogCount("Start Download："));
         RunUntilFinished();
 
+        // The second starts only once the first has moved the partial file into its place.
+        var steps = _engine.Log.Select(e => e.Message).Where(m => m.StartsWith("Start Download：") || m.StartsWith("Complete Download："));
+        Assert.Equal(["Start", "Complete", "Start", "Complete"], steps.Select(m => m[..m.IndexOf(' ')]));
         Assert.Equal(content, File.ReadAllBytes(Saved("copy1.bundle")));
         Assert.Equal(content, File.ReadAllBytes(Saved("copy2.bundle")));
         Assert.Equal(1, _finishedCalls);
