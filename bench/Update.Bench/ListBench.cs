@@ -62,10 +62,10 @@ static class ListBench
                 var byName = PlainDisk(dir + "res").ToDictionary(r => r.name);
                 joined = server.Skip(1).Count(r => !(byName.TryGetValue(r.name, out var d) && d.len == r.len && d.hash == r.hash));
             },
-            "Versions.LoadDisk, then Versions.IsNew of every record", () =>
+            "Versions.LoadDisk, then Versions.NewFiles of the records", () =>
             {
                 Versions.LoadDisk(dir + "res");
-                decided = server.Skip(1).Count(r => Versions.IsNew(dir + r.name, r.len, r.hash));
+                decided = Versions.NewFiles(dir, server.Skip(1)).Count;
             },
             warmups: 3, rounds: 15,
             // A disk that looks changed is read again, as at a new start of the app.

@@ -434,13 +434,9 @@ public sealed class Updater : Behaviour, IUpdater, INetworkMonitorListener
             }
             Versions.LoadDisk(_savePath + Versions.Dataname);
         }
-        for (var i = 1; i < _versions.Count; i++)
+        foreach (var item in Versions.NewFiles(_savePath, _versions.Skip(1)))
         {
-            var item = _versions[i];
-            if (Versions.IsNew(_savePath + item.name, item.len, item.hash))
-            {
-                AddDownload(item);
-            }
+            AddDownload(item);
         }
     }
 
