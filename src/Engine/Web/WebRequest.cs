@@ -479,7 +479,21 @@ public sealed class WebRequest : IPendingWork, IDisposable
     /// <summary>Reads the body to its end, each read watched by the stall timer, and hands it to the handler.</summary>
     async Task ReadBodyAsync(Stream body, long contentLength, CancellationTokenSource? stall, CancellationToken cancel)
     {
-        var buffer = new byte[StreamingDownloadHandler.ChunkSize];
+        // From the shared pool: a buffer of this size is a large object, and a list of many small files would
+        // otherwise make one per request, each bringing the next full collection nearer.
+        var buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(StreamingDownloadHandler.ChunkSize);
+        try
+        {
+            await ReadBodyAsync(body, buffer.AsMemory(0, StreamingDownloadHandler.ChunkSize), contentLength, stall, cancel);
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<byte>.Shared.Return(buffer);
+        }
+    }
+
+    async Task ReadBodyAsync(Stream body, Memory<byte> buffer, long contentLength, CancellationTokenSource? stall, CancellationToken cancel)
+    {
         var readToken = stall?.Token ?? cancel;
         while (true)
         {
@@ -503,7 +517,7 @@ public sealed class WebRequest : IPendingWork, IDisposable
                 break;
             }
             Interlocked.Add(ref _downloaded, read);
-            if (Handler is not null && !await Handler.WriteAsync(buffer.AsMemory(0, read), cancel))
+            if (Handler is not null && !await Handler.WriteAsync(buffer[..read], cancel))
             {
                 throw new WebRequestException("Request aborted by the body handler");
             }

@@ -10,10 +10,7 @@ namespace zarn;
 /// </summary>
 /// <remarks>
 /// No job starts while another of the same partial file (same hash, same directory) runs, nor while one that failed
-/// keeps it until the manager queues it again or stops. That holds across <see cref="StopAll"/> too: it does not wait
-/// for the attempts it ends, and a job queued again starts once its old attempt has let go of the file (or is
-/// dropped, if that attempt made it whole after all). Those attempts count as running until they end, so there are
-/// never more than <see cref="Count"/> transfers at once.
+/// keeps it until the manager queues it again or stops.
 /// </remarks>
 internal sealed class DownloadSlots
 {
@@ -95,8 +92,10 @@ internal sealed class DownloadSlots
     }
 
     /// <summary>
-    /// Empties the queue and ends every running job without waiting for it. Their ends are still told, under the run
-    /// that stopped, so a success that came as they were stopped still counts.
+    /// Empties the queue, ends every running job and returns once each has let go of its partial file, so that the
+    /// next run (of this manager or another) can open it. An abort ends a transfer within moments; the wait is for the
+    /// writer's last chunks. The ends are still told, under the run that stopped, so a success that came as they
+    /// were stopped still counts.
     /// </summary>
     public void StopAll()
     {
@@ -112,6 +111,13 @@ internal sealed class DownloadSlots
         foreach (var stop in stops)
         {
             stop.Cancel();
+        }
+        lock (_gate)
+        {
+            while (_running.Count > 0)
+            {
+                Monitor.Wait(_gate);
+            }
         }
     }
 
@@ -145,20 +151,14 @@ internal sealed class DownloadSlots
     /// <summary>Takes the first queued job whose partial file is free out of the queue; under the gate.</summary>
     Download? NextStartable()
     {
-        for (var node = _queued.First; node is not null;)
+        for (var node = _queued.First; node is not null; node = node.Next)
         {
-            var next = node.Next;
             var job = node.Value;
-            if (job.Succeeded)
-            {
-                _queued.Remove(node);
-            }
-            else if (!_running.Keys.Any(other => other.tempPath == job.tempPath) && !_held.Exists(other => other.tempPath == job.tempPath))
+            if (!_running.Keys.Any(other => other.tempPath == job.tempPath) && !_held.Exists(other => other.tempPath == job.tempPath))
             {
                 _queued.Remove(node);
                 return job;
             }
-            node = next;
         }
         return null;
     }
@@ -175,6 +175,7 @@ internal sealed class DownloadSlots
             // Told before the next job starts, so the ends come in the order the jobs ended.
             _ended.Enqueue((job, run));
             Fill();
+            Monitor.PulseAll(_gate);
         }
     }
 }

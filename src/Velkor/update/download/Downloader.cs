@@ -56,6 +56,7 @@ public sealed class Downloader : Behaviour
 
     public long size { get; private set; }
 
+    /// <summary>Bytes fetched, as of the last progress report or the end of the run.</summary>
     public long position { get; private set; }
 
     public float speed { get; private set; }
@@ -103,7 +104,7 @@ public sealed class Downloader : Behaviour
         _slots.Queue(_downloads.Where(download => !download.Succeeded && !_retrying.Exists(r => r.Job == download)));
     }
 
-    /// <summary>Ends the running jobs; <see cref="Restart"/> goes on from their partial files.</summary>
+    /// <summary>Ends the running jobs, once they have let go of their partial files; <see cref="Restart"/> goes on from them.</summary>
     public void Stop()
     {
         _retrying.Clear();
@@ -175,17 +176,20 @@ public sealed class Downloader : Behaviour
         {
             download.CheckSpeed(Clock, minSpeed, speedWindow);
         }
-        position = GetDownloadSize();
         // The last success (or a give-up) may have ended the run within this step; a stopped manager reports
         // nothing, so no progress line follows the completion.
         if (!_started)
         {
+            position = GetDownloadSize();
             return;
         }
         var elapsed = Clock - _startTime;
         // The interval must also have a length: with a sample time of 0 two reports in one instant would divide by 0.
+        // The progress is summed over every job only when it is reported: a list of many files makes that a
+        // long walk for every frame.
         if (elapsed - _lastTime >= sampleTime && elapsed > _lastTime)
         {
+            position = GetDownloadSize();
             speed = (position - _lastSize) / (elapsed - _lastTime);
             onUpdate?.Invoke(position, size, speed);
             _lastTime = elapsed;
@@ -215,13 +219,10 @@ public sealed class Downloader : Behaviour
         var run = _slots.Run;
         while (_started && _slots.TryTakeEnded(out var download, out var endedIn))
         {
-            // A success counts even when it came as its run was stopped, unless the jobs were dropped since.
+            // A success counts even when it came as its run was stopped.
             if (download.Succeeded)
             {
-                if (download.id < _downloads.Count && _downloads[download.id] == download)
-                {
-                    download.ReportCompleted();
-                }
+                download.ReportCompleted();
             }
             else if (endedIn == run)
             {

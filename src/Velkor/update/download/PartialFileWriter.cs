@@ -219,6 +219,10 @@ internal sealed class PartialFileWriter : IDisposable
     /// (a device, not a plain file) must not hold the writer.</summary>
     void HashExisting(long length)
     {
+        if (length == 0)
+        {
+            return;
+        }
         var buffer = new byte[1 << 16];
         int read;
         while (_written < length && (read = RandomAccess.Read(_file, buffer.AsSpan(0, (int)Math.Min(buffer.Length, length - _written)), _written)) > 0)
