@@ -122,7 +122,7 @@ public sealed class Download
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(tempPath)!);
-            _stream = new PartialFileWriter(tempPath, withSha256: digest is not null);
+            _stream = new PartialFileWriter(tempPath, withSha256: digest is not null, len);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
