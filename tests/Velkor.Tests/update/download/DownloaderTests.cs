@@ -140,6 +140,31 @@ public sealed class DownloaderTests : IDisposable
     }
 
     [Fact]
+    public void Many_small_files_land_in_place_without_waiting_for_frames_and_are_counted_in_one()
+    {
+        var contents = Enumerable.Range(0, 60).Select(i => Content(1024, seed: 100 + i)).ToArray();
+        for (var i = 0; i < contents.Length; i++)
+        {
+            Add($"s/{i}.bundle", contents[i]);
+        }
+        _downloader.StartDownload();
+
+        // No frame runs: each slot goes on to its next file as the last one ends.
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (DateTime.UtcNow < deadline && !Enumerable.Range(0, contents.Length).All(i => File.Exists(Saved($"s/{i}.bundle"))))
+        {
+            Thread.Sleep(20);
+        }
+        Assert.All(Enumerable.Range(0, contents.Length), i => Assert.Equal(contents[i], File.ReadAllBytes(Saved($"s/{i}.bundle"))));
+        Assert.Equal(0, _finishedCalls);
+        _engine.Frames(1);
+
+        Assert.Equal(1, _finishedCalls);
+        Assert.Equal(Enumerable.Range(1, 60).Select(n => $"OnFinished:{n}, 60"), _engine.Log.Select(e => e.Message).Where(m => m.StartsWith("OnFinished:")));
+        Assert.Equal(60 * 1024, _downloader.GetDownloadSize());
+    }
+
+    [Fact]
     public void Stop_and_restart_in_the_middle_resume_every_unfinished_job_and_finish_once()
     {
         var contents = Enumerable.Range(0, 4).Select(i => Content(300_000, seed: 10 + i)).ToArray();
@@ -151,6 +176,11 @@ public sealed class DownloaderTests : IDisposable
         _engine.FramesUntil(() => _downloader.downloads.Take(3).All(d => d.position > 50_000));
 
         _downloader.Stop();
+        // The stopped jobs have let go of their partial files: the next run, of this manager or another, opens them.
+        foreach (var download in _downloader.downloads.Take(3))
+        {
+            using var partial = File.Open(download.tempPath, FileMode.Open, FileAccess.ReadWrite, FileShare.None);
+        }
         _engine.Frames(20);
         Assert.Equal(0, _finishedCalls);
         _downloader.Restart();
