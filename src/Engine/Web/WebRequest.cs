@@ -209,9 +209,9 @@ public sealed class WebRequest : IPendingWork, IDisposable
 
     /// <summary>
     /// Starts the transfer from any thread, for a request no frame needs to see: its handler takes the body on the
-    /// pool (a <see cref="BackgroundDownloadHandler"/>, whose <c>CompleteContent</c> then runs on the pool too, or
-    /// none), no runtime pumps it, and the task returned ends once <see cref="IsDone"/> and <see cref="Error"/> are
-    /// set. A chain of small downloads so goes at the network's pace, not one request per frame. <see cref="Abort"/>
+    /// pool (any but a <see cref="StreamingDownloadHandler"/>, whose chunks are handed over in frames; a
+    /// <see cref="BackgroundDownloadHandler"/>'s <c>CompleteContent</c> then runs on the pool too), no runtime pumps
+    /// it, and the task returned ends once <see cref="IsDone"/> and <see cref="Error"/> are set. A chain of small downloads so goes at the network's pace, not one request per frame. <see cref="Abort"/>
     /// may be called from any thread meanwhile.
     /// </summary>
     public Task SendOffFrame()
