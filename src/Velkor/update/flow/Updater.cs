@@ -234,7 +234,9 @@ public sealed class Updater : Behaviour, IUpdater, INetworkMonitorListener
             }
             else if (SpaceShortfall() is { } shortfall)
             {
-                RetryOrExitBox.Ask(shortfall, retry: StartUpdate, exit: Quit);
+                // Its retry fetches the list again too: a list that asks for absurd room (damaged on the way, say)
+                // must not hold the update at this box for good.
+                ShowFailure(shortfall);
             }
             else
             {

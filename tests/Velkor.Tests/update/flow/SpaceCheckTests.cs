@@ -60,4 +60,22 @@ public sealed class SpaceCheckTests : IDisposable
         _flow.RunUntilComplete();
         Assert.Contains("res", _flow.Fetched());
     }
+
+    [Fact]
+    public void The_retry_of_a_space_box_asks_the_server_for_its_list_again()
+    {
+        // Far more than the device holds: a release too large, or a list damaged on its way.
+        _flow.Serve(_flow.Publish(1, ("a.bundle", Content(300_000, 1))));
+        FileSystem.Current = new Scarce(100_000);
+        _flow.Start();
+        _flow.RunUntil(() => UpdateFlow.Box("Notice") is not null);
+
+        // The server now has a release that fits.
+        _flow.Serve(_flow.Publish(2, ("a.bundle", Content(20_000, 3))));
+        UpdateFlow.Press(UpdateFlow.Box("Notice")!, "Ok");
+        _flow.RunUntilComplete();
+
+        Assert.Equal(2, _flow.Fetched().Count(name => name == "ver"));
+        Assert.Equal(2, zarn.Versions.LoadVersion(Path.Combine(_flow.UpdateDirectory, "ver")));
+    }
 }
