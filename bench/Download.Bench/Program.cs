@@ -5,19 +5,23 @@ using Velkor.Engine;
 using zarn;
 using Debug = Velkor.Engine.Debug;
 
-// Three large downloads through the real download manager (its writer thread and hash included) against three
-// parallel curl processes fetching the same files from the same server, in one process per server and frame rate
-// so that the process's peak memory is the manager's alone. bench/Download.Bench/run.sh lays out the files, starts
-// nginx and `velkor serve` and runs every case; by hand:
-//   dotnet Download.Bench.dll prepare ROOT [megabytes per file, default 256]
-//   dotnet Download.Bench.dll run ROOT BASE_URL HZ [rounds, default 5]
+// Downloads through the real download manager (its writer thread and hash included) against curl fetching the same
+// files from the same server, in one process per server, frame rate and case so that the process's peak memory is
+// the manager's alone. The cases: "big", three large files against three parallel curl processes; "4k" and "1k",
+// 5,000 files of 4 KB and 20,000 of 1 KB against one `curl --parallel --parallel-max 3` (as many transfers at once
+// as the manager runs) over the same list. Both sides do all of it inside the timed part: every request, every file
+// written into place; the manager also checks each file's length and CRC, which an update cannot skip.
+// bench/Download.Bench/run.sh lays out the files, starts nginx and `velkor serve` and runs every case; by hand:
+//   dotnet Download.Bench.dll prepare ROOT [megabytes per big file, default 256]
+//   dotnet Download.Bench.dll run ROOT BASE_URL HZ [rounds, default 5] [case: big, 4k or 1k; default big]
 //   dotnet Download.Bench.dll check ROOT BASE_URL HZ [rounds, default 5]
 // Rounds alternate which of the two goes first, after one warm-up round of each, and the disk is synced between
 // runs: on a virtual disk whoever writes second pays for the first one's write-back.
 // "check" is the cost of a signed release's checking: the same downloads through the manager with every file's
 // SHA-256 kept as it arrives and met at the end (the subject) against the same downloads of a release taken unsigned,
 // CRC only (the anchor, which holds all the work an update cannot skip: transfer, writing, CRC).
-string[] names = ["a.bundle", "b.bundle", "c.bundle"];
+string[] bigNames = ["a.bundle", "b.bundle", "c.bundle"];
+(string Directory, int Count, int Length)[] smallCases = [("small4k", 5_000, 4096), ("small1k", 20_000, 1024)];
 if (args is ["prepare", var prepareRoot, ..])
 {
     Prepare(prepareRoot, args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 256);
@@ -31,10 +35,19 @@ if (args is not [var mode and ("run" or "check"), var root, var baseUrl, var hzT
 }
 var hz = double.Parse(hzText, CultureInfo.InvariantCulture);
 var rounds = args.Length > 4 ? int.Parse(args[4], CultureInfo.InvariantCulture) : 5;
+var caseName = args.Length > 5 ? args[5] : "big";
 var hashes = File.ReadAllLines(Path.Combine(root, "hashes")).Select(line => line.Split(' ')).ToDictionary(p => p[0], p => p[1]);
 var digests = File.ReadAllLines(Path.Combine(root, "hashes")).Select(line => line.Split(' ')).ToDictionary(p => p[0], p => p[2]);
+string[] names = caseName switch
+{
+    "big" => bigNames,
+    "4k" => SmallNames(smallCases[0].Directory, smallCases[0].Count),
+    "1k" => SmallNames(smallCases[1].Directory, smallCases[1].Count),
+    _ => throw new ArgumentException($"unknown case {caseName}: big, 4k or 1k"),
+};
 var length = new FileInfo(Path.Combine(root, "served", names[0])).Length;
-var totalMegabytes = 3.0 * length / (1 << 20);
+var totalMegabytes = (double)names.Length * length / (1 << 20);
+var caseText = caseName == "big" ? $"3 × {length >> 20} MB" : $"{names.Length} × {length >> 10} KB";
 
 Debug.WriteToConsole = false;
 using var runtime = new Runtime(new HeadlessBackend(new RealClock()), new RuntimeOptions { DataDirectory = Path.Combine(root, "data") });
@@ -63,7 +76,7 @@ if (mode == "check")
             costs.Add(b / a);
         };
     });
-    Console.WriteLine($"{baseUrl} at {hz} Hz, 3 × {length >> 20} MB, {rounds} rounds after a warm-up, alternating");
+    Console.WriteLine($"{baseUrl} at {hz} Hz, {caseText}, {rounds} rounds after a warm-up, alternating");
     Console.WriteLine($"  unsigned (CRC only)              {Measure.Spread(unsigned, "ms")}");
     Console.WriteLine($"  signed (CRC and SHA-256 met)     {Measure.Spread(signed, "ms")}");
     Console.WriteLine($"  signed / unsigned (goal <= 1.05) {Measure.Spread(costs, "x")}");
@@ -101,8 +114,8 @@ Measure.Alternate(1, rounds, curlFirst =>
         frameMaxima.Add(frames[^1]);
     };
 });
-Console.WriteLine($"{baseUrl} at {hz} Hz, 3 × {length >> 20} MB, {rounds} rounds after a warm-up, alternating");
-Console.WriteLine($"  curl ×3 MB/s            {Measure.Spread(curlRates, "MB/s")}");
+Console.WriteLine($"{baseUrl} at {hz} Hz, {caseText}, {rounds} rounds after a warm-up, alternating");
+Console.WriteLine($"  curl (3 at once) MB/s   {Measure.Spread(curlRates, "MB/s")}");
 Console.WriteLine($"  download manager MB/s   {Measure.Spread(managerRates, "MB/s")}");
 Console.WriteLine($"  manager / curl (speed)  {Measure.Spread(ratios, "x")}");
 Console.WriteLine($"  frame work median ms    {Measure.Spread(frameMedians, "ms")}");
@@ -113,6 +126,10 @@ Console.WriteLine($"  peak memory of the process {PeakMegabytes()} MB");
 double RunCurl(string directory)
 {
     Fresh(directory);
+    if (caseName != "big")
+    {
+        return RunParallelCurl(directory);
+    }
     var clock = Stopwatch.StartNew();
     var curls = names.Select(n => Process.Start("curl", ["-s", "-f", "-o", Path.Combine(directory, n), baseUrl + n])!).ToList();
     curls.ForEach(c => c.WaitForExit());
@@ -120,6 +137,22 @@ double RunCurl(string directory)
     if (curls.Any(c => c.ExitCode != 0))
     {
         throw new InvalidOperationException("curl failed");
+    }
+    return seconds;
+}
+
+// One curl for the whole list, three transfers at a time; the list is written before the clock starts.
+double RunParallelCurl(string directory)
+{
+    var config = Path.Combine(root, "curl-list");
+    File.WriteAllLines(config, names.SelectMany(n => new[] { $"url = \"{baseUrl}{n}\"", $"output = \"{Path.Combine(directory, n)}\"" }));
+    var clock = Stopwatch.StartNew();
+    using var curl = Process.Start("curl", ["-s", "--no-progress-meter", "-f", "--create-dirs", "--parallel", "--parallel-max", "3", "-K", config])!;
+    curl.WaitForExit();
+    var seconds = clock.Elapsed.TotalSeconds;
+    if (curl.ExitCode != 0 || names.Any(n => new FileInfo(Path.Combine(directory, n)).Length != length))
+    {
+        throw new InvalidOperationException($"curl failed (exit code {curl.ExitCode})");
     }
     return seconds;
 }
@@ -180,13 +213,25 @@ void Fresh(string directory)
     Process.Start("sync")!.WaitForExit();
 }
 
-static void Prepare(string root, int megabytes)
+void Prepare(string root, int megabytes)
 {
     var served = Path.Combine(root, "served");
     Directory.CreateDirectory(served);
     var buffer = new byte[1 << 20];
     var lines = new List<string>();
-    foreach (var name in new[] { "a.bundle", "b.bundle", "c.bundle" })
+    foreach (var (directory, count, fileLength) in smallCases)
+    {
+        Directory.CreateDirectory(Path.Combine(served, directory));
+        var random = new Random(count);
+        var content = new byte[fileLength];
+        foreach (var name in SmallNames(directory, count))
+        {
+            random.NextBytes(content);
+            File.WriteAllBytes(Path.Combine(served, name), content);
+            lines.Add($"{name} {Utility.GetCRC32Hash(content)} {Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(content))}");
+        }
+    }
+    foreach (var name in bigNames)
     {
         using var file = File.Create(Path.Combine(served, name));
         var random = new Random(name[0]);
@@ -202,6 +247,9 @@ static void Prepare(string root, int megabytes)
     }
     File.WriteAllLines(Path.Combine(root, "hashes"), lines);
 }
+
+static string[] SmallNames(string directory, int count) =>
+    [.. Enumerable.Range(0, count).Select(i => string.Create(CultureInfo.InvariantCulture, $"{directory}/f{i:00000}.bundle"))];
 
 /// <summary>The most the process held in memory at once (resident), from the system's own count.</summary>
 static long PeakMegabytes() =>

@@ -1,8 +1,9 @@
 #!/usr/bin/env bash
-# The download benchmark: three files of MB megabytes through the download manager against three parallel curls,
-# from nginx (sendfile) and from `velkor serve`, at 30, 60, 144 and 240 Hz, each case in a fresh process; then the
-# added cost of checking a signed release's digests on the same update.
-#   [SERVERS="nginx serve"] [RATES="30 60 144 240"] bench/Download.Bench/run.sh [MB per file, default 256] [rounds, default 5]
+# The download benchmark: three files of MB megabytes through the download manager against three parallel curls, and
+# 5,000 files of 4 KB and 20,000 of 1 KB against `curl --parallel --parallel-max 3`, from nginx (sendfile) and from
+# `velkor serve`, at 30, 60, 144 and 240 Hz, each case in a fresh process; then the added cost of checking a signed
+# release's digests on the big files.
+#   [SERVERS="nginx serve"] [RATES="30 60 144 240"] [CASES="big 4k 1k"] bench/Download.Bench/run.sh [MB per file, default 256] [rounds, default 5]
 set -euo pipefail
 here="$(cd "$(dirname "$0")" && pwd)"
 repo="$(cd "$here/../.." && pwd)"
@@ -70,11 +71,15 @@ tick_ms=$((1000 / $(getconf CLK_TCK)))
 gigabytes_per_case="$(python3 -c "print(3 * 2 * ($rounds + 1) * $megabytes / 1024)")"
 for server in ${SERVERS:-nginx serve}; do
     if [ "$server" = nginx ]; then url="http://127.0.0.1:$port/"; pid="$nginx_worker"; else url="$serve_url"; pid="$serve_pid"; fi
-    for hz in ${RATES:-30 60 144 240}; do
-        before="$(cpu_ticks "$pid")"
-        dotnet "$bench" run "$root" "$url" "$hz" "$rounds"
-        after="$(cpu_ticks "$pid")"
-        python3 -c "print(f'  server CPU ($server) {($after - $before) * $tick_ms / $gigabytes_per_case:.0f} ms per GB sent')"
+    for case in ${CASES:-big 4k 1k}; do
+        for hz in ${RATES:-30 60 144 240}; do
+            before="$(cpu_ticks "$pid")"
+            dotnet "$bench" run "$root" "$url" "$hz" "$rounds" "$case"
+            after="$(cpu_ticks "$pid")"
+            if [ "$case" = big ]; then
+                python3 -c "print(f'  server CPU ($server) {($after - $before) * $tick_ms / $gigabytes_per_case:.0f} ms per GB sent')"
+            fi
+        done
     done
 done
 # The cost of a signed release's checking: the same update through the manager with and without the SHA-256 of

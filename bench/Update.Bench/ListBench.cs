@@ -4,19 +4,21 @@ using zarn;
 namespace Update.Bench;
 
 /// <summary>
-/// A game of 50,000 files: reading the server's list, the decision of what to download, against the plainest code
-/// that does the same work on the same data in the same run.
+/// A game of many files (50,000 by default; 200,000 and 1,000,000 show how the costs grow): reading the server's
+/// list, the decision of what to download when 1 % of the files changed and when every one did (then nothing of the
+/// disk is kept and no file has arrived yet), and the merge, each against the plainest code that does the same work
+/// on the same data in the same run. Both sides of the decision read the disk's index inside the timed part.
 /// </summary>
 static class ListBench
 {
-    public const int Records = 50_000;
+    public static readonly int[] DefaultSizes = [50_000, 200_000, 1_000_000];
 
-    public static void Run(string work)
+    public static void Run(string work, int records)
     {
         var root = Directory.CreateDirectory(Path.Combine(work, $"velkor-list-bench-{Environment.ProcessId}")).FullName;
         try
         {
-            new MergeBench(Records, 1000, Records / 100).Layout(root);
+            new MergeBench(records, 1000, records / 100).Layout(root);
             // The update directory before the downloads: the disk and the two lists.
             var dir = Path.Combine(root, "run") + "/";
             MergeBench.Prepare(Path.Combine(root, "template"), dir, []);
@@ -24,7 +26,7 @@ static class ListBench
 
             List<VFile> plain = [];
             List<VFile> loaded = [];
-            Measure.Compare($"Reading a list of {Records + 1} records",
+            Measure.Compare($"Reading a list of {records + 1} records",
                 "a plain BinaryReader loop", () => plain = PlainRead(list),
                 "Versions.LoadVersions (checks, directories)", () => loaded = Versions.LoadVersions(list, true),
                 warmups: 3, rounds: 15, before: Settle);
@@ -34,36 +36,62 @@ static class ListBench
             }
 
             Versions.LoadVersions(dir + "ver.tmp", false);
-            var server = Versions.LoadVersions(list, true);
-            int joined = 0, decided = 0;
-            Measure.Compare($"Deciding what to download of {Records} records, the disk's index read first",
-                "a plain reader loop over the disk's index, a dictionary of it, joined with the list", () =>
-                {
-                    var byName = PlainDisk(dir + "res").ToDictionary(r => r.name);
-                    joined = server.Skip(1).Count(r => !(byName.TryGetValue(r.name, out var d) && d.len == r.len && d.hash == r.hash));
-                },
-                "Versions.LoadDisk, then Versions.IsNew for every record", () =>
-                {
-                    Versions.LoadDisk(dir + "res");
-                    decided = server.Skip(1).Count(r => Versions.IsNew(dir + r.name, r.len, r.hash));
-                },
-                warmups: 3, rounds: 15,
-                // A disk that looks changed is read again, as at a new start of the app.
-                before: () =>
-                {
-                    File.SetLastWriteTimeUtc(dir + "res", DateTime.UtcNow);
-                    Settle();
-                });
-            if (joined != decided || joined != Records / 100)
-            {
-                throw new InvalidOperationException($"the join finds {joined} changed files, the decision {decided}");
-            }
+            Decide(dir, Versions.LoadVersions(list, true), records, "1 % changed");
+            var allChanged = dir + "ver.all";
+            WriteAllChanged(list, allChanged);
+            Versions.LoadVersions(dir + "ver.tmp", false);
+            Decide(dir, Versions.LoadVersions(allChanged, true), records, "all changed");
         }
         finally
         {
             Directory.Delete(root, recursive: true);
         }
-        new MergeBench(Records, 1000, Records / 100).Run(work);
+        new MergeBench(records, 1000, records / 100).Run(work);
+    }
+
+    /// <summary>
+    /// The download decision over <paramref name="server"/>'s records against a dictionary join of the disk's index
+    /// with them; both read the index, and agree on how many files are new.
+    /// </summary>
+    static void Decide(string dir, List<VFile> server, int records, string what)
+    {
+        int joined = 0, decided = 0;
+        Measure.Compare($"Deciding what to download of {records} records, {what}, the disk's index read first",
+            "a plain reader loop over the disk's index, a dictionary of it, joined with the list", () =>
+            {
+                var byName = PlainDisk(dir + "res").ToDictionary(r => r.name);
+                joined = server.Skip(1).Count(r => !(byName.TryGetValue(r.name, out var d) && d.len == r.len && d.hash == r.hash));
+            },
+            "Versions.LoadDisk, then Versions.NewFiles of the records", () =>
+            {
+                Versions.LoadDisk(dir + "res");
+                decided = Versions.NewFiles(dir, server.Skip(1)).Count;
+            },
+            warmups: 3, rounds: 15,
+            // A disk that looks changed is read again, as at a new start of the app.
+            before: () =>
+            {
+                File.SetLastWriteTimeUtc(dir + "res", DateTime.UtcNow);
+                Settle();
+            });
+        if (joined != decided)
+        {
+            throw new InvalidOperationException($"the join finds {joined} changed files, the decision {decided}");
+        }
+    }
+
+    /// <summary>The list at <paramref name="from"/> with every file's hash changed, the disk's own record kept.</summary>
+    static void WriteAllChanged(string from, string to)
+    {
+        var records = PlainRead(from);
+        using var writer = new BinaryWriter(File.Create(to));
+        writer.Write(2);
+        writer.Write(records.Count);
+        records[0].Serialize(writer);
+        foreach (var record in records.Skip(1))
+        {
+            new VFile { name = record.name, len = record.len, hash = (~Convert.ToUInt32(record.hash, 16)).ToString("x8", System.Globalization.CultureInfo.InvariantCulture) }.Serialize(writer);
+        }
     }
 
     /// <summary>

@@ -1,11 +1,14 @@
-// Side-by-side measurements of the file hash, the disk merge and lists of 50,000 files. Run in Release:
-//   dotnet run -c Release --project bench/Update.Bench -- [crc] [merge] [lists] [idle] [work directory]
-// The merge needs about 4 GB of free space in the work directory (default: the system's temp directory).
+// Side-by-side measurements of the file hash, the disk merge and lists of many files. Run in Release:
+//   dotnet run -c Release --project bench/Update.Bench -- [crc] [merge] [lists] [idle] [record counts...] [work directory]
+// "lists" runs at 50,000, 200,000 and 1,000,000 records unless counts are given (e.g. `lists 50000 200000`).
+// The merge needs about 4 GB of free space in the work directory (default: the system's temp directory), the lists
+// of 1,000,000 records about 3 GB.
 using Update.Bench;
 
 string[] known = ["crc", "merge", "lists", "idle"];
 var modes = args.Where(known.Contains).ToHashSet();
-var work = args.FirstOrDefault(arg => !known.Contains(arg)) ?? Path.GetTempPath();
+var sizes = args.Where(arg => arg.All(char.IsAsciiDigit)).Select(arg => int.Parse(arg, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+var work = args.FirstOrDefault(arg => !known.Contains(arg) && !arg.All(char.IsAsciiDigit)) ?? Path.GetTempPath();
 if (modes.Count == 0)
 {
     modes = [.. known];
@@ -21,7 +24,10 @@ if (modes.Contains("merge"))
 }
 if (modes.Contains("lists"))
 {
-    ListBench.Run(work);
+    foreach (var records in sizes.Length > 0 ? sizes : ListBench.DefaultSizes)
+    {
+        ListBench.Run(work, records);
+    }
 }
 if (modes.Contains("idle"))
 {

@@ -40,8 +40,10 @@ public sealed class WebRequest : IPendingWork, IDisposable
     volatile WebResponseInfo? _response;
     long _downloaded;
     string? _failure;
-    string? _stopReason;
+    volatile string? _stopReason;
     bool _disposed;
+    // Read by another thread than the one that finishes a request sent off the frame.
+    volatile bool _done;
     TimeSpan _connectTimeout = DefaultConnectTimeout;
     TimeSpan _stallTimeout = DefaultStallTimeout;
 
@@ -128,7 +130,11 @@ public sealed class WebRequest : IPendingWork, IDisposable
     }
 
     /// <summary>True once the request has ended: the body is complete, or it failed (see <see cref="Error"/>).</summary>
-    public bool IsDone { get; private set; }
+    public bool IsDone
+    {
+        get => _done;
+        private set => _done = value;
+    }
 
     /// <summary>Null while running and after success; the text of what went wrong otherwise.</summary>
     public string? Error { get; private set; }
@@ -201,6 +207,30 @@ public sealed class WebRequest : IPendingWork, IDisposable
         return this;
     }
 
+    /// <summary>
+    /// Starts the transfer from any thread, for a request no frame needs to see: its handler takes the body on the
+    /// pool (any but a <see cref="StreamingDownloadHandler"/>, whose chunks are handed over in frames; a
+    /// <see cref="BackgroundDownloadHandler"/>'s <c>CompleteContent</c> then runs on the pool too), no runtime pumps
+    /// it, and the task returned ends once <see cref="IsDone"/> and <see cref="Error"/> are set. A chain of small downloads so goes at the network's pace, not one request per frame. <see cref="Abort"/>
+    /// may be called from any thread meanwhile.
+    /// </summary>
+    public Task SendOffFrame()
+    {
+        if (Handler is StreamingDownloadHandler)
+        {
+            throw new InvalidOperationException("A streaming handler's chunks are handed over in frames; send its request with Send.");
+        }
+        if (_transfer is not null || _disposed)
+        {
+            throw new InvalidOperationException("A web request is sent once; make a new request to send again.");
+        }
+        var cancel = _cancel.Token;
+        var transfer = Task.Run(() => TransferAsync(cancel), CancellationToken.None);
+        _transfer = transfer;
+        // The token source is not disposed here: an abort from another thread may still come, and it holds no timer.
+        return transfer.ContinueWith(_ => Finish(), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+    }
+
     /// <summary>Ends the transfer; the request becomes done with the error "Request aborted" within a frame or so.
     /// A streaming handler receives nothing more once this returns. Nothing happens to a finished request.</summary>
     public void Abort() => Stop("Request aborted");
@@ -255,6 +285,14 @@ public sealed class WebRequest : IPendingWork, IDisposable
         {
             return false;
         }
+        Finish();
+        _cancel.Dispose();
+        return true;
+    }
+
+    /// <summary>The transfer has ended: the handler completes, then the request is done.</summary>
+    void Finish()
+    {
         var error = _stopReason ?? _failure;
         try
         {
@@ -267,8 +305,6 @@ public sealed class WebRequest : IPendingWork, IDisposable
         }
         Error = error;
         IsDone = true;
-        _cancel.Dispose();
-        return true;
     }
 
     async Task TransferAsync(CancellationToken cancel)
@@ -443,7 +479,21 @@ public sealed class WebRequest : IPendingWork, IDisposable
     /// <summary>Reads the body to its end, each read watched by the stall timer, and hands it to the handler.</summary>
     async Task ReadBodyAsync(Stream body, long contentLength, CancellationTokenSource? stall, CancellationToken cancel)
     {
-        var buffer = new byte[StreamingDownloadHandler.ChunkSize];
+        // From the shared pool: a buffer of this size is a large object, and a list of many small files would
+        // otherwise make one per request, each bringing the next full collection nearer.
+        var buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(StreamingDownloadHandler.ChunkSize);
+        try
+        {
+            await ReadBodyAsync(body, buffer.AsMemory(0, StreamingDownloadHandler.ChunkSize), contentLength, stall, cancel);
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<byte>.Shared.Return(buffer);
+        }
+    }
+
+    async Task ReadBodyAsync(Stream body, Memory<byte> buffer, long contentLength, CancellationTokenSource? stall, CancellationToken cancel)
+    {
         var readToken = stall?.Token ?? cancel;
         while (true)
         {
@@ -467,7 +517,7 @@ public sealed class WebRequest : IPendingWork, IDisposable
                 break;
             }
             Interlocked.Add(ref _downloaded, read);
-            if (Handler is not null && !await Handler.WriteAsync(buffer.AsMemory(0, read), cancel))
+            if (Handler is not null && !await Handler.WriteAsync(buffer[..read], cancel))
             {
                 throw new WebRequestException("Request aborted by the body handler");
             }

@@ -68,6 +68,39 @@ public class BackgroundDownloadHandlerTests : IClassFixture<TestHttpServer>
     }
 
     [Fact]
+    public async Task A_request_sent_off_the_frame_from_another_thread_ends_with_no_frame_run_and_stops_when_aborted()
+    {
+        using var f = new EngineFixture();
+        var handler = new Collector(f.Runtime.MainThreadId);
+        var whole = new WebRequest(_server.Url("range/big.bin"), handler);
+        await Task.Run(whole.SendOffFrame).WaitAsync(TimeSpan.FromSeconds(30));
+        Assert.True(whole.IsDone);
+        Assert.Null(whole.Error);
+        Assert.Equal(Big, handler.Body);
+        Assert.False(handler.DataOnMainThread);
+        Assert.False(handler.CompletedOnMainThread);
+        Assert.Equal(["response 200 False", $"length {Big.Length}", "complete"], handler.Events);
+
+        var slow = new Collector(f.Runtime.MainThreadId);
+        var request = new WebRequest(_server.Url("slow/big.bin"), slow);
+        var ended = Task.Run(request.SendOffFrame);
+        SpinWait.SpinUntil(() => request.DownloadedBytes > 0, 10_000);
+        request.Abort();
+        await ended.WaitAsync(TimeSpan.FromSeconds(30));
+
+        Assert.True(request.IsDone);
+        Assert.Equal("Request aborted", request.Error);
+        Assert.DoesNotContain("complete", slow.Events);
+        // A streaming handler's chunks need the frames.
+        Assert.Throws<InvalidOperationException>(() => { _ = new WebRequest(_server.Url("range/big.bin"), new Streaming()).SendOffFrame(); });
+    }
+
+    sealed class Streaming : StreamingDownloadHandler
+    {
+        public override bool ReceiveData(byte[] buffer, int dataLength) => true;
+    }
+
+    [Fact]
     public void A_handler_that_returns_false_ends_the_transfer_without_completing()
     {
         using var f = new EngineFixture();

@@ -99,6 +99,11 @@ public class VDisk
             var count = reader.ReadCount();
             long contents = 0;
             var names = new RecordNames(count);
+            // Room for every record from the start (the count fits the file's bytes): an index grown step by step
+            // copies itself over and over, and at a few hundred thousand records each copy is a large object that
+            // brings a full collection nearer.
+            _data.EnsureCapacity(count);
+            files.EnsureCapacity(count);
             for (var i = 0; i < count; i++)
             {
                 var file = new VFile { id = i };

@@ -8,13 +8,16 @@ namespace zarn;
 /// the partial file's length, and a final check of length and hash that moves the file into place.
 /// </summary>
 /// <remarks>
-/// The job takes its request's body on the network's pool thread through a small handler of its own per attempt
-/// (the engine's handlers serve one request each, and a job may be started again). The handler hands each chunk
-/// to a writer that puts it in the partial file on a thread of its own and computes the content's CRC on the way,
-/// so the body never passes through the main thread: a download runs at the network's speed whatever the frame
-/// rate, each frame only reads its progress, and the final check does not read the file again.
+/// An attempt runs on the pool from start to end (<see cref="RunAsync"/>): its request is sent outside the frame,
+/// and its body is taken on the network's pool thread through a small handler of its own per attempt (the engine's
+/// handlers serve one request each, and a job may be started again). The handler hands each chunk to a writer that
+/// puts it in the partial file on a thread of its own and computes the content's CRC on the way, so the body never
+/// passes through the main thread: a download runs at the network's speed whatever the frame rate, the final check
+/// does not read the file again, and the next job can start the moment this one ends. The main thread only reads
+/// the progress and, through the manager, takes up the end.
 /// </remarks>
-public sealed class Download : IDisposable
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Reliability", "CA1001", Justification = "An attempt lets go of its writer as it ends, on its own thread; its stop token ends it.")]
+public sealed class Download
 {
     public int id;
 
@@ -30,7 +33,6 @@ public sealed class Download : IDisposable
     public long len;
     public string hash = "";
     public string url = "";
-    public long position;
     public string name = "";
     public string savePath = "";
     public Action<Download>? completed;
@@ -44,13 +46,25 @@ public sealed class Download : IDisposable
     /// </summary>
     public PatchPlan? patch;
 
-    /// <summary>Told how many bytes more the job must fetch when it turns from a patch into the whole file.</summary>
+    /// <summary>
+    /// Told, on the attempt's thread, how many bytes more the job must fetch when it turns from a patch into the
+    /// whole file.
+    /// </summary>
     public Action<long>? grown;
 
-    WebRequest? _request;
-    Task<string?>? _applying;
+    /// <summary>Bytes the partial file holds: while an attempt runs, what it has taken so far. Safe on any thread.</summary>
+    public long position
+    {
+        get => _body is { } body ? body.Position : Interlocked.Read(ref _position);
+        set => Interlocked.Exchange(ref _position, value);
+    }
+
+    long _position;
+    volatile WebRequest? _request;
+    volatile Body? _body;
+    volatile DownloadFailure? _stoppedFor;
     bool _refusedByServer;
-    Body? _body;
+    bool _turnedWhole;
     PartialFileWriter? _stream;
     bool _running;
     bool _finished;
@@ -76,13 +90,42 @@ public sealed class Download : IDisposable
     /// <summary>The hash names a file, so it must be nothing but a hash, whatever the caller was handed.</summary>
     internal bool HasSafeHash => RecordFormat.IsHash(hash);
 
-    public void Start()
+    /// <summary>
+    /// Runs one attempt to its end on the calling thread and the pool: the request, the writer, the final check, and
+    /// on success the move into place. <paramref name="stop"/> ends the transfer from any thread, the partial file
+    /// kept for the next attempt. The <see cref="completed"/> callback is left to the manager, which takes up the
+    /// end on the main thread.
+    /// </summary>
+    internal async Task RunAsync(CancellationToken stop)
+    {
+        // A patch that fails turns the job into the whole file, fetched by the same run at once.
+        do
+        {
+            _turnedWhole = false;
+            if (Start() is not { } transfer)
+            {
+                continue;
+            }
+            // Registered once the request is sent: a stop that came before ends it at once.
+            using (stop.Register(static request => ((WebRequest)request!).Abort(), _request))
+            {
+                await transfer.ConfigureAwait(false);
+            }
+            End();
+        }
+        while (_turnedWhole && !stop.IsCancellationRequested);
+    }
+
+    /// <summary>Starts the attempt; the request's task, or null when the job ended at once (a bad hash, a partial
+    /// file that is already whole, a device that cannot take it).</summary>
+    Task? Start()
     {
         if (_running)
         {
-            return;
+            return null;
         }
         failure = null;
+        _stoppedFor = null;
         _refusedByServer = false;
         _running = true;
         _finished = false;
@@ -94,85 +137,57 @@ public sealed class Download : IDisposable
         if (!HasSafeHash)
         {
             failure = DownloadFailure.BadHash(hash);
-            Dispose();
-            return;
+            Release();
+            return null;
         }
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(tempPath)!);
-            _stream = new PartialFileWriter(tempPath, withSha256: digest is not null);
+            _stream = new PartialFileWriter(tempPath, withSha256: digest is not null, len);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             failure = DownloadFailure.Device("Cannot open the partial file of " + name, e.Message);
-            Dispose();
-            return;
+            Release();
+            return null;
         }
         position = _stream.Length;
-        if (position < len)
+        if (position >= len)
         {
-            _body = new Body(this, _stream, position);
-            _request = new WebRequest(url, _body);
-            _request.SetRequestHeader("Range", string.Create(CultureInfo.InvariantCulture, $"bytes={position}-"));
-            _request.Send();
-            Debug.Log("Start Download：" + url);
-        }
-        else
-        {
-            Dispose();
+            Release();
             CheckError();
+            return null;
         }
+        var body = new Body(this, _stream, position);
+        var request = new WebRequest(url, body);
+        request.SetRequestHeader("Range", string.Create(CultureInfo.InvariantCulture, $"bytes={position}-"));
+        _body = body;
+        _request = request;
+        Debug.Log("Start Download：" + url);
+        return request.SendOffFrame();
     }
 
-    /// <summary>Called by the download manager once per frame while the job runs.</summary>
-    public void Update()
+    /// <summary>The attempt's request has ended: the job's outcome is decided and its partial file let go.</summary>
+    void End()
     {
-        if (_applying is not null)
-        {
-            FinishPatch();
-            return;
-        }
-        if (!_running || _request is null)
-        {
-            return;
-        }
-        position = _body!.Position;
-        // The body's handler stops the transfer on a fault of its own; the job ends in the frame that sees it.
-        if (_body.Failure is { } oversized)
+        var request = _request!;
+        var body = _body!;
+        position = body.Position;
+        // The body's handler stops the transfer on a fault of its own; a device that cannot take the bytes ends
+        // it at once, not after the rest has been fetched (the writer's own failure is told on release).
+        if (body.Failure is { } oversized)
         {
             failure = oversized;
-            Dispose();
-            CheckError();
-            return;
         }
-        // A device that cannot take the bytes ends the transfer at once, not after the rest has been fetched.
-        if (_stream!.HasFailed)
+        else if (!_stream!.HasFailed && !_bodyComplete)
         {
-            Dispose();
-            CheckError();
-            return;
+            // A request that has ended without its body being complete has failed; the check below keeps what the
+            // partial file holds, so the next attempt goes on from it (its final check still decides).
+            failure = _stoppedFor ?? DownloadFailure.Network(string.IsNullOrEmpty(request.Error) ? "unknown error: downloadedBytes < len" : request.Error);
+            _refusedByServer = _stoppedFor is null && request.ResponseCode >= 400;
         }
-        if (_bodyComplete)
-        {
-            FinishWhenWritten();
-            return;
-        }
-        if (_request.IsDone && _request.DownloadedBytes < len)
-        {
-            failure = DownloadFailure.Network("unknown error: downloadedBytes < len");
-        }
-        if (!string.IsNullOrEmpty(_request.Error))
-        {
-            failure = DownloadFailure.Network(_request.Error);
-            _refusedByServer = _request.ResponseCode >= 400;
-        }
-        // A request that has ended without its body being complete has failed; the check below keeps what the
-        // partial file holds, so the next attempt goes on from it (its final check still decides).
-        if (_request.IsDone)
-        {
-            Dispose();
-            CheckError();
-        }
+        Release();
+        CheckError();
     }
 
     /// <summary>
@@ -190,19 +205,21 @@ public sealed class Download : IDisposable
     public bool ReceiveData(byte[] buffer, int dataLength) => _body?.Take(buffer, dataLength) ?? false;
 
     /// <summary>
-    /// Called by the download manager once per frame: fails the transfer when fewer than
+    /// Called by the download manager once per frame while the attempt runs: fails the transfer when fewer than
     /// <paramref name="minSpeed"/> bytes a second arrived over the last <paramref name="window"/> seconds, so a
     /// body that trickles in (each read just within the request's stall limit) ends like any other fault. Time in
     /// which this job's own writer is behind does not count: then the device is slow, not the network.
     /// </summary>
     internal void CheckSpeed(float now, float minSpeed, float window)
     {
-        if (!_running || _request is null || _bodyComplete || minSpeed <= 0 || window <= 0)
+        var request = _request;
+        var stream = _stream;
+        if (request is null || _bodyComplete || _stoppedFor is not null || minSpeed <= 0 || window <= 0)
         {
             return;
         }
-        var received = _request.DownloadedBytes;
-        if (_windowStart < 0 || _stream is { HasRoom: false })
+        var received = request.DownloadedBytes;
+        if (_windowStart < 0 || stream is { HasRoom: false })
         {
             _windowStart = now;
             _windowBytes = received;
@@ -220,43 +237,25 @@ public sealed class Download : IDisposable
             _windowBytes = received;
             return;
         }
-        failure = DownloadFailure.Network(string.Format(CultureInfo.InvariantCulture,
+        // The attempt ends on its own thread, which tells this reason rather than the request's "aborted".
+        _stoppedFor = DownloadFailure.Network(string.Format(CultureInfo.InvariantCulture,
             "Request timeout: {0} bytes in {1:0.#} s, below the least speed of {2} bytes/s", received - _windowBytes, elapsed, minSpeed));
-        Dispose();
-        CheckError();
+        request.Abort();
     }
 
-    public void CompleteContent()
-    {
-        _bodyComplete = true;
-        FinishWhenWritten();
-    }
-
-    /// <summary>
-    /// The check waits until the writer has put the last chunks in the file; until then the manager's per-frame
-    /// step asks again, so the frame never waits for the disk.
-    /// </summary>
-    void FinishWhenWritten()
-    {
-        position = _body?.Position ?? position;
-        if (_stream is { IsIdle: false })
-        {
-            return;
-        }
-        Dispose();
-        CheckError();
-    }
+    /// <summary>The whole body has arrived (on the pool, as the request ends); <see cref="End"/> takes it up.</summary>
+    public void CompleteContent() => _bodyComplete = true;
 
     public float GetProgress() => len > 0 ? (float)position / len : 0;
 
     public byte[]? GetData() => null;
 
-    /// <summary>Ends the running attempt and lets go of its request and partial file; the job can be started again.</summary>
-    public void Dispose()
+    /// <summary>
+    /// Lets go of the attempt's request and partial file, once the writer has put the last chunks in it; the job
+    /// can be started again.
+    /// </summary>
+    void Release()
     {
-        // A patch being applied is given up: its result is checked before it is put in place, so letting it run
-        // out harms nothing, and the job's next attempt applies the patch again.
-        _applying = null;
         // The request stops first, so the writer is finished with nothing more arriving.
         if (_request is not null)
         {
@@ -307,10 +306,15 @@ public sealed class Download : IDisposable
         if (Succeeded)
         {
             Debug.Log("Complete Download：" + url);
-            var callback = completed;
-            completed = null;
-            callback?.Invoke(this);
         }
+    }
+
+    /// <summary>Main thread, once the manager takes up a success: the <see cref="completed"/> callback, once.</summary>
+    internal void ReportCompleted()
+    {
+        var callback = completed;
+        completed = null;
+        callback?.Invoke(this);
     }
 
     void CheckPartialFile()
@@ -343,12 +347,9 @@ public sealed class Download : IDisposable
         }
         if (failure is null && patch is { } plan)
         {
-            // The patch stays in its partial file until it is applied, so an app stopped meanwhile applies it at
-            // its next start without fetching it again.
-            var patchPath = tempPath;
-            _applying = Task.Run(() => PatchApplier.Apply(plan, patchPath, savePath));
-            _running = true;
-            _finished = false;
+            // Applied here, on the attempt's thread. The patch stays in its partial file until it is applied, so an
+            // app stopped meanwhile applies it at its next start without fetching it again.
+            ApplyPatch(plan);
         }
         else if (failure is null)
         {
@@ -364,30 +365,26 @@ public sealed class Download : IDisposable
         }
     }
 
-    /// <summary>Takes up a patch's application once it has ended: done, or the whole file is fetched instead.</summary>
-    void FinishPatch()
+    void ApplyPatch(PatchPlan plan)
     {
-        if (_applying is not { IsCompleted: true } applying)
+        string? refusal;
+        try
         {
-            return;
+            refusal = PatchApplier.Apply(plan, tempPath, savePath);
         }
-        _applying = null;
-        _running = false;
-#pragma warning disable RS0030 // the application is known complete here: this does not wait
-        var refusal = applying.IsCompletedSuccessfully ? applying.Result : applying.Exception?.GetBaseException().Message;
-#pragma warning restore RS0030
+        catch (Exception e)
+        {
+            // Whatever the patch or the copy holds, the whole file is the way out.
+            refusal = e.Message;
+        }
         if (refusal is null)
         {
             Debug.Log("Patched：" + name);
             TryDelete(tempPath);
             Succeeded = true;
-            _finished = true;
-            var callback = completed;
-            completed = null;
-            callback?.Invoke(this);
             return;
         }
-        FallBackToWholeFile(refusal ?? "the patch could not be applied");
+        FallBackToWholeFile(refusal);
     }
 
     void FallBackToWholeFile(string reason)
@@ -402,7 +399,8 @@ public sealed class Download : IDisposable
         len = whole.Length;
         digest = whole.Digest;
         position = 0;
-        Start();
+        failure = null;
+        _turnedWhole = true;
     }
 
     static void TryDelete(string path)
@@ -416,35 +414,6 @@ public sealed class Download : IDisposable
             Debug.LogWarning("Cannot delete " + path + ": " + e.Message);
         }
     }
-
-    public void Complete(bool stop)
-    {
-        Dispose();
-        if (!stop)
-        {
-            CheckError();
-        }
-    }
-
-    public void Retry()
-    {
-        Dispose();
-        Start();
-    }
-
-    public Download Clone() => new()
-    {
-        id = id,
-        hash = hash,
-        url = url,
-        len = len,
-        savePath = savePath,
-        completed = completed,
-        name = name,
-        digest = digest,
-        patch = patch,
-        grown = grown,
-    };
 
     public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"{url}, size:{len}, hash:{hash}");
 

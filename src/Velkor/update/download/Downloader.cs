@@ -5,7 +5,8 @@ namespace zarn;
 
 /// <summary>
 /// Fetches the files of an update into the update directory, <see cref="maxDownloads"/> at a time, resuming partial
-/// files, and reports progress and speed. A job that fails is tried again from byte 0 after a short, growing delay;
+/// files, and reports progress and speed. The jobs run off the main thread, each slot going on to its next job as
+/// soon as one ends (<see cref="DownloadSlots"/>); each frame takes up the jobs that ended since the last, in order. A job that fails is tried again from byte 0 after a short, growing delay;
 /// when it has used its tries the manager stops and reports it through <see cref="onError"/>, so that the update
 /// neither waits forever nor completes with files missing.
 /// </summary>
@@ -39,8 +40,9 @@ public sealed class Downloader : Behaviour
     public Mirrors? mirrors;
 
     readonly List<Download> _downloads = [];
-    readonly List<Download> _tostart = [];
-    readonly List<Download> _progressing = [];
+    readonly DownloadSlots _slots;
+    readonly List<Download> _running = [];
+    readonly List<Download> _due = [];
     readonly List<(Download Job, float Due)> _retrying = [];
     readonly Dictionary<int, int> _tries = [];
 
@@ -51,16 +53,33 @@ public sealed class Downloader : Behaviour
     public Action<Download>? onError;
 
     int _finishedIndex;
-    int _downloadIndex;
     float _startTime;
     float _lastTime;
     long _lastSize;
     bool _started;
 
+    public Downloader()
+    {
+        // Each job is sent to the server it is to come from as it starts, on whichever thread starts it. The route
+        // reads only the servers' states and failure counts, each a whole value: a stale one at worst sends one job
+        // to a server set aside a moment ago, whose failure then moves it on.
+        _slots = new DownloadSlots(job =>
+        {
+            if (mirrors is { } servers)
+            {
+                job.url = servers.Route(job.url);
+            }
+        });
+    }
+
     public IReadOnlyList<Download> downloads => _downloads;
 
-    public long size { get; private set; }
+    /// <summary>Bytes to fetch; a patch that gives way to its whole file adds the difference from the job's thread.</summary>
+    public long size => Interlocked.Read(ref _size);
 
+    long _size;
+
+    /// <summary>Bytes fetched, as of the last progress report or the end of the run.</summary>
     public long position { get; private set; }
 
     public float speed { get; private set; }
@@ -83,17 +102,18 @@ public sealed class Downloader : Behaviour
             savePath = savePath,
             completed = OnFinished,
             patch = patch,
-            grown = extra => size += extra,
+            grown = extra => Interlocked.Add(ref _size, extra),
         };
         _downloads.Add(download);
         // A bad hash names no file; the job fails when it starts.
         var partial = download.HasSafeHash ? new FileInfo(download.tempPath) : null;
-        size += partial is { Exists: true } ? len - partial.Length : len;
+        // A job waiting to start counts what its partial file already holds, as the size does.
+        download.position = partial is { Exists: true } ? partial.Length : 0;
+        Interlocked.Add(ref _size, len - download.position);
     }
 
     public void StartDownload()
     {
-        _tostart.Clear();
         _finishedIndex = 0;
         _lastSize = 0;
         Restart();
@@ -108,46 +128,36 @@ public sealed class Downloader : Behaviour
         _startTime = Clock;
         _lastTime = 0;
         _started = true;
-        _downloadIndex = 0;
         _tries.Clear();
-        for (var i = 0; i < Math.Max(0, maxDownloads) && QueueNext(); i++)
-        {
-        }
+        _slots.Count = Math.Max(0, maxDownloads);
+        _slots.Queue(_downloads.Where(download => !download.Succeeded && !_retrying.Exists(r => r.Job == download)));
     }
 
+    /// <summary>Ends the running jobs, once they have let go of their partial files; <see cref="Restart"/> goes on from them.</summary>
     public void Stop()
     {
-        _tostart.Clear();
         _retrying.Clear();
-        foreach (var running in _progressing)
-        {
-            running.Dispose();
-            _downloads[running.id] = running.Clone();
-        }
-        _progressing.Clear();
+        _slots.StopAll();
         _started = false;
     }
 
     public void Clear()
     {
         _started = false;
-        size = 0;
+        Interlocked.Exchange(ref _size, 0);
         position = 0;
         _startTime = 0;
         _lastTime = 0;
         _lastSize = 0;
         _finishedIndex = 0;
-        _downloadIndex = 0;
-        foreach (var running in _progressing)
-        {
-            running.Dispose();
-        }
-        _progressing.Clear();
+        _slots.StopAll();
+        _slots.ForgetEnded();
         _downloads.Clear();
-        _tostart.Clear();
         _retrying.Clear();
         _tries.Clear();
     }
+
+    protected override void OnDestroy() => _slots.StopAll();
 
     /// <summary>Bytes fetched since the jobs were added; jobs waiting to start count with nothing held.</summary>
     public long GetDownloadSize()
@@ -170,11 +180,10 @@ public sealed class Downloader : Behaviour
         : downloadSpeed >= 1024 ? string.Format(CultureInfo.CurrentCulture, "{0:f2}KB/s", downloadSpeed / 1024)
         : string.Format(CultureInfo.CurrentCulture, "{0:f2}B/s", downloadSpeed);
 
-    /// <summary>The <c>completed</c> callback of every job: count it, and let the next job take its place.</summary>
+    /// <summary>The <c>completed</c> callback of every job: count it.</summary>
     public void OnFinished(Download download)
     {
         mirrors?.Succeeded(download.url);
-        QueueNext();
         _finishedIndex++;
         Debug.Log(string.Format(CultureInfo.InvariantCulture, "OnFinished:{0}, {1}", _finishedIndex, _downloads.Count));
         if (_finishedIndex == _downloads.Count)
@@ -192,42 +201,30 @@ public sealed class Downloader : Behaviour
         }
         mirrors?.Update();
         StartDueRetries();
-        while (_tostart.Count > 0 && maxDownloads > 0)
+        TakeUpEnds();
+        if (_started)
         {
-            var download = _tostart[0];
-            if (mirrors is not null)
-            {
-                download.url = mirrors.Route(download.url);
-            }
-            download.Start();
-            _tostart.Remove(download);
-            _progressing.Add(download);
+            _slots.Resume();
         }
-        for (var i = 0; i < _progressing.Count; i++)
+        _slots.CopyRunning(_running);
+        foreach (var download in _running)
         {
-            var download = _progressing[i];
-            download.Update();
             download.CheckSpeed(Clock, minSpeed, speedWindow);
-            if (download.finished)
-            {
-                _progressing.RemoveAt(i--);
-                if (!download.Succeeded && _started)
-                {
-                    OnFailed(download);
-                }
-            }
         }
-        position = GetDownloadSize();
         // The last success (or a give-up) may have ended the run within this step; a stopped manager reports
         // nothing, so no progress line follows the completion.
         if (!_started)
         {
+            position = GetDownloadSize();
             return;
         }
         var elapsed = Clock - _startTime;
         // The interval must also have a length: with a sample time of 0 two reports in one instant would divide by 0.
+        // The progress is summed over every job only when it is reported: a list of many files makes that a
+        // long walk for every frame.
         if (elapsed - _lastTime >= sampleTime && elapsed > _lastTime)
         {
+            position = GetDownloadSize();
             speed = (position - _lastSize) / (elapsed - _lastTime);
             onUpdate?.Invoke(position, size, speed);
             _lastTime = elapsed;
@@ -252,57 +249,42 @@ public sealed class Downloader : Behaviour
         onError?.Invoke(download);
     }
 
+    /// <summary>
+    /// The jobs that ended since the last frame, in the order they ended: a success is counted, a failure of this
+    /// run tried again or given up on. The last success, or a give-up, stops the manager, and the rest waits.
+    /// </summary>
+    void TakeUpEnds()
+    {
+        var run = _slots.Run;
+        while (_started && _slots.TryTakeEnded(out var download, out var endedIn))
+        {
+            // A success counts even when it came as its run was stopped.
+            if (download.Succeeded)
+            {
+                download.ReportCompleted();
+            }
+            else if (endedIn == run)
+            {
+                OnFailed(download);
+            }
+        }
+    }
+
     void StartDueRetries()
     {
         var now = Clock;
+        _due.Clear();
         for (var i = 0; i < _retrying.Count; i++)
         {
             if (_retrying[i].Due <= now)
             {
-                _tostart.Add(_retrying[i].Job);
+                _due.Add(_retrying[i].Job);
                 _retrying.RemoveAt(i--);
             }
         }
-    }
-
-    /// <summary>
-    /// Queues the next job that has not succeeded and is not under way. A job whose partial file another running
-    /// job uses (same hash, same directory) waits until that one has finished.
-    /// </summary>
-    bool QueueNext()
-    {
-        for (var i = 0; i < _downloads.Count; i++)
+        if (_due.Count > 0)
         {
-            var index = (_downloadIndex + i) % _downloads.Count;
-            var candidate = _downloads[index];
-            if (candidate.Succeeded || IsUnderWay(candidate) || SharesPartialFile(candidate))
-            {
-                continue;
-            }
-            _tostart.Add(candidate);
-            _downloadIndex = index + 1;
-            return true;
+            _slots.QueueFirst(_due);
         }
-        return false;
-    }
-
-    /// <summary>
-    /// A job stays under way until the manager's step has taken up its end: one that ended in the frame's network
-    /// step, before that, is neither free to start again nor finished with its partial file.
-    /// </summary>
-    bool IsUnderWay(Download download) =>
-        _tostart.Contains(download) || _progressing.Contains(download) || _retrying.Exists(r => r.Job == download);
-
-    bool SharesPartialFile(Download download)
-    {
-        // A job that succeeded has moved its partial file into place; one that failed still holds it until its retry.
-        foreach (var other in _tostart.Concat(_progressing.Where(p => !p.Succeeded)).Concat(_retrying.Select(r => r.Job)))
-        {
-            if (other != download && other.tempPath == download.tempPath)
-            {
-                return true;
-            }
-        }
-        return false;
     }
 }

@@ -11,7 +11,10 @@ namespace zarn;
 /// write: a small file is not worth a thread. The thread that reads the network only copies each chunk
 /// into a queue of at most <see cref="QueueBytes"/>, so reading and writing overlap. When the disk falls behind (a
 /// virtual disk can stall for a second while it writes back), <see cref="HasRoom"/> turns false and
-/// <see cref="Write"/> waits for room, which holds the network back, so memory does not pay for the stall.
+/// <see cref="Write"/> waits for room, which holds the network back, so memory does not pay for the stall. A file
+/// with little left to fetch is written on the caller's thread instead (<c>inline</c>): a thread of its own would
+/// cost more to start and hand each chunk to than the writing itself, and a list of many small files would wait on
+/// those hand-overs rather than on the network.
 /// </summary>
 internal sealed class PartialFileWriter : IDisposable
 {
@@ -21,9 +24,6 @@ internal sealed class PartialFileWriter : IDisposable
     /// <summary>The length of the queue entry that stands for <see cref="Truncate"/>.</summary>
     const int TruncateMark = -1;
 
-    /// <summary>How much is hashed on the writer's own thread before the hash gets a thread of its own.</summary>
-    const long InlineHashBytes = 4 << 20;
-
     readonly SafeFileHandle _file;
     readonly Queue<(byte[] Buffer, int Length)> _queue = new();
     readonly object _gate = new();
@@ -31,7 +31,8 @@ internal sealed class PartialFileWriter : IDisposable
     readonly IncrementalHash? _sha256;
     Sha256Stage? _stage;
     long _hashedInline;
-    readonly Thread _loop;
+    /// <summary>The writer's thread; none when the chunks are written on the caller's thread.</summary>
+    readonly Thread? _loop;
     readonly long _openedLength;
     long _written;
     int _pending;
@@ -41,12 +42,24 @@ internal sealed class PartialFileWriter : IDisposable
     bool _finished;
     Exception? _failure;
 
+    /// <summary>What is left to fetch up to which a file is written on the caller's thread: a few network reads.</summary>
+    public const long InlineBytes = 256 << 10;
+
+    /// <summary>How much is hashed on the writing thread before the hash gets a thread of its own.</summary>
+    const long InlineHashBytes = 4 << 20;
+
     /// <param name="withSha256">Whether the SHA-256 is kept too: a release taken unsigned has no digest to meet.</param>
-    public PartialFileWriter(string path, bool withSha256 = false)
+    /// <param name="length">The length the file will have: what is left of it decides whether it is written inline.</param>
+    public PartialFileWriter(string path, bool withSha256 = false, long length = long.MaxValue)
     {
         _sha256 = withSha256 ? IncrementalHash.CreateHash(HashAlgorithmName.SHA256) : null;
         _file = File.OpenHandle(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read);
         _length = _openedLength = RandomAccess.GetLength(_file);
+        if (length - _openedLength <= InlineBytes)
+        {
+            Guard(() => HashExisting(_openedLength));
+            return;
+        }
         // A thread of its own: the writer blocks on the disk, and the pool's threads are the network's.
         _loop = new Thread(Run) { IsBackground = true, Name = "partial file writer" };
         _loop.Start();
@@ -73,6 +86,10 @@ internal sealed class PartialFileWriter : IDisposable
     /// </summary>
     public bool Write(byte[] buffer, int count)
     {
+        if (_loop is null)
+        {
+            return WriteInline(buffer, count);
+        }
         // Copies come from the shared pool, so a finished download leaves no heap of garbage behind.
         var copy = ArrayPool<byte>.Shared.Rent(count);
         Buffer.BlockCopy(buffer, 0, copy, 0, count);
@@ -97,6 +114,15 @@ internal sealed class PartialFileWriter : IDisposable
     /// <summary>Drops everything the file holds; the chunks written after this start it from byte 0.</summary>
     public void Truncate()
     {
+        if (_loop is null)
+        {
+            lock (_gate)
+            {
+                Guard(TruncateFile);
+                Interlocked.Exchange(ref _length, 0);
+            }
+            return;
+        }
         lock (_gate)
         {
             Enqueue([], TruncateMark);
@@ -121,7 +147,7 @@ internal sealed class PartialFileWriter : IDisposable
             _closed = true;
             Monitor.PulseAll(_gate);
         }
-        _loop.Join();
+        _loop?.Join();
         _file.Dispose();
         error = _failure?.Message;
         var sha256 = _stage is not null ? _stage.Finish() : _sha256?.GetHashAndReset();
@@ -162,29 +188,11 @@ internal sealed class PartialFileWriter : IDisposable
         {
             if (length == TruncateMark)
             {
-                Guard(() =>
-                {
-                    RandomAccess.SetLength(_file, 0);
-                    _written = 0;
-                    _crc.Initialize();
-                    if (_stage is not null)
-                    {
-                        _stage.Reset();
-                    }
-                    else
-                    {
-                        _sha256?.GetHashAndReset();
-                    }
-                });
+                Guard(TruncateFile);
                 Interlocked.Decrement(ref _pending);
                 continue;
             }
-            Guard(() =>
-            {
-                RandomAccess.Write(_file, buffer.AsSpan(0, length), _written);
-                _crc.TransformBlock(buffer, 0, length, null, 0);
-                _written += length;
-            });
+            Guard(() => Land(buffer, length));
             Digest(buffer, length);
             lock (_gate)
             {
@@ -192,6 +200,45 @@ internal sealed class PartialFileWriter : IDisposable
                 Interlocked.Decrement(ref _pending);
                 Monitor.PulseAll(_gate);
             }
+        }
+    }
+
+    /// <summary>Writes the chunk at once, on the caller's thread; false when the writer was finished meanwhile.</summary>
+    bool WriteInline(byte[] buffer, int count)
+    {
+        lock (_gate)
+        {
+            if (_closed)
+            {
+                return false;
+            }
+            Guard(() => Land(buffer, count));
+            DigestCopy(buffer, count);
+            Interlocked.Add(ref _length, count);
+        }
+        return true;
+    }
+
+    /// <summary>Puts a chunk in the file after what it holds, and into the CRC; the SHA-256 follows (<see cref="Digest"/>).</summary>
+    void Land(byte[] buffer, int length)
+    {
+        RandomAccess.Write(_file, buffer.AsSpan(0, length), _written);
+        _crc.TransformBlock(buffer, 0, length, null, 0);
+        _written += length;
+    }
+
+    void TruncateFile()
+    {
+        RandomAccess.SetLength(_file, 0);
+        _written = 0;
+        _crc.Initialize();
+        if (_stage is not null)
+        {
+            _stage.Reset();
+        }
+        else
+        {
+            _sha256?.GetHashAndReset();
         }
     }
 
@@ -248,8 +295,9 @@ internal sealed class PartialFileWriter : IDisposable
     }
 
     /// <summary>
-    /// Adds a chunk that has landed to the SHA-256, when one is kept, and gives its buffer back to the shared pool
-    /// (at once, or once the stage has hashed it). After a failure nothing is hashed: the digest is not asked for.
+    /// Adds a chunk that has landed to the SHA-256, when one is kept, and gives its buffer (one of the shared pool's)
+    /// back to the pool: at once, or once the stage has hashed it. After a failure nothing is hashed: the digest is
+    /// not asked for.
     /// </summary>
     void Digest(byte[] buffer, int length)
     {
@@ -267,5 +315,17 @@ internal sealed class PartialFileWriter : IDisposable
         }
         _stage ??= new Sha256Stage(_sha256);
         _stage.Add(buffer, length);
+    }
+
+    /// <summary>As <see cref="Digest"/>, for a chunk whose buffer is the caller's and is reused once the call returns.</summary>
+    void DigestCopy(byte[] buffer, int length)
+    {
+        if (_sha256 is null || _failure is not null)
+        {
+            return;
+        }
+        var copy = ArrayPool<byte>.Shared.Rent(length);
+        Buffer.BlockCopy(buffer, 0, copy, 0, length);
+        Digest(copy, length);
     }
 }

@@ -491,10 +491,13 @@ public sealed class Updater : Behaviour, IUpdater, INetworkMonitorListener
         {
             damaged.UnionWith(SignedKeptRecords.Unmatched(_savePath, _versions, _release.Records));
         }
+        // Each directory is listed once for the records the disk and the built-in list do not hold, not asked about
+        // record by record.
+        var fresh = Versions.NewFiles(_savePath, _versions.Skip(1)).Select(file => file.name).ToHashSet(StringComparer.Ordinal);
         for (var i = 1; i < _versions.Count; i++)
         {
             var item = _versions[i];
-            if (damaged.Contains(item.name) || Versions.IsNew(_savePath + item.name, item.len, item.hash))
+            if (damaged.Contains(item.name) || fresh.Contains(item.name))
             {
                 AddDownload(item);
             }

@@ -285,18 +285,38 @@ public static class Versions
     /// built-in list, the loaded disk or a loose file already has it with the same length and hash. Records are
     /// matched by the path below the folder of the server's list.
     /// </summary>
-    public static bool IsNew(string path, long len, string hash)
+    public static bool IsNew(string path, long len, string hash) => !IsHeldWithoutLooseFile(path, len, hash) && LooseFileDiffers(path, len, hash);
+
+    /// <summary>
+    /// The records the device must download, in their order, as <see cref="IsNew"/> decides for each one below the
+    /// update directory <paramref name="dir"/> (with its trailing "/"). The directories of the records that neither the
+    /// built-in list nor the disk holds are listed once each, instead of the file system being asked about every one of
+    /// them: when most of a long list has changed, that asking is most of the decision's time.
+    /// </summary>
+    public static List<VFile> NewFiles(string dir, IEnumerable<VFile> records)
+    {
+        var unheld = records.Where(record => !IsHeldWithoutLooseFile(dir + record.name, record.len, record.hash)).ToList();
+        if (unheld.Count == 0)
+        {
+            return unheld;
+        }
+        var loose = VDisk.LooseFileNames(dir, unheld);
+        return unheld.Where(record => !loose.Contains(record.name) || LooseFileDiffers(dir + record.name, record.len, record.hash)).ToList();
+    }
+
+    /// <summary>Whether the built-in list or the loaded disk has the file with the same length and hash.</summary>
+    static bool IsHeldWithoutLooseFile(string path, long len, string hash)
     {
         var key = VDisk.RecordName(path, _updateDirectory);
         if (_baseData.GetAlternateLookup<ReadOnlySpan<char>>().TryGetValue(key, out var builtIn))
         {
             if (key.SequenceEqual(Dataname))
             {
-                return false;
+                return true;
             }
             if (builtIn.len == len && Utility.VerifyCrc32Hash(builtIn.hash, hash))
             {
-                return false;
+                return true;
             }
         }
         if (_disk.Exists())
@@ -304,9 +324,15 @@ public static class Versions
             var packed = _disk.GetFile(path, hash);
             if (packed is not null && packed.len == len && Utility.VerifyCrc32Hash(packed.hash, hash))
             {
-                return false;
+                return true;
             }
         }
+        return false;
+    }
+
+    /// <summary>Whether no loose file at <paramref name="path"/> has the length (and, checked by hash, the hash).</summary>
+    static bool LooseFileDiffers(string path, long len, string hash)
+    {
         if (!File.Exists(path))
         {
             return true;

@@ -77,7 +77,7 @@ public sealed class DownloaderTests : IDisposable
         Add("done.bundle", content);
 
         _downloader.StartDownload();
-        _engine.Frames(1);
+        RunUntilFinished();
 
         Assert.Empty(_server.RangesSeen);
         Assert.Equal(content, File.ReadAllBytes(Saved("done.bundle")));
@@ -93,11 +93,9 @@ public sealed class DownloaderTests : IDisposable
         Add("long.bundle", content);
 
         _downloader.StartDownload();
-        _engine.Frames(1);
-        Assert.False(File.Exists(Path.Combine(_dir, hash)));
-        Assert.Empty(_server.RangesSeen);
         RunUntilFinished();
 
+        // The first try asked for nothing: the partial file was already longer than the listing.
         Assert.Equal(["bytes=0-"], _server.RangesSeen);
         Assert.Equal(content, File.ReadAllBytes(Saved("long.bundle")));
         // Both checks failed; the hash text replaces the length text.
@@ -123,8 +121,6 @@ public sealed class DownloaderTests : IDisposable
             reportsAfterFinish += _finishedCalls;
         };
         _downloader.StartDownload();
-        _engine.Frames(1);
-        Assert.Equal(3, LogCount("Start Download："));
         RunUntilFinished();
         _engine.Frames(60);
 
@@ -144,6 +140,31 @@ public sealed class DownloaderTests : IDisposable
     }
 
     [Fact]
+    public void Many_small_files_land_in_place_without_waiting_for_frames_and_are_counted_in_one()
+    {
+        var contents = Enumerable.Range(0, 60).Select(i => Content(1024, seed: 100 + i)).ToArray();
+        for (var i = 0; i < contents.Length; i++)
+        {
+            Add($"s/{i}.bundle", contents[i]);
+        }
+        _downloader.StartDownload();
+
+        // No frame runs: each slot goes on to its next file as the last one ends.
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (DateTime.UtcNow < deadline && !Enumerable.Range(0, contents.Length).All(i => File.Exists(Saved($"s/{i}.bundle"))))
+        {
+            Thread.Sleep(20);
+        }
+        Assert.All(Enumerable.Range(0, contents.Length), i => Assert.Equal(contents[i], File.ReadAllBytes(Saved($"s/{i}.bundle"))));
+        Assert.Equal(0, _finishedCalls);
+        _engine.Frames(1);
+
+        Assert.Equal(1, _finishedCalls);
+        Assert.Equal(Enumerable.Range(1, 60).Select(n => $"OnFinished:{n}, 60"), _engine.Log.Select(e => e.Message).Where(m => m.StartsWith("OnFinished:")));
+        Assert.Equal(60 * 1024, _downloader.GetDownloadSize());
+    }
+
+    [Fact]
     public void Stop_and_restart_in_the_middle_resume_every_unfinished_job_and_finish_once()
     {
         var contents = Enumerable.Range(0, 4).Select(i => Content(300_000, seed: 10 + i)).ToArray();
@@ -155,6 +176,11 @@ public sealed class DownloaderTests : IDisposable
         _engine.FramesUntil(() => _downloader.downloads.Take(3).All(d => d.position > 50_000));
 
         _downloader.Stop();
+        // The stopped jobs have let go of their partial files: the next run, of this manager or another, opens them.
+        foreach (var download in _downloader.downloads.Take(3))
+        {
+            using var partial = File.Open(download.tempPath, FileMode.Open, FileAccess.ReadWrite, FileShare.None);
+        }
         _engine.Frames(20);
         Assert.Equal(0, _finishedCalls);
         _downloader.Restart();
@@ -369,22 +395,23 @@ public sealed class DownloaderTests : IDisposable
     }
 
     [Fact]
-    public void A_body_far_larger_than_the_queues_lands_in_its_file_while_no_frame_runs()
+    public void A_body_far_larger_than_the_queues_lands_in_its_place_while_no_frame_runs()
     {
         // 24 MB: three times what the request and the writer may each hold, so a body that waited for the main
-        // thread would stop short of the end until frames ran again.
+        // thread would stop short of the end until frames ran again; the check and the move need no frame either.
         var content = Content(24 << 20);
         var hash = Add("large.bundle", content);
         _downloader.StartDownload();
-        _engine.Frames(1);
         var partial = Path.Combine(_dir, hash);
 
         var deadline = DateTime.UtcNow.AddSeconds(30);
-        while (DateTime.UtcNow < deadline && !(File.Exists(partial) && new FileInfo(partial).Length == content.Length))
+        while (DateTime.UtcNow < deadline && !File.Exists(Saved("large.bundle")))
         {
             Thread.Sleep(20);
         }
-        Assert.Equal(content.Length, new FileInfo(partial).Length);
+        Assert.Equal(content.Length, new FileInfo(Saved("large.bundle")).Length);
+        Assert.False(File.Exists(partial));
+        Assert.Equal(0, _finishedCalls);
 
         RunUntilFinished();
         Assert.Equal(content, File.ReadAllBytes(Saved("large.bundle")));
@@ -420,10 +447,11 @@ public sealed class DownloaderTests : IDisposable
         Add("copy2.bundle", content, mode: "slow");
 
         _downloader.StartDownload();
-        _engine.Frames(1);
-        Assert.Equal(1, LogCount("Start Download："));
         RunUntilFinished();
 
+        // The second starts only once the first has moved the partial file into its place.
+        var steps = _engine.Log.Select(e => e.Message).Where(m => m.StartsWith("Start Download：") || m.StartsWith("Complete Download："));
+        Assert.Equal(["Start", "Complete", "Start", "Complete"], steps.Select(m => m[..m.IndexOf(' ')]));
         Assert.Equal(content, File.ReadAllBytes(Saved("copy1.bundle")));
         Assert.Equal(content, File.ReadAllBytes(Saved("copy2.bundle")));
         Assert.Equal(1, _finishedCalls);

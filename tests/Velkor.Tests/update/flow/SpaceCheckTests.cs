@@ -1,4 +1,5 @@
 using Velkor.Engine;
+using zarn;
 
 namespace Velkor.Tests.update;
 
@@ -82,6 +83,7 @@ public sealed class SpaceCheckTests : IDisposable
 
         var text = UpdateFlow.BoxText(UpdateFlow.Box("Notice")!, "Content/Text");
         Assert.Matches(@"^Not enough free space on this device for the update: it needs 29\d[.,]\d\dKB, and 97[.,]00KB is free$", text);
-        Assert.Equal(["ver"], _flow.Fetched());
+        // The patch index comes with the list: the disk holds copies a patch could be made from.
+        Assert.Equal(["ver", PatchIndex.Filename], _flow.Fetched());
     }
 }

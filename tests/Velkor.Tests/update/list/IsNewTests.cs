@@ -51,6 +51,38 @@ public class IsNewTests
         }
 
         Assert.Equal(isNew, Versions.IsNew(dir[name], len, hash));
+        // The decision over a whole list, which lists directories instead of asking about each file, agrees.
+        Assert.Equal(isNew ? [name] : [], Versions.NewFiles(dir.Path + "/", [Record(name, len, hash)]).Select(r => r.name));
+    }
+
+    [Fact]
+    public void The_decision_over_a_list_keeps_its_order_and_finds_loose_files_in_every_directory()
+    {
+        using var dir = new TempDir();
+        ResetVersions(dir);
+        WriteDisk(dir["res"], 0, Record("packed.bundle", 9, Crc));
+        Versions.LoadDisk(dir["res"]);
+        foreach (var name in new[] { "loose.bundle", "d/loose.bundle", "d/e/.hidden", "d/e/short.bundle" })
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(dir[name])!);
+            File.WriteAllText(dir[name], name.EndsWith("short.bundle") ? "1234" : Content);
+        }
+        VFile[] records =
+        [
+            Record("d/missing.bundle", 9, Crc),
+            Record("d/e/.hidden", 9, Crc),
+            Record("packed.bundle", 9, Crc),
+            Record("d/e/short.bundle", 9, Crc),
+            Record("loose.bundle", 9, Crc),
+            Record("gone/none.bundle", 9, Crc),
+            Record("d/loose.bundle", 9, Crc),
+            Record("packed.bundle2", 9, Crc),
+        ];
+
+        var decided = Versions.NewFiles(dir.Path + "/", records).Select(r => r.name);
+
+        Assert.Equal(["d/missing.bundle", "d/e/short.bundle", "gone/none.bundle", "packed.bundle2"], decided);
+        Assert.Equal(records.Where(r => Versions.IsNew(dir[r.name], r.len, r.hash)).Select(r => r.name), decided);
     }
 
     [Fact]
