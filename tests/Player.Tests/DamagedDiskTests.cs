@@ -177,7 +177,8 @@ public sealed partial class DamagedDiskTests(SampleGameRelease release, ITestOut
         foreach (var (path, range) in _server.RequestsSeen)
         {
             var name = path["/range/Linux/".Length..];
-            if (name is "ver")
+            // The list and the patch index are asked for by every update; neither is a record.
+            if (name is "ver" || name == PatchIndex.Filename)
             {
                 continue;
             }

@@ -120,6 +120,8 @@ public sealed partial class PlayerKillTests(GameBuilds game, ITestOutputHelper o
                     if (!player.Lines.Any(begins))
                     {
                         // An earlier kill came late (the downloads were done, say): this update has no such moment left.
+                        // The run is let boot the version, so that its end is not a kill in the boot.
+                        Assert.True(player.WaitForLine(line => line.Contains(GameBuilds.Ready), RunLimit), player.Output);
                         output.WriteLine($"v{version}: the run completed without a {moment.Phase} to kill");
                         break;
                     }
