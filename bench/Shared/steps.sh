@@ -44,3 +44,23 @@ start_velkor_serve() {
     cat "$3"
     exit 1
 }
+
+# publish_sample_game NAME: the sample game's version 1, built with its scripts and packed with the demo's key
+# (handed over in the environment, as ./run.sh does, so the player opens them again), built into the player that
+# lies in $work/player and served by `velkor serve` (serve_url); sets tool.
+publish_sample_game() {
+    dotnet build -c Release "$repo/src/Tools" -v quiet -nologo >/dev/null
+    tool="$repo/src/Tools/bin/Release/net10.0/Velkor.Tools.dll"
+    VELKOR_SCRIPT_KEY="$(tr -d '\r\n' < "$repo/game/script.key")"
+    export VELKOR_SCRIPT_KEY
+    # The sample's folder must lie in the repository, where its script project finds the engine.
+    mkdir -p "$repo/out"
+    local sample
+    sample="$(mktemp -d "$repo/out/$1-bench-XXXXXX")"
+    remove_at_exit+=("$sample")
+    python3 "$repo/game/make_sample.py" --version 1 --out "$sample/game" >/dev/null
+    dotnet "$tool" build "$sample/game" --version 1 --out "$work/build" --scripts "$sample/game/HotUpdateScripts/HotUpdateScripts.csproj" >/dev/null
+    dotnet "$tool" publish "$work/build" --version 1 --out "$work/shipped" --builtin "$work/player/builtin" >/dev/null
+    dotnet "$tool" publish "$work/build" --version 1 --out "$work/server" >/dev/null
+    start_velkor_serve "$tool" "$work/server" "$work/serve.log"
+}

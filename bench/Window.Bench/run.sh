@@ -20,19 +20,6 @@ make_work window
 dotnet build -c Release "$here/Bare" -v quiet -nologo -o "$work/bare" >/dev/null
 publish_ready_to_run "$repo/src/Player" "$work/player"
 publish_ready_to_run "$repo/bench/GameStart.Bench/Floor" "$work/floor"
-dotnet build -c Release "$repo/src/Tools" -v quiet -nologo >/dev/null
-tool="$repo/src/Tools/bin/Release/net10.0/Velkor.Tools.dll"
-
-VELKOR_SCRIPT_KEY="$(tr -d '\r\n' < "$repo/game/script.key")"
-export VELKOR_SCRIPT_KEY
-# The sample's folder must lie in the repository, where its script project finds the engine.
-mkdir -p "$repo/out"
-sample="$(mktemp -d "$repo/out/window-bench-XXXXXX")"
-remove_at_exit+=("$sample")
-python3 "$repo/game/make_sample.py" --version 1 --out "$sample/game" >/dev/null
-dotnet "$tool" build "$sample/game" --version 1 --out "$work/build" --scripts "$sample/game/HotUpdateScripts/HotUpdateScripts.csproj" >/dev/null
-dotnet "$tool" publish "$work/build" --version 1 --out "$work/shipped" --builtin "$work/player/builtin" >/dev/null
-dotnet "$tool" publish "$work/build" --version 1 --out "$work/server" >/dev/null
-start_velkor_serve "$tool" "$work/server" "$work/serve.log"
+publish_sample_game window
 
 python3 "$here/rounds.py" "$work" "$rounds" "${serve_url}DLC/"
