@@ -193,7 +193,7 @@ internal sealed class PartialFileWriter : IDisposable
                 continue;
             }
             Guard(() => Land(buffer, length));
-            Digest(buffer, length);
+            Digest(buffer, length, owned: true);
             lock (_gate)
             {
                 Interlocked.Add(ref _queuedBytes, -length);
@@ -213,7 +213,7 @@ internal sealed class PartialFileWriter : IDisposable
                 return false;
             }
             Guard(() => Land(buffer, count));
-            DigestCopy(buffer, count);
+            Digest(buffer, count, owned: false);
             Interlocked.Add(ref _length, count);
         }
         return true;
@@ -290,42 +290,41 @@ internal sealed class PartialFileWriter : IDisposable
             }
             _crc.TransformBlock(buffer, 0, read, null, 0);
             _written += read;
-            Digest(buffer, read);
+            Digest(buffer, read, owned: true);
         }
     }
 
     /// <summary>
-    /// Adds a chunk that has landed to the SHA-256, when one is kept, and gives its buffer (one of the shared pool's)
-    /// back to the pool: at once, or once the stage has hashed it. After a failure nothing is hashed: the digest is
-    /// not asked for.
+    /// Adds a chunk that has landed to the SHA-256, when one is kept: on this thread up to <see cref="InlineHashBytes"/>,
+    /// then on the stage. A buffer the writer <paramref name="owned"/> (one of the shared pool's) goes back to the pool,
+    /// at once or once the stage has hashed it; the caller's own is copied only when the stage must keep it. After a
+    /// failure nothing is hashed: the digest is not asked for.
     /// </summary>
-    void Digest(byte[] buffer, int length)
+    void Digest(byte[] buffer, int length, bool owned)
     {
-        if (_sha256 is null || _failure is not null)
+        if (_sha256 is not null && _failure is null)
+        {
+            if (_stage is null && _hashedInline + length <= InlineHashBytes)
+            {
+                _sha256.AppendData(buffer, 0, length);
+                _hashedInline += length;
+            }
+            else
+            {
+                if (!owned)
+                {
+                    var copy = ArrayPool<byte>.Shared.Rent(length);
+                    Buffer.BlockCopy(buffer, 0, copy, 0, length);
+                    buffer = copy;
+                }
+                _stage ??= new Sha256Stage(_sha256);
+                _stage.Add(buffer, length);
+                return;
+            }
+        }
+        if (owned)
         {
             ArrayPool<byte>.Shared.Return(buffer);
-            return;
         }
-        if (_stage is null && _hashedInline + length <= InlineHashBytes)
-        {
-            _sha256.AppendData(buffer, 0, length);
-            _hashedInline += length;
-            ArrayPool<byte>.Shared.Return(buffer);
-            return;
-        }
-        _stage ??= new Sha256Stage(_sha256);
-        _stage.Add(buffer, length);
-    }
-
-    /// <summary>As <see cref="Digest"/>, for a chunk whose buffer is the caller's and is reused once the call returns.</summary>
-    void DigestCopy(byte[] buffer, int length)
-    {
-        if (_sha256 is null || _failure is not null)
-        {
-            return;
-        }
-        var copy = ArrayPool<byte>.Shared.Rent(length);
-        Buffer.BlockCopy(buffer, 0, copy, 0, length);
-        Digest(copy, length);
     }
 }

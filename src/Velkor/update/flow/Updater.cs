@@ -366,7 +366,8 @@ public sealed class Updater : Behaviour, IUpdater, INetworkMonitorListener
         }
         _patches = null;
         // A list a failed boot refused fetches nothing, so its patches are not asked for either.
-        if (enableVFS && PatchIndexFetch.MayHavePatches(_savePath, result.Detail) && LastKnownGood.Refuses(_savePath, result.Detail) is null)
+        var refused = LastKnownGood.Refuses(_savePath, result.Detail);
+        if (enableVFS && refused is null && PatchIndexFetch.MayHavePatches(_savePath, result.Detail))
         {
             var patches = new PatchIndexFetch(_savePath, GetDownloadURL, _release, SceneObject.FindComponent<Init>()?.PackKey ?? "");
             yield return patches.Run();
@@ -374,7 +375,7 @@ public sealed class Updater : Behaviour, IUpdater, INetworkMonitorListener
         }
         try
         {
-            ReadVersions(result.Detail);
+            ReadVersions(result.Detail, refused);
         }
         catch (Exception e)
         {
@@ -404,7 +405,8 @@ public sealed class Updater : Behaviour, IUpdater, INetworkMonitorListener
 
     /// <summary>Compares the server's list with the built-in one and prepares the downloads it asks for.</summary>
     /// <param name="fetched">The server's list as fetched beside the device's; it takes that list's place once read.</param>
-    void ReadVersions(string fetched)
+    /// <param name="refused">The failed boot that refuses this very list, if one does.</param>
+    void ReadVersions(string fetched, VersionBoot? refused)
     {
         var listPath = _savePath + Versions.Filename;
         var server = Versions.LoadVersion(fetched);
@@ -420,7 +422,7 @@ public sealed class Updater : Behaviour, IUpdater, INetworkMonitorListener
             OnComplete();
             return;
         }
-        if (LastKnownGood.Refuses(_savePath, fetched) is { } refused)
+        if (refused is not null)
         {
             File.Delete(fetched);
             PlayRefusedAround(refused);

@@ -13,8 +13,6 @@ sealed class DocumentFetch : IDisposable
     readonly CappedMemoryHandler _handler;
     readonly WebRequest _request;
     bool _read;
-    byte[]? _bytes;
-    string? _error;
 
     public DocumentFetch(string name, long limit, string url)
     {
@@ -30,27 +28,17 @@ sealed class DocumentFetch : IDisposable
     public long Limit { get; }
 
     /// <summary>The document, once <see cref="Wait"/> has ended; null when the server has none or it failed.</summary>
-    public byte[]? Bytes
-    {
-        get
-        {
-            Read();
-            return _bytes;
-        }
-    }
+    public byte[]? Bytes { get; private set; }
 
     /// <summary>Why the document could not be had, once <see cref="Wait"/> has ended; null when it was, or is not there.</summary>
-    public string? Error
-    {
-        get
-        {
-            Read();
-            return _error;
-        }
-    }
+    public string? Error { get; private set; }
 
-    /// <summary>Ends once the answer has arrived.</summary>
-    public IEnumerator Wait() => _request;
+    /// <summary>Ends once the answer has arrived and been read.</summary>
+    public IEnumerator Wait()
+    {
+        yield return _request;
+        Read();
+    }
 
     public void Dispose() => _request.Dispose();
 
@@ -59,10 +47,6 @@ sealed class DocumentFetch : IDisposable
         if (_read)
         {
             return;
-        }
-        if (!_request.IsDone)
-        {
-            throw new InvalidOperationException($"{Name} has not arrived yet.");
         }
         _read = true;
         if (_request.ResponseCode == 404)
@@ -74,9 +58,9 @@ sealed class DocumentFetch : IDisposable
             : _request.Error;
         if (!string.IsNullOrEmpty(error))
         {
-            _error = Name + ": " + error;
+            Error = Name + ": " + error;
             return;
         }
-        _bytes = _handler.Data ?? [];
+        Bytes = _handler.Data ?? [];
     }
 }

@@ -63,11 +63,7 @@ sealed class ServerListFetch
         var documents = _root is null ? null : ReleaseFetch.Start(_urlOf);
         try
         {
-            var steps = Steps(documents);
-            while (steps.MoveNext())
-            {
-                yield return steps.Current;
-            }
+            yield return Steps(documents);
         }
         finally
         {
