@@ -91,11 +91,11 @@ public sealed class RaylibBackend : IBackend
         {
             Debug.LogWarning($"Every frame is shown, changed or not ({refreshReason}).");
         }
-        var rate = GetMonitorRefreshRate(GetCurrentMonitor());
-        SetTargetFPS(rate > 0 ? rate : FallbackFrameRate);
-        _frameSeconds = 1.0 / (rate > 0 ? rate : FallbackFrameRate);
+        var rate = GetMonitorRefreshRate(GetCurrentMonitor()) is > 0 and var monitor ? monitor : FallbackFrameRate;
+        SetTargetFPS(rate);
+        _frameSeconds = 1.0 / rate;
         _frame = LoadRenderTexture(ScreenWidth, ScreenHeight);
-        Debug.Log($"Window open: {ScreenWidth}×{ScreenHeight}, {(rate > 0 ? rate : FallbackFrameRate)} frames a second.");
+        Debug.Log($"Window open: {ScreenWidth}×{ScreenHeight}, {rate} frames a second.");
     }
 
     public void PollEvents(IBackendHost host)

@@ -21,11 +21,13 @@ public static class PatchWriter
     public static bool Write(string target, int version, IReadOnlyList<string> files, IReadOnlyList<string> earlier, string? scriptKey = null)
     {
         var index = new SortedDictionary<string, PatchedFile>(StringComparer.Ordinal);
-        foreach (var name in files)
+        // A first release has no earlier copy to patch from: nothing to read.
+        foreach (var name in earlier.Count == 0 ? [] : files)
         {
             var content = File.ReadAllBytes(Path.Combine(target, name));
             var sources = new List<PatchSource>();
-            var seen = new HashSet<string> { Convert.ToHexStringLower(SHA256.HashData(content)) };
+            var content256 = SHA256.HashData(content);
+            var seen = new HashSet<string> { Convert.ToHexStringLower(content256) };
             foreach (var folder in earlier.Take(PatchIndex.MaxSources))
             {
                 var oldPath = Path.Combine(folder, name);
@@ -53,7 +55,7 @@ public static class PatchWriter
             }
             if (sources.Count > 0)
             {
-                index[name] = new PatchedFile(FileDigest.Of(content.Length, SHA256.HashData(content)), sources);
+                index[name] = new PatchedFile(FileDigest.Of(content.Length, content256), sources);
             }
         }
         if (index.Count == 0)

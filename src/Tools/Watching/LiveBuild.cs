@@ -47,7 +47,7 @@ internal sealed class LiveBuild
         var build = new LiveBuild(game, project);
         foreach (var asset in AssetFolder.Read(build._game))
         {
-            build._assets[asset.Directory + "/" + asset.Name] = DevelopmentChanges.DigestOf(File.ReadAllBytes(asset.Path));
+            build._assets[asset.FullName] = DevelopmentChanges.DigestOf(File.ReadAllBytes(asset.Path));
         }
         if (build._project is not null)
         {

@@ -12,7 +12,7 @@ public static class UpdateLeftovers
 {
     /// <summary>A merge's disk being written, and lists and copies being fetched.</summary>
     static readonly string[] UnfinishedWork = ["res.tmp", "res.download", "ver.download", "ver.tmp.download", "ver.sig.download",
-        LastKnownGood.KeptListTemporary, BootState.TemporaryName, DamagedRecords.Filename + ".tmp"];
+        LastKnownGood.KeptListTemporary, BootState.TemporaryName, DamagedRecords.TemporaryName];
 
     /// <summary>What belongs in the update directory whatever the list says, the last version that booted included.</summary>
     static readonly HashSet<string> Kept = [Versions.Filename, "ver.tmp", Versions.Dataname, ReleaseSignature.Filename,
@@ -67,7 +67,8 @@ public static class UpdateLeftovers
         }
     }
 
-    static bool Matches(string path, VFile record)
+    /// <summary>Whether the file at <paramref name="path"/> has the record's length and CRC.</summary>
+    internal static bool Matches(string path, VFile record)
     {
         using var stream = File.OpenRead(path);
         return stream.Length == record.len && Utility.VerifyCrc32Hash(Utility.GetCRC32Hash(stream), record.hash);

@@ -367,17 +367,7 @@ public sealed class Download
 
     void ApplyPatch(PatchPlan plan)
     {
-        string? refusal;
-        try
-        {
-            refusal = PatchApplier.Apply(plan, tempPath, savePath);
-        }
-        catch (Exception e)
-        {
-            // Whatever the patch or the copy holds, the whole file is the way out.
-            refusal = e.Message;
-        }
-        if (refusal is null)
+        if (PatchApplier.Apply(plan, tempPath, savePath) is not { } refusal)
         {
             Debug.Log("Patched：" + name);
             TryDelete(tempPath);

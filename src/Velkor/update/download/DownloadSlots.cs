@@ -165,7 +165,8 @@ internal sealed class DownloadSlots(Action<Download>? beforeStart = null)
         for (var node = _queued.First; node is not null; node = node.Next)
         {
             var job = node.Value;
-            if (!_running.Keys.Any(other => other.tempPath == job.tempPath) && !_held.Exists(other => other.tempPath == job.tempPath))
+            var partial = job.tempPath;
+            if (!_running.Keys.Any(other => other.tempPath == partial) && !_held.Exists(other => other.tempPath == partial))
             {
                 _queued.Remove(node);
                 return job;

@@ -35,7 +35,6 @@ internal sealed class PartialFileWriter : IDisposable
     readonly Thread? _loop;
     readonly long _openedLength;
     long _written;
-    int _pending;
     long _queuedBytes;
     long _length;
     bool _closed;
@@ -67,9 +66,6 @@ internal sealed class PartialFileWriter : IDisposable
 
     /// <summary>Whether another chunk can be queued without waiting for the disk.</summary>
     public bool HasRoom => Interlocked.Read(ref _queuedBytes) < QueueBytes;
-
-    /// <summary>Every queued chunk has landed (or been dropped after a failure).</summary>
-    public bool IsIdle => Volatile.Read(ref _pending) == 0;
 
     /// <summary>A write has failed (a full disk, say); what follows is dropped, and <see cref="Finish"/> tells why.</summary>
     public bool HasFailed => Volatile.Read(ref _failure) is not null;
@@ -176,7 +172,6 @@ internal sealed class PartialFileWriter : IDisposable
     void Enqueue(byte[] buffer, int length)
     {
         _queue.Enqueue((buffer, length));
-        Interlocked.Increment(ref _pending);
         Monitor.PulseAll(_gate);
     }
 
@@ -189,7 +184,6 @@ internal sealed class PartialFileWriter : IDisposable
             if (length == TruncateMark)
             {
                 Guard(TruncateFile);
-                Interlocked.Decrement(ref _pending);
                 continue;
             }
             Guard(() => Land(buffer, length));
@@ -197,7 +191,6 @@ internal sealed class PartialFileWriter : IDisposable
             lock (_gate)
             {
                 Interlocked.Add(ref _queuedBytes, -length);
-                Interlocked.Decrement(ref _pending);
                 Monitor.PulseAll(_gate);
             }
         }

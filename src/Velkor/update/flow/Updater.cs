@@ -593,7 +593,6 @@ public sealed class Updater : Behaviour, IUpdater, INetworkMonitorListener
             });
     }
 
-    /// <summary>The resources are current: merge the downloads into the disk, show the version line and hand over.</summary>
     /// <summary>
     /// With the server out of reach, a device that holds every file of its own list (on its disk, as loose files or
     /// built in) plays that version rather than stopping at a box; true when it does. A device that lacks any file
@@ -644,7 +643,7 @@ public sealed class Updater : Behaviour, IUpdater, INetworkMonitorListener
             {
                 Versions.LoadDisk(_savePath + Versions.Dataname);
             }
-            if (records.Count == 0 || records.Skip(1).Any(r => Versions.IsNew(_savePath + r.name, r.len, r.hash)))
+            if (records.Count == 0 || Versions.NewFiles(_savePath, records.Skip(1)).Count > 0)
             {
                 return false;
             }
@@ -665,6 +664,7 @@ public sealed class Updater : Behaviour, IUpdater, INetworkMonitorListener
         return true;
     }
 
+    /// <summary>The resources are current: merge the downloads into the disk, show the version line and hand over.</summary>
     void OnComplete()
     {
         if (_state.Completed)

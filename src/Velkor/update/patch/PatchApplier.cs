@@ -35,8 +35,9 @@ public static class PatchApplier
             File.Move(written, savePath, overwrite: true);
             return null;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or OutOfMemoryException)
+        catch (Exception e)
         {
+            // Whatever the patch or the copy holds, the whole file is the way out.
             return e.Message;
         }
     }

@@ -10,6 +10,9 @@ public static class DamagedRecords
     /// <summary>The file of the update directory that names them, one a line.</summary>
     public const string Filename = "res.damaged";
 
+    /// <summary>Where a new set of marks is written before it takes the place of the old.</summary>
+    public const string TemporaryName = Filename + ".tmp";
+
     static readonly Lock Gate = new();
 
     /// <summary>Adds <paramref name="name"/>; a name already there or one no record could have is not written.</summary>
@@ -91,8 +94,8 @@ public static class DamagedRecords
             return;
         }
         // Written beside and moved over, so an interruption leaves the old list or the new one, never half of one.
-        File.WriteAllLines(path + ".tmp", names.Order(StringComparer.Ordinal));
-        File.Move(path + ".tmp", path, overwrite: true);
+        File.WriteAllLines(savePath + TemporaryName, names.Order(StringComparer.Ordinal));
+        File.Move(savePath + TemporaryName, path, overwrite: true);
     }
 
     static bool IsRecordName(string name)

@@ -23,6 +23,9 @@ public sealed class RecordRepair : Behaviour
 
     bool _repairing;
 
+    /// <summary>A check of the whole disk has ended in this run: the scrub after a retry's check would repeat it.</summary>
+    bool _checkedWhole;
+
     /// <summary>The repair of this run; none before the hand-over to the game has placed it.</summary>
     public static RecordRepair? Current { get; private set; }
 
@@ -68,24 +71,22 @@ public sealed class RecordRepair : Behaviour
     /// </summary>
     public void MarkUnlessRepaired(string name)
     {
-        var listed = Listed(name);
-        var loose = new FileInfo(_savePath + name);
+        if (Listed(name) is not { } listed)
+        {
+            return;
+        }
         try
         {
-            if (listed is not null && loose.Exists && loose.Length == listed.len)
+            if (File.Exists(_savePath + name) && UpdateLeftovers.Matches(_savePath + name, listed))
             {
-                using var stream = loose.OpenRead();
-                if (Utility.VerifyCrc32Hash(Utility.GetCRC32Hash(stream), listed.hash))
-                {
-                    return;
-                }
+                return;
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // Nothing tells the loose copy good: it is fetched again.
         }
-        Mark(name);
+        DamagedRecords.Mark(_savePath, name);
     }
 
     /// <summary>The device's list's record of <paramref name="name"/>; null when it has none or cannot be read.</summary>
@@ -101,8 +102,17 @@ public sealed class RecordRepair : Behaviour
         }
     }
 
-    /// <summary>Starts checking the disk in the background; what it finds damaged is repaired at once.</summary>
-    public void StartScrub() => StartCoroutine(CheckThenRepair(DiskScrub.PacedBytesPerSecond));
+    /// <summary>
+    /// Starts checking the disk in the background; what it finds damaged is repaired at once. A disk a retry has
+    /// just checked whole is not checked again.
+    /// </summary>
+    public void StartScrub()
+    {
+        if (!_checkedWhole)
+        {
+            StartCoroutine(CheckThenRepair(DiskScrub.PacedBytesPerSecond));
+        }
+    }
 
     /// <summary>
     /// Checks every record of the disk on a pool thread, then repairs what is marked damaged (found now, or marked
@@ -117,6 +127,7 @@ public sealed class RecordRepair : Behaviour
         {
             yield return null;
         }
+        _checkedWhole = scrub.IsCompletedSuccessfully;
         if (scrub.IsCompletedSuccessfully && DamagedRecords.Read(_savePath).Count > 0)
         {
             yield return Repair();
@@ -127,9 +138,9 @@ public sealed class RecordRepair : Behaviour
 
     /// <summary>
     /// The repair, as a stepwise routine: fetches every damaged record the device's list names and says how many
-    /// were repaired. A failed fetch keeps the marks, so the next update fetches them; true when all arrived.
+    /// were repaired. A failed fetch keeps the marks, so the next update fetches them.
     /// </summary>
-    public IEnumerator Repair(Action<bool>? done = null)
+    public IEnumerator Repair()
     {
         // One repair at a time shares the downloader: a second waits, then fetches what is still marked.
         while (_repairing)
@@ -149,7 +160,6 @@ public sealed class RecordRepair : Behaviour
         {
             Debug.LogWarning("The damaged records cannot be repaired now, the device's list cannot be read: " + e.Message);
             _repairing = false;
-            done?.Invoke(false);
             yield break;
         }
         // A mark the list does not name (a bundle of an older list, say) has nothing to fetch.
@@ -179,7 +189,6 @@ public sealed class RecordRepair : Behaviour
         {
             _downloader.Stop();
             Debug.LogWarning($"The damaged file {failed.name} could not be fetched ({failed.error}): it is fetched at the next update");
-            done?.Invoke(false);
             yield break;
         }
         DamagedRecords.Forget(_savePath, records.Select(r => r.name));
@@ -188,7 +197,6 @@ public sealed class RecordRepair : Behaviour
             told = Repaired(records.Count);
             Debug.Log(told);
         }
-        done?.Invoke(true);
     }
 
     /// <summary>What the player is told: "1 damaged file was repaired", "2 damaged files were repaired".</summary>
