@@ -106,22 +106,14 @@ public static class Localization
     /// <exception cref="InvalidDataException">The new table is malformed; the columns read before the fault are in use.</exception>
     public static void ReloadTable()
     {
-        if (_phrases is null)
+        if (_phrases is null || SceneObject.FindComponent<Assets>() is null)
         {
             return;
         }
-        // The texts wait for the whole table: refreshed against a half-read one, they would switch the language.
-        var texts = _texts;
-        _texts = null;
-        _phrases = null;
-        try
-        {
-            Init();
-        }
-        finally
-        {
-            _texts = texts;
-        }
+        var phrases = new OrderedDictionary<string, Dictionary<string, string>>(StringComparer.Ordinal);
+        _phrases = phrases;
+        // The texts are refreshed once the whole table is in: against a half-read one they would switch the language.
+        ReadTable(phrases);
         ChangeLanguage(_language!);
     }
 
@@ -157,6 +149,12 @@ public static class Localization
         ChangeLanguage(Settings.HasKey(LanguageKey)
             ? Settings.GetString(LanguageKey)
             : CultureInfo.CurrentUICulture.Name);
+        ReadTable(phrases);
+    }
+
+    /// <summary>Reads the table's columns into <paramref name="phrases"/>, in order, so a fault leaves those before it.</summary>
+    static void ReadTable(OrderedDictionary<string, Dictionary<string, string>> phrases)
+    {
         var request = Assets.LoadAsset(TableName, typeof(TextAsset));
         if (request?.asset is not TextAsset table)
         {

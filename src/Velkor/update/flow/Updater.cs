@@ -369,7 +369,7 @@ public sealed class Updater : Behaviour, IUpdater, INetworkMonitorListener
         var refused = LastKnownGood.Refuses(_savePath, result.Detail);
         if (enableVFS && refused is null && PatchIndexFetch.MayHavePatches(_savePath, result.Detail))
         {
-            var patches = new PatchIndexFetch(_savePath, GetDownloadURL, _release, SceneObject.FindComponent<Init>()?.PackKey ?? "");
+            var patches = new PatchIndexFetch(GetDownloadURL, _release, SceneObject.FindComponent<Init>()?.PackKey ?? "");
             yield return patches.Run();
             _patches = patches.Catalog;
         }

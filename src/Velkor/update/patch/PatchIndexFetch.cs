@@ -10,11 +10,8 @@ namespace zarn;
 /// update fetches whole files, as it always could.
 /// </summary>
 /// <param name="key">The scripts' packing key, for patches made between decrypted images; empty when there is none.</param>
-public sealed class PatchIndexFetch(string savePath, Func<string, string> urlOf, TrustedRelease? release, string key)
+public sealed class PatchIndexFetch(Func<string, string> urlOf, TrustedRelease? release, string key)
 {
-    /// <summary>Where the index is fetched to before it is read into memory.</summary>
-    public const string Download = PatchIndex.Filename + ".download";
-
     /// <summary>Set when the run found an index it may follow.</summary>
     public PatchCatalog? Catalog { get; private set; }
 
@@ -35,40 +32,32 @@ public sealed class PatchIndexFetch(string savePath, Func<string, string> urlOf,
         {
             yield break;
         }
-        var path = savePath + Download;
-        try
+        // Kept in memory, as the signed documents are: the whole index is read into it anyway.
+        var handler = new CappedMemoryHandler(PatchIndex.MaxBytes);
+        string? error;
+        bool missing;
+        using (var request = new WebRequest(urlOf(PatchIndex.Filename), handler))
         {
-            string? error;
-            bool missing;
-            using (var handler = CappedFileHandler.WithLimit(path, PatchIndex.MaxBytes))
-            using (var request = new WebRequest(urlOf(PatchIndex.Filename), handler))
-            {
-                yield return request.Send();
-                missing = request.ResponseCode == 404;
-                error = handler.Oversized ? "it is larger than an index may be" : handler.WriteError ?? request.Error;
-            }
-            if (missing)
-            {
-                yield break;
-            }
-            if (!string.IsNullOrEmpty(error))
-            {
-                Debug.LogWarning($"The patch index could not be fetched ({error}); changed files are fetched whole.");
-                yield break;
-            }
-            Catalog = Read(path, signed);
+            yield return request.Send();
+            missing = request.ResponseCode == 404;
+            error = handler.Oversized ? "it is larger than an index may be" : request.Error;
         }
-        finally
+        if (missing)
         {
-            File.Delete(path);
+            yield break;
         }
+        if (!string.IsNullOrEmpty(error))
+        {
+            Debug.LogWarning($"The patch index could not be fetched ({error}); changed files are fetched whole.");
+            yield break;
+        }
+        Catalog = Read(handler.Data ?? [], signed);
     }
 
-    PatchCatalog? Read(string path, FileDigest? signed)
+    PatchCatalog? Read(byte[] bytes, FileDigest? signed)
     {
         try
         {
-            var bytes = File.ReadAllBytes(path);
             if (signed is not null && !signed.Matches(bytes.Length, SHA256.HashData(bytes)))
             {
                 Debug.LogWarning($"{PatchIndex.Filename} is not the one the signed release names; changed files are fetched whole.");
@@ -76,7 +65,7 @@ public sealed class PatchIndexFetch(string savePath, Func<string, string> urlOf,
             }
             return new PatchCatalog(PatchIndex.Parse(bytes), release?.Records, key);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        catch (InvalidDataException e)
         {
             Debug.LogWarning($"The patch index cannot be used ({e.Message}); changed files are fetched whole.");
             return null;
