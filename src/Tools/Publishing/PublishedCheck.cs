@@ -160,7 +160,7 @@ public static class PublishedCheck
             }
         }
         var rotations = new List<byte[]>();
-        for (var version = 2; Read(TrustFiles.RootOf(version)) is { } rotation && version <= TrustFiles.MaxRotations + 1; version++)
+        for (var version = 2; version <= TrustFiles.MaxRotations + 1 && Read(TrustFiles.RootOf(version)) is { } rotation; version++)
         {
             rotations.Add(rotation);
         }
