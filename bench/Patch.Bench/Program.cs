@@ -12,9 +12,15 @@
 // Apply speed, two comparisons of the same 50 MB file:
 // - decoding: PatchCodec.Apply against a floor that only makes the new file's bytes in a new array from memory
 //   (allocate and copy), the least any way of making them does;
-// - the device's whole step: PatchApplier.Apply (read the old copy from the disk file, check its SHA-256, decode,
+// - the device's whole step, from the fetched patch on disk to the checked new file in place for the merge:
+//   PatchApplier.Apply (read the patch and the old copy from their files, check the old copy's SHA-256, decode,
 //   check the new file's SHA-256 and CRC, write it beside its place and move it there) against a floor that does
-//   all of that but the decoding: it reads, hashes, writes and moves the new bytes it already has.
+//   all of that but the decoding: it reads both files, hashes, writes and moves the new bytes it already has. The
+//   floor does its steps one after another on one thread, the plainest way to do the work; the step itself hashes
+//   beside decoding and writing, so it can come in under the floor. Both write in chunks of 1 MiB: one write call
+//   of the whole file runs several times slower on this machine, a cost of the call, not of the work. Before each
+//   run, untimed, the last run's new file is deleted: on a device nothing lies where a patched file lands, so the
+//   move frees nothing there.
 using System.Diagnostics;
 using System.Security.Cryptography;
 using System.Text;
@@ -55,7 +61,7 @@ try
             decodes.Add(Stopwatch.GetElapsedTime(start).TotalSeconds);
             Check(made.Length == target.Length, "the patch gave another length");
         }, warmups: 2, rounds: 7);
-    Console.WriteLine($"  decoding speed: median {target.Length / Measure.Median([.. decodes.Skip(2)]) / 1e9:F2} GB/s of new file");
+    Console.WriteLine($"  decoding speed: {Speed(target.Length, [.. decodes.Skip(2)])}");
 
     var disk = Path.Combine(work, "res");
     File.WriteAllBytes(disk, [.. new byte[4096], .. old]);
@@ -67,14 +73,23 @@ try
     var applies = new List<double>();
     Measure.Compare($"The device's step for the {target.Length >> 20} MB file", "floor: read, check, write and move without decoding", () =>
         {
-            using var file = File.OpenHandle(disk);
-            var held = new byte[old.Length];
-            RandomAccess.Read(file, held, 4096);
+            Check(File.ReadAllBytes(patchPath).Length == patch.Length, "the patch changed");
+            var held = GC.AllocateUninitializedArray<byte>(old.Length);
+            using (var file = File.OpenHandle(disk))
+            {
+                Check(RandomAccess.Read(file, held, 4096) == held.Length, "the disk is short");
+            }
             Check(plan.Old.Matches(held.Length, SHA256.HashData(held)), "the old copy changed");
             var made = target.ToArray();
             Check(plan.Target.Matches(made.Length, SHA256.HashData(made)) && Utility.VerifyCrc32Hash(Utility.GetCRC32Hash(made), plan.Hash), "the copy differs");
             var written = savePath + ".written";
-            File.WriteAllBytes(written, made);
+            using (var output = File.OpenHandle(written, FileMode.Create, FileAccess.Write))
+            {
+                for (var at = 0; at < made.Length; at += 1 << 20)
+                {
+                    RandomAccess.Write(output, made.AsSpan(at, Math.Min(1 << 20, made.Length - at)), at);
+                }
+            }
             File.Move(written, savePath, overwrite: true);
         },
         "PatchApplier.Apply", () =>
@@ -83,8 +98,8 @@ try
             var refusal = PatchApplier.Apply(plan, patchPath, savePath);
             applies.Add(Stopwatch.GetElapsedTime(start).TotalSeconds);
             Check(refusal is null, refusal ?? "");
-        }, warmups: 2, rounds: 7);
-    Console.WriteLine($"  whole step: median {target.Length / Measure.Median([.. applies.Skip(2)]) / 1e9:F2} GB/s of new file");
+        }, warmups: 2, rounds: 7, before: () => File.Delete(savePath));
+    Console.WriteLine($"  whole step: {Speed(target.Length, [.. applies.Skip(2)])}");
     Check(File.ReadAllBytes(savePath).AsSpan().SequenceEqual(target), "the applied file differs from the new one");
 }
 finally
@@ -153,6 +168,10 @@ static (double Scripts, double Stored) ScriptShares(string work)
     }
     return (Share(Key, "with-key"), Share(null, "without-key"));
 }
+
+// The median and range of the new file's bytes made a second, over the timed runs.
+static string Speed(long bytes, double[] seconds) =>
+    $"median {bytes / Measure.Median(seconds) / 1e9:F2} GB/s of new file (range {bytes / seconds.Max() / 1e9:F2} – {bytes / seconds.Min() / 1e9:F2})";
 
 static void Check(bool condition, string what)
 {

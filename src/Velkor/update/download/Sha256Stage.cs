@@ -9,7 +9,8 @@ namespace zarn;
 /// thread it adds its whole time to the transfer; beside it, it costs only what it lags behind at the end. The
 /// writer hands each chunk over once written, and the chunk goes back to the shared pool once hashed. At most
 /// <see cref="QueueBytes"/> wait here, so a hash that falls behind holds the writer, and through it the network,
-/// rather than memory.
+/// rather than memory. A patch being applied hands over stretches of arrays it holds anyway
+/// (<see cref="AddHeld"/>): they cost no memory while they wait, so they never hold the caller.
 /// </summary>
 internal sealed class Sha256Stage
 {
@@ -19,17 +20,18 @@ internal sealed class Sha256Stage
     const int ResetMark = -1;
 
     readonly IncrementalHash _sha256;
-    readonly Queue<(byte[] Buffer, int Length)> _queue = new();
+    readonly Queue<(byte[] Buffer, int Offset, int Length, bool Pooled)> _queue = new();
     readonly object _gate = new();
     readonly Thread _loop;
     long _queuedBytes;
     bool _closed;
 
     /// <param name="sha256">The hash so far, taken over: only this stage touches it from now on.</param>
-    public Sha256Stage(IncrementalHash sha256)
+    /// <param name="name">The thread's name, as a debugger shows it.</param>
+    public Sha256Stage(IncrementalHash sha256, string name = "download hash")
     {
         _sha256 = sha256;
-        _loop = new Thread(Run) { IsBackground = true, Name = "download hash" };
+        _loop = new Thread(Run) { IsBackground = true, Name = name };
         _loop.Start();
     }
 
@@ -42,8 +44,18 @@ internal sealed class Sha256Stage
             {
                 Monitor.Wait(_gate);
             }
-            _queue.Enqueue((buffer, length));
+            _queue.Enqueue((buffer, 0, length, true));
             _queuedBytes += length;
+            Monitor.PulseAll(_gate);
+        }
+    }
+
+    /// <summary>Hashes a stretch of an array after the chunks before it; the caller leaves it unchanged until <see cref="Finish"/>.</summary>
+    public void AddHeld(byte[] array, int offset, int length)
+    {
+        lock (_gate)
+        {
+            _queue.Enqueue((array, offset, length, false));
             Monitor.PulseAll(_gate);
         }
     }
@@ -53,7 +65,7 @@ internal sealed class Sha256Stage
     {
         lock (_gate)
         {
-            _queue.Enqueue(([], ResetMark));
+            _queue.Enqueue(([], 0, ResetMark, false));
             Monitor.PulseAll(_gate);
         }
     }
@@ -72,14 +84,18 @@ internal sealed class Sha256Stage
 
     void Run()
     {
-        while (Next() is var (buffer, length))
+        while (Next() is var (buffer, offset, length, pooled))
         {
             if (length == ResetMark)
             {
                 _sha256.GetHashAndReset();
                 continue;
             }
-            _sha256.AppendData(buffer, 0, length);
+            _sha256.AppendData(buffer, offset, length);
+            if (!pooled)
+            {
+                continue;
+            }
             ArrayPool<byte>.Shared.Return(buffer);
             lock (_gate)
             {
@@ -89,7 +105,7 @@ internal sealed class Sha256Stage
         }
     }
 
-    (byte[] Buffer, int Length)? Next()
+    (byte[] Buffer, int Offset, int Length, bool Pooled)? Next()
     {
         lock (_gate)
         {

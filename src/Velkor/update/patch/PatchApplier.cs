@@ -14,32 +14,105 @@ public static class PatchApplier
     /// <summary>Null once the new file lies at <paramref name="savePath"/>; otherwise why not.</summary>
     public static string? Apply(PatchPlan plan, string patchPath, string savePath)
     {
+        // Written beside its place under a name of its own, so an attempt that was given up and one that followed
+        // it never write the same file; the move puts a whole, checked file in place or nothing.
+        var written = SafeNames.Join(Path.GetDirectoryName(savePath)!, Path.GetRandomFileName() + ".patched");
         try
         {
-            var old = ReadOld(plan);
-            if (!plan.Old.Matches(old.Length, SHA256.HashData(old)))
+            if (Make(plan, patchPath, written) is { } refusal)
             {
-                return "the device's copy is not the one the patch is made from";
+                TryDelete(written);
+                return refusal;
             }
-            var target = plan.Image is { } image ? ThroughImage(plan, image, old, File.ReadAllBytes(patchPath))
-                : PatchCodec.Apply(old, File.ReadAllBytes(patchPath), plan.Target.Length);
-            if (!plan.Target.Matches(target.Length, SHA256.HashData(target)) || target.Length != plan.Length
-                || !Utility.VerifyCrc32Hash(Utility.GetCRC32Hash(target), plan.Hash))
-            {
-                return "the patched file is not the one the list names";
-            }
-            // Written beside its place under a name of its own, so an attempt that was given up and one that followed
-            // it never write the same file; the move puts a whole, checked file in place or nothing.
-            var written = SafeNames.Join(Path.GetDirectoryName(savePath)!, Path.GetRandomFileName() + ".patched");
-            File.WriteAllBytes(written, target);
             File.Move(written, savePath, overwrite: true);
             return null;
         }
         catch (Exception e)
         {
             // Whatever the patch or the copy holds, the whole file is the way out.
+            TryDelete(written);
             return e.Message;
         }
+    }
+
+    /// <summary>
+    /// Makes the new file at <paramref name="written"/>; null once it is there and checked. Each check runs beside the
+    /// work it checks: the old copy's SHA-256 on a thread of its own while the copy is read and the patch applied,
+    /// the new file's SHA-256, its CRC and its write while it is decoded. One after another, the two hashes alone
+    /// took longer than reading, decoding and writing together.
+    /// </summary>
+    static string? Make(PatchPlan plan, string patchPath, string written)
+    {
+        using var oldSha256 = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        var oldHash = new Sha256Stage(oldSha256, "patch source hash");
+        byte[] old;
+        Thread? touching = null;
+        // Every byte of a decoded file is written by the decoder, so its array need not be cleared first.
+        var decoded = plan.Image is null ? GC.AllocateUninitializedArray<byte>(checked((int)plan.Target.Length)) : null;
+        try
+        {
+            touching = decoded is null ? null : TouchPages(decoded);
+            old = ReadOld(plan, oldHash);
+        }
+        catch
+        {
+            // The hash's thread ends with the read.
+            oldHash.Finish();
+            throw;
+        }
+        finally
+        {
+            // The decoder must not write a page before the toucher has passed it.
+            touching?.Join();
+        }
+        string? refusal;
+        try
+        {
+            var (length, crc, sha256) = Write(plan, old, File.ReadAllBytes(patchPath), decoded, written);
+            refusal = plan.Target.Matches(length, sha256) && length == plan.Length && Utility.VerifyCrc32Hash(crc, plan.Hash) ? null
+                : "the patched file is not the one the list names";
+        }
+        catch (Exception e)
+        {
+            refusal = e.Message;
+        }
+        // A copy that changed on the disk is the reason, not whatever the patch made of it.
+        return plan.Old.Matches(old.Length, oldHash.Finish()) ? refusal : "the device's copy is not the one the patch is made from";
+    }
+
+    /// <summary>The new file from the patch, written to <paramref name="written"/>: into <paramref name="decoded"/>, or through the scripts' image.</summary>
+    static (long Length, string Crc, byte[] Sha256) Write(PatchPlan plan, byte[] old, byte[] patch, byte[]? decoded, string written)
+    {
+        if (decoded is null)
+        {
+            // A script bundle is small, and its bytes are final only once the scripts are encrypted again.
+            using var whole = new PatchOutput(written, ThroughImage(plan, plan.Image!, old, patch));
+            return whole.Finish();
+        }
+        using var output = new PatchOutput(written, decoded);
+        PatchCodec.Apply(old, patch, decoded, output.Made);
+        return output.Finish();
+    }
+
+    /// <summary>
+    /// Writes one byte of each page of a fresh array, on a thread of its own. The first touch of fresh memory costs
+    /// the kernel (and on a virtual machine its host) a fault per page, tens of milliseconds for a large file when
+    /// the machine is busy; beside the read of the old copy, which pays the same for its own array, it is not paid
+    /// again one page at a time inside the decoding.
+    /// </summary>
+    static Thread TouchPages(byte[] bytes)
+    {
+        var thread = new Thread(() =>
+        {
+            var page = Environment.SystemPageSize;
+            for (var at = 0; at < bytes.Length; at += page)
+            {
+                bytes[at] = 0;
+            }
+        })
+        { IsBackground = true, Name = "patch pages" };
+        thread.Start();
+        return thread;
     }
 
     /// <summary>Decrypts the old copy's scripts, patches that image, checks it, and encrypts the new scripts again.</summary>
@@ -57,20 +130,37 @@ public static class PatchApplier
         return ScriptImage.Splice(newImage, image.NewOffset, image.NewLength, newScripts);
     }
 
-    static byte[] ReadOld(PatchPlan plan)
+    /// <summary>Reads the old copy in chunks, each hashed by <paramref name="hash"/> while the next is read.</summary>
+    static byte[] ReadOld(PatchPlan plan, Sha256Stage hash)
     {
         using var disk = File.OpenHandle(plan.Disk);
-        var old = new byte[plan.Old.Length];
+        // Every byte is read over, so the array need not be cleared first.
+        var old = GC.AllocateUninitializedArray<byte>(checked((int)plan.Old.Length));
         var read = 0;
         while (read < old.Length)
         {
-            var got = RandomAccess.Read(disk, old.AsSpan(read), plan.Offset + read);
+            var got = RandomAccess.Read(disk, old.AsSpan(read, Math.Min(ReadBytes, old.Length - read)), plan.Offset + read);
             if (got == 0)
             {
                 throw new InvalidDataException("the disk ends inside the old copy");
             }
+            hash.AddHeld(old, read, got);
             read += got;
         }
         return old;
+    }
+
+    const int ReadBytes = 4 << 20;
+
+    static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogWarning("Cannot delete " + path + ": " + e.Message);
+        }
     }
 }

@@ -15,6 +15,16 @@ public static unsafe class PatchCodec
     /// <summary>The largest old and new file, together, a patch is made for or applied to: both are held in memory.</summary>
     public const long MaxPatchedBytes = 1L << 30;
 
+    /// <summary>
+    /// How much of the patch each decoding step is given: a run the old file shares costs the patch only a few bytes,
+    /// so even a small step can make megabytes of the target, and a smaller one lets the hash and the write start
+    /// sooner.
+    /// </summary>
+    const nuint StepBytes = 4 << 10;
+
+    /// <summary>The decoder's setting that it writes straight into one output buffer that stays the same across calls.</summary>
+    const ZSTD_dParameter StableOutBuffer = ZSTD_dParameter.ZSTD_d_experimentalParam2;
+
     /// <summary>Fast levels find the same shared runs here (long-distance matching does the work) at a fraction of the time.</summary>
     const int Level = 3;
 
@@ -48,25 +58,62 @@ public static unsafe class PatchCodec
     /// <exception cref="InvalidDataException">The patch is damaged, is for another old file, or gives another length.</exception>
     public static byte[] Apply(ReadOnlySpan<byte> old, ReadOnlySpan<byte> patch, long targetLength)
     {
-        var windowLog = WindowLog(old.Length, targetLength)
-            ?? throw new InvalidDataException($"old and new together are larger than {MaxPatchedBytes} bytes");
+        if (WindowLog(old.Length, targetLength) is null)
+        {
+            throw new InvalidDataException($"old and new together are larger than {MaxPatchedBytes} bytes");
+        }
         // Every byte is written by the decoder, so the array need not be cleared first.
         var target = GC.AllocateUninitializedArray<byte>(checked((int)targetLength));
+        Apply(old, patch, target, _ => { });
+        return target;
+    }
+
+    /// <summary>
+    /// Applies <paramref name="patch"/> to <paramref name="old"/> into <paramref name="target"/>, which it must fill
+    /// exactly. The patch is fed to the decoder a little at a time, and <paramref name="made"/> is told after each
+    /// step how many of the target's first bytes are final, so the caller can hash and write them while the rest is
+    /// decoded.
+    /// </summary>
+    /// <exception cref="InvalidDataException">The patch is damaged, is for another old file, or gives another length.</exception>
+    public static void Apply(ReadOnlySpan<byte> old, ReadOnlySpan<byte> patch, byte[] target, Action<int> made)
+    {
+        var windowLog = WindowLog(old.Length, target.Length)
+            ?? throw new InvalidDataException($"old and new together are larger than {MaxPatchedBytes} bytes");
         var context = Methods.ZSTD_createDCtx();
         try
         {
             Check(Methods.ZSTD_DCtx_setParameter(context, ZSTD_dParameter.ZSTD_d_windowLogMax, windowLog));
+            // The decoder writes straight into the target and refers back into it, so it keeps no window of its own,
+            // which for a large file would be a second copy of it.
+            Check(Methods.ZSTD_DCtx_setParameter(context, StableOutBuffer, 1));
             fixed (byte* oldBytes = old, patchBytes = patch, targetBytes = target)
             {
                 Check(Methods.ZSTD_DCtx_refPrefix(context, oldBytes, (nuint)old.Length));
-                var written = Methods.ZSTD_decompressDCtx(context, targetBytes, (nuint)target.Length, patchBytes, (nuint)patch.Length);
-                if (Methods.ZSTD_isError(written))
+                var output = new ZSTD_outBuffer_s { dst = targetBytes, size = (nuint)target.Length, pos = 0 };
+                var input = new ZSTD_inBuffer_s { src = patchBytes, size = 0, pos = 0 };
+                nuint left;
+                do
                 {
-                    throw new InvalidDataException("the patch cannot be applied: " + Methods.ZSTD_getErrorName(written));
+                    input.size = Math.Min((nuint)patch.Length, input.size + StepBytes);
+                    left = Methods.ZSTD_decompressStream(context, &output, &input);
+                    if (Methods.ZSTD_isError(left))
+                    {
+                        throw new InvalidDataException("the patch cannot be applied: " + Methods.ZSTD_getErrorName(left));
+                    }
+                    made((int)output.pos);
                 }
-                if ((long)written != targetLength)
+                while (left != 0 && input.pos < (nuint)patch.Length);
+                if (left != 0)
                 {
-                    throw new InvalidDataException($"the patch gives {written} bytes, not {targetLength}");
+                    throw new InvalidDataException("the patch ends before the file it makes");
+                }
+                if (input.pos != (nuint)patch.Length)
+                {
+                    throw new InvalidDataException("the patch goes on after the file it makes");
+                }
+                if (output.pos != (nuint)target.Length)
+                {
+                    throw new InvalidDataException($"the patch gives {output.pos} bytes, not {target.Length}");
                 }
             }
         }
@@ -74,7 +121,6 @@ public static unsafe class PatchCodec
         {
             Methods.ZSTD_freeDCtx(context);
         }
-        return target;
     }
 
     /// <summary>The smallest window that reaches from the end of the new file back to the start of the old one.</summary>
