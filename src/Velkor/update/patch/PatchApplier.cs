@@ -36,34 +36,26 @@ public static class PatchApplier
     }
 
     /// <summary>
-    /// Makes the new file at <paramref name="written"/>; null once it is there and checked. Each check runs beside the
-    /// work it checks: the old copy's SHA-256 on a thread of its own while the copy is read and the patch applied,
-    /// the new file's SHA-256, its CRC and its write while it is decoded. One after another, the two hashes alone
-    /// took longer than reading, decoding and writing together.
+    /// Makes the new file at <paramref name="written"/>; null once it is there and checked. For a large file each check
+    /// runs beside the work it checks: the old copy's SHA-256 on a thread of its own while the copy is read and the
+    /// patch applied, the new file's SHA-256, its CRC and its write while it is decoded. One after another, the two
+    /// hashes alone took longer than reading, decoding and writing together.
     /// </summary>
     static string? Make(PatchPlan plan, string patchPath, string written)
     {
         using var oldSha256 = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-        var oldHash = new Sha256Stage(oldSha256, "patch source hash");
+        var oldHash = plan.Old.Length >= PatchOutput.BesideBytes ? new Sha256Stage(oldSha256, "patch source hash") : null;
         byte[] old;
-        Thread? touching = null;
-        // Every byte of a decoded file is written by the decoder, so its array need not be cleared first.
-        var decoded = plan.Image is null ? GC.AllocateUninitializedArray<byte>(checked((int)plan.Target.Length)) : null;
+        byte[]? decoded;
         try
         {
-            touching = decoded is null ? null : TouchPages(decoded);
-            old = ReadOld(plan, oldHash);
+            (old, decoded) = Read(plan, oldHash);
         }
         catch
         {
             // The hash's thread ends with the read.
-            oldHash.Finish();
+            oldHash?.Finish();
             throw;
-        }
-        finally
-        {
-            // The decoder must not write a page before the toucher has passed it.
-            touching?.Join();
         }
         string? refusal;
         try
@@ -77,7 +69,27 @@ public static class PatchApplier
             refusal = e.Message;
         }
         // A copy that changed on the disk is the reason, not whatever the patch made of it.
-        return plan.Old.Matches(old.Length, oldHash.Finish()) ? refusal : "the device's copy is not the one the patch is made from";
+        var oldDigest = oldHash?.Finish() ?? SHA256.HashData(old);
+        return plan.Old.Matches(old.Length, oldDigest) ? refusal : "the device's copy is not the one the patch is made from";
+    }
+
+    /// <summary>
+    /// Reads the old copy, and makes the array a decoded file goes into (none for a patch through the scripts'
+    /// image): uncleared, since the decoder writes every byte, and a large one with its pages touched beside the read.
+    /// </summary>
+    static (byte[] Old, byte[]? Decoded) Read(PatchPlan plan, Sha256Stage? oldHash)
+    {
+        var decoded = plan.Image is null ? GC.AllocateUninitializedArray<byte>(checked((int)plan.Target.Length)) : null;
+        var touching = decoded is { Length: >= PatchOutput.BesideBytes } ? TouchPages(decoded) : null;
+        try
+        {
+            return (ReadOld(plan, oldHash), decoded);
+        }
+        finally
+        {
+            // The decoder must not write a page before the toucher has passed it.
+            touching?.Join();
+        }
     }
 
     /// <summary>The new file from the patch, written to <paramref name="written"/>: into <paramref name="decoded"/>, or through the scripts' image.</summary>
@@ -130,8 +142,8 @@ public static class PatchApplier
         return ScriptImage.Splice(newImage, image.NewOffset, image.NewLength, newScripts);
     }
 
-    /// <summary>Reads the old copy in chunks, each hashed by <paramref name="hash"/> while the next is read.</summary>
-    static byte[] ReadOld(PatchPlan plan, Sha256Stage hash)
+    /// <summary>Reads the old copy in chunks, each hashed by <paramref name="hash"/>, when there is one, while the next is read.</summary>
+    static byte[] ReadOld(PatchPlan plan, Sha256Stage? hash)
     {
         using var disk = File.OpenHandle(plan.Disk);
         // Every byte is read over, so the array need not be cleared first.
@@ -144,7 +156,7 @@ public static class PatchApplier
             {
                 throw new InvalidDataException("the disk ends inside the old copy");
             }
-            hash.AddHeld(old, read, got);
+            hash?.AddHeld(old, read, got);
             read += got;
         }
         return old;

@@ -9,10 +9,14 @@ namespace zarn;
 /// <see cref="Sha256Stage"/>, so the checks and the write add little more than what they lag behind the decoder.
 /// The bytes are never copied, and the array stays the caller's: it must not change what it has declared made. The
 /// writes go in chunks of <see cref="ChunkBytes"/>: one write call of tens of megabytes runs several times slower than
-/// the same bytes in chunks, and each chunk is still in the cache when the CRC reads it.
+/// the same bytes in chunks, and each chunk is still in the cache when the CRC reads it. A file smaller than
+/// <see cref="BesideBytes"/> is written and hashed on the caller's thread once it is made.
 /// </summary>
 internal sealed class PatchOutput : IDisposable
 {
+    /// <summary>The least a file is for its work to go to threads of their own: below it, starting them costs more than it saves.</summary>
+    public const int BesideBytes = 1 << 20;
+
     const int ChunkBytes = 1 << 20;
 
     /// <summary>The least a stretch is before it is handed over: a decoding step can make only a few kilobytes.</summary>
@@ -22,8 +26,9 @@ internal sealed class PatchOutput : IDisposable
     readonly SafeFileHandle _file;
     readonly CRC32 _crc = new();
     readonly IncrementalHash _sha256 = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-    readonly Sha256Stage _stage;
-    readonly Thread _writer;
+    /// <summary>The threads of a file of at least <see cref="BesideBytes"/>; none for a smaller one.</summary>
+    readonly Sha256Stage? _stage;
+    readonly Thread? _writer;
     readonly object _gate = new();
     /// <summary>How many of the array's first bytes are handed over; the writer writes up to there.</summary>
     int _handed;
@@ -36,6 +41,10 @@ internal sealed class PatchOutput : IDisposable
     {
         _bytes = bytes;
         _file = File.OpenHandle(path, FileMode.CreateNew, FileAccess.Write);
+        if (bytes.Length < BesideBytes)
+        {
+            return;
+        }
         _stage = new Sha256Stage(_sha256, "patch hash");
         _writer = new Thread(Run) { IsBackground = true, Name = "patch writer" };
         _writer.Start();
@@ -44,7 +53,7 @@ internal sealed class PatchOutput : IDisposable
     /// <summary>The array's first <paramref name="made"/> bytes are final: they may be hashed and written.</summary>
     public void Made(int made)
     {
-        if (made - _handed >= HandOverBytes)
+        if (_stage is not null && made - _handed >= HandOverBytes)
         {
             HandOver(made);
         }
@@ -56,8 +65,20 @@ internal sealed class PatchOutput : IDisposable
     /// </summary>
     public (long Length, string Crc, byte[] Sha256) Finish()
     {
-        HandOver(_bytes.Length);
-        var sha256 = Close();
+        byte[] sha256;
+        if (_stage is null)
+        {
+            _finished = true;
+            WriteUpTo(0, _bytes.Length);
+            _file.Dispose();
+            _sha256.AppendData(_bytes);
+            sha256 = _sha256.GetHashAndReset();
+        }
+        else
+        {
+            HandOver(_bytes.Length);
+            sha256 = Close();
+        }
         if (_failure is not null)
         {
             throw new IOException("the patched file cannot be written: " + _failure.Message, _failure);
@@ -83,7 +104,7 @@ internal sealed class PatchOutput : IDisposable
         {
             return;
         }
-        _stage.AddHeld(_bytes, _handed, made - _handed);
+        _stage!.AddHeld(_bytes, _handed, made - _handed);
         lock (_gate)
         {
             _handed = made;
@@ -100,32 +121,38 @@ internal sealed class PatchOutput : IDisposable
             _closed = true;
             Monitor.PulseAll(_gate);
         }
-        _writer.Join();
+        _writer?.Join();
         _file.Dispose();
-        return _stage.Finish();
+        return _stage?.Finish() ?? [];
     }
 
     void Run()
     {
         var written = 0;
-        while (Next(written) is var handed && handed > written)
+        while (_failure is null && Next(written) is var handed && handed > written)
         {
-            try
+            WriteUpTo(written, handed);
+            written = handed;
+        }
+    }
+
+    /// <summary>Writes the array's bytes from <paramref name="from"/> to <paramref name="to"/> and puts them into the CRC.</summary>
+    void WriteUpTo(int from, int to)
+    {
+        try
+        {
+            while (from < to)
             {
-                while (written < handed)
-                {
-                    var chunk = Math.Min(ChunkBytes, handed - written);
-                    RandomAccess.Write(_file, _bytes.AsSpan(written, chunk), written);
-                    _crc.TransformBlock(_bytes, written, chunk, null, 0);
-                    written += chunk;
-                }
+                var chunk = Math.Min(ChunkBytes, to - from);
+                RandomAccess.Write(_file, _bytes.AsSpan(from, chunk), from);
+                _crc.TransformBlock(_bytes, from, chunk, null, 0);
+                from += chunk;
             }
-            catch (Exception e)
-            {
-                // Kept for Finish: on this thread anything let through would end the app.
-                _failure = e;
-                return;
-            }
+        }
+        catch (Exception e)
+        {
+            // Kept for Finish: on the writer's thread anything let through would end the app.
+            _failure = e;
         }
     }
 
