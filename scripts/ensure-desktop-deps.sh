@@ -1,11 +1,12 @@
 #!/usr/bin/env bash
 # Installs what the end-to-end tests need to run the player in a real window without a screen: the X virtual
 # frame buffer, xdotool to move and click the pointer, Mesa's software OpenGL, the X client library the tests use
-# to close the window as a window manager would, nginx for the serving guide's test, and python3 to lay out the sample game's versions. Only missing
+# to close the window as a window manager would, nginx for the serving guide's test, python3 to lay out the sample game's versions, and a
+# sound server whose output the sound tests record (it plays into nothing, so the machine needs no audio device). Only missing
 # packages are installed, with Debian's apt-get (run as root).
 set -euo pipefail
 missing=()
-for package in xvfb xdotool libgl1 libgl1-mesa-dri libx11-dev; do
+for package in xvfb xdotool libgl1 libgl1-mesa-dri libx11-dev pulseaudio pulseaudio-utils; do
   dpkg -s "$package" >/dev/null 2>&1 || missing+=("$package")
 done
 # The serving guide's configuration is tried against a real nginx.
