@@ -118,6 +118,7 @@ public sealed class ChangedFrameTests : IDisposable
         var painted = backend.PaintedPixels - changedFrom;
         Assert.True(painted > 0, $"the {change} was not painted");
         var partly = Save(backend, change, "changed");
+        AssertOnScreen(partly);
 
         // Switching the cover on and off again changes how many things are drawn, which paints the frame whole.
         scene.Cover.SceneObject.SetActive(!scene.Cover.SceneObject.ActiveSelf);
@@ -142,14 +143,17 @@ public sealed class ChangedFrameTests : IDisposable
         Frames(runtime, 3);
 
         var from = backend.PaintedPixels;
+        var shownFrom = backend.ShownPixels;
         for (var i = 0; i < 10; i++)
         {
             Change(scene, "moved box");
             Frames(runtime, 1);
         }
         var perFrame = (backend.PaintedPixels - from) / 10;
-        // The box and where it was, with a pixel of margin: far less than the screen.
+        // The box and where it was, with a pixel of margin: far less than the screen, and only that reaches the window.
         Assert.InRange(perFrame, 180 * 120, 260 * 160);
+        Assert.Equal(backend.PaintedPixels - from, backend.ShownPixels - shownFrom);
+        AssertOnScreen(Save(backend, "moved box", "tenth"));
 
         // A box that goes takes one command out of the middle of the list: only where it was is painted again.
         from = backend.PaintedPixels;
@@ -163,6 +167,24 @@ public sealed class ChangedFrameTests : IDisposable
         var path = Path.Combine(_pictures, $"changed-frame-{change.Replace(' ', '-')}-{how}.png");
         backend.SaveScreenshot(path);
         return path;
+    }
+
+    /// <summary>Whether the window, as the display shows it to a person, holds the saved picture.</summary>
+    static unsafe void AssertOnScreen(string picture)
+    {
+        var at = Raylib_cs.Raylib.GetWindowPosition();
+        var shown = ScreenPicture.Read((int)at.X, (int)at.Y, Width, Height);
+        var saved = Raylib_cs.Raylib.LoadImage(picture);
+        Raylib_cs.Raylib.ImageFormat(ref saved, Raylib_cs.PixelFormat.UncompressedR8G8B8);
+        try
+        {
+            var pixels = new ReadOnlySpan<byte>(saved.Data, saved.Width * saved.Height * 3);
+            Assert.True(pixels.SequenceEqual(shown), $"the window does not show {picture}");
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadImage(saved);
+        }
     }
 
     static void Frames(Runtime runtime, int count)
