@@ -118,7 +118,7 @@ public sealed class ChangedFrameTests : IDisposable
         var painted = backend.PaintedPixels - changedFrom;
         Assert.True(painted > 0, $"the {change} was not painted");
         var partly = Save(backend, change, "changed");
-        AssertOnScreen(partly);
+        AssertOnScreen(display, partly);
 
         // Switching the cover on and off again changes how many things are drawn, which paints the frame whole.
         scene.Cover.SceneObject.SetActive(!scene.Cover.SceneObject.ActiveSelf);
@@ -153,7 +153,7 @@ public sealed class ChangedFrameTests : IDisposable
         // The box and where it was, with a pixel of margin: far less than the screen, and only that reaches the window.
         Assert.InRange(perFrame, 180 * 120, 260 * 160);
         Assert.Equal(backend.PaintedPixels - from, backend.ShownPixels - shownFrom);
-        AssertOnScreen(Save(backend, "moved box", "tenth"));
+        AssertOnScreen(display, Save(backend, "moved box", "tenth"));
 
         // A box that goes takes one command out of the middle of the list: only where it was is painted again.
         from = backend.PaintedPixels;
@@ -170,16 +170,16 @@ public sealed class ChangedFrameTests : IDisposable
     }
 
     /// <summary>Whether the window, as the display shows it to a person, holds the saved picture.</summary>
-    static unsafe void AssertOnScreen(string picture)
+    static unsafe void AssertOnScreen(VirtualDisplay display, string picture)
     {
-        var at = Raylib_cs.Raylib.GetWindowPosition();
-        var shown = ScreenPicture.Read((int)at.X, (int)at.Y, Width, Height);
+        var window = DesktopTools.XDoTool(display.Name, "search", "--name", $"^{Title}$").Split('\n')[0];
+        var (width, height, shown) = WindowPicture.Read(display.Name, ulong.Parse(window, System.Globalization.CultureInfo.InvariantCulture));
         var saved = Raylib_cs.Raylib.LoadImage(picture);
-        Raylib_cs.Raylib.ImageFormat(ref saved, Raylib_cs.PixelFormat.UncompressedR8G8B8);
+        Raylib_cs.Raylib.ImageFormat(ref saved, Raylib_cs.PixelFormat.UncompressedR8G8B8A8);
         try
         {
-            var pixels = new ReadOnlySpan<byte>(saved.Data, saved.Width * saved.Height * 3);
-            Assert.True(pixels.SequenceEqual(shown), $"the window does not show {picture}");
+            Assert.Equal((saved.Width, saved.Height), (width, height));
+            Assert.True(new ReadOnlySpan<byte>(saved.Data, width * height * 4).SequenceEqual(shown), $"the window does not show {picture}");
         }
         finally
         {
