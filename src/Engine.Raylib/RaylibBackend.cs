@@ -10,7 +10,8 @@ namespace Velkor.Engine.Raylib;
 /// say). It reports focus changes, the pointer (every button press and release, in order) and the keys widgets use
 /// to the runtime's host, shows a hand over what can be clicked, ends the loop when the window is closed, paints the
 /// frame's draw list and can save the last frame as a PNG file. A frame paints again only the part of the picture
-/// it changes, and one that changes nothing shows nothing new, so an idle window costs little.
+/// it changes and copies only that part onto the window, and one that changes nothing shows nothing new, so an idle
+/// window costs little even while a small marker moves.
 /// </summary>
 public sealed class RaylibBackend : IBackend
 {
@@ -224,8 +225,8 @@ public sealed class RaylibBackend : IBackend
     const int GlOneMinusSrcAlpha = 0x0303;
     const int GlFuncAdd = 0x8006;
 
-    /// <summary>Paints what the frame changed into the off-screen picture (kept for screenshots), shows the picture when
-    /// it changed or the window lost it, and waits for the next frame.</summary>
+    /// <summary>Paints what the frame changed into the off-screen picture (kept for screenshots), shows the changed part
+    /// of it, or all of it when the window lost it, and waits for the next frame.</summary>
     public void Draw(IBackendHost host)
     {
         // A minimized window reports no size; the last frame's picture is kept until it has one again.
@@ -285,8 +286,8 @@ public sealed class RaylibBackend : IBackend
 
     /// <summary>
     /// Draws the area of the picture over the same area of the drawing buffer and copies only that onto the window.
-    /// The buffers are not swapped, so what the rest of the drawing buffer holds never shows: the window keeps it
-    /// from the pictures shown before.
+    /// The buffers are not swapped: the rest of the window keeps what the pictures before showed, and the rest of
+    /// the drawing buffer, which a swap leaves undefined, never shows.
     /// </summary>
     void ShowPart(PixelArea area)
     {
