@@ -2,7 +2,8 @@ namespace Velkor.Engine.Raylib.Tests;
 
 /// <summary>
 /// A real window that paints again only what a frame changes: the picture it keeps must come out, pixel for pixel,
-/// as the same interface painted whole, whatever changed; and frames that change nothing paint nothing.
+/// as the same interface painted whole, whatever changed, and the display must show exactly that picture; frames
+/// that change nothing paint nothing.
 /// </summary>
 public sealed class ChangedFrameTests : IDisposable
 {
@@ -160,6 +161,27 @@ public sealed class ChangedFrameTests : IDisposable
         Change(scene, "box off");
         Frames(runtime, 1);
         Assert.InRange(backend.PaintedPixels - from, 180 * 120, 190 * 130);
+    }
+
+    [Fact]
+    public void A_window_that_lost_its_picture_shows_it_whole_again_though_nothing_changed()
+    {
+        using var display = VirtualDisplay.Start(Width + 200, Height + 200);
+        display.UseInThisProcess();
+        var backend = new RaylibBackend(Width, Height);
+        using var runtime = new Runtime(backend, new RuntimeOptions { DataDirectory = _data, ProductName = Title });
+        _ = new Scene();
+        Frames(runtime, 3);
+
+        // Hidden and shown again with no window manager keeping its pixels, the window comes back empty.
+        var window = DesktopTools.XDoTool(display.Name, "search", "--name", $"^{Title}$").Split('\n')[0];
+        DesktopTools.XDoTool(display.Name, "windowunmap", "--sync", window);
+        DesktopTools.XDoTool(display.Name, "windowmap", "--sync", window);
+        var shownFrom = backend.ShownPixels;
+        Frames(runtime, 3);
+
+        Assert.Equal((long)Width * Height, backend.ShownPixels - shownFrom);
+        AssertOnScreen(display, Save(backend, "nothing", "again"));
     }
 
     string Save(RaylibBackend backend, string change, string how)
