@@ -10,7 +10,8 @@ namespace Velkor.Engine.Raylib;
 /// say). It reports focus changes, the pointer (every button press and release, in order) and the keys widgets use
 /// to the runtime's host, shows a hand over what can be clicked, ends the loop when the window is closed, paints the
 /// frame's draw list and can save the last frame as a PNG file. A frame paints again only the part of the picture
-/// it changes, and one that changes nothing shows nothing new, so an idle window costs little.
+/// it changes and copies only that part onto the window, and one that changes nothing shows nothing new, so an idle
+/// window costs little even while a small marker moves.
 /// </summary>
 public sealed class RaylibBackend : IBackend
 {
@@ -62,6 +63,9 @@ public sealed class RaylibBackend : IBackend
     /// <summary>How many pixels the frames painted anew, in all; the rest were shown as the frame before left them.</summary>
     internal long PaintedPixels { get; private set; }
 
+    /// <summary>How many pixels the frames copied onto the window, in all; the rest of it kept what it showed.</summary>
+    internal long ShownPixels { get; private set; }
+
     public int ScreenWidth => _open ? GetScreenWidth() : _initialWidth;
 
     public int ScreenHeight => _open ? GetScreenHeight() : _initialHeight;
@@ -90,6 +94,10 @@ public sealed class RaylibBackend : IBackend
         if (!WindowRefreshEvents.Install(WindowLibrary, out var refreshReason))
         {
             Debug.LogWarning($"Every frame is shown, changed or not ({refreshReason}).");
+        }
+        if (!WindowPartCopy.Install(out var partReason))
+        {
+            Debug.Log($"A changed frame is shown whole ({partReason}).");
         }
         var rate = GetMonitorRefreshRate(GetCurrentMonitor()) is > 0 and var monitor ? monitor : FallbackFrameRate;
         SetTargetFPS(rate);
@@ -217,8 +225,8 @@ public sealed class RaylibBackend : IBackend
     const int GlOneMinusSrcAlpha = 0x0303;
     const int GlFuncAdd = 0x8006;
 
-    /// <summary>Paints what the frame changed into the off-screen picture (kept for screenshots), shows the picture when
-    /// it changed or the window lost it, and waits for the next frame.</summary>
+    /// <summary>Paints what the frame changed into the off-screen picture (kept for screenshots), shows the changed part
+    /// of it, or all of it when the window lost it, and waits for the next frame.</summary>
     public void Draw(IBackendHost host)
     {
         // A minimized window reports no size; the last frame's picture is kept until it has one again.
@@ -246,10 +254,15 @@ public sealed class RaylibBackend : IBackend
         }
 
         // The window keeps showing the last picture until the system says it lost it, so a frame that changed
-        // nothing only waits for the next one and takes the input. Where that word cannot be had, every frame is shown.
-        if (!changed.IsEmpty || !WindowRefreshEvents.IsInstalled || WindowRefreshEvents.TakeRefresh())
+        // nothing only waits for the next one and takes the input, and one that changed a part shows only that part.
+        // Where that word cannot be had, every frame is shown whole.
+        if (!WindowRefreshEvents.IsInstalled || WindowRefreshEvents.TakeRefresh() || (!changed.IsEmpty && !WindowPartCopy.IsInstalled))
         {
             Show();
+        }
+        else if (!changed.IsEmpty)
+        {
+            ShowPart(changed);
         }
         else
         {
@@ -268,6 +281,24 @@ public sealed class RaylibBackend : IBackend
         // Ending the drawing paces the frame and polls the input, as a frame that shows nothing does below.
         EndDrawing();
         _frameEnded = GetTime();
+        ShownPixels += (long)_frame.Texture.Width * _frame.Texture.Height;
+    }
+
+    /// <summary>
+    /// Draws the area of the picture over the same area of the drawing buffer and copies only that onto the window.
+    /// The buffers are not swapped: the rest of the window keeps what the pictures before showed, and the rest of
+    /// the drawing buffer, which a swap leaves undefined, never shows.
+    /// </summary>
+    void ShowPart(PixelArea area)
+    {
+        BeginDrawing();
+        // The picture's rows run bottom first: the area's rows are counted from the bottom and flipped upright.
+        var source = new Rectangle(area.X, _frame.Texture.Height - area.Y - area.Height, area.Width, -area.Height);
+        DrawTextureRec(_frame.Texture, source, new System.Numerics.Vector2(area.X, area.Y), Raylib_cs.Color.White);
+        Rlgl.DrawRenderBatchActive();
+        WindowPartCopy.Copy(area, _frame.Texture.Height);
+        WaitForNextFrame();
+        ShownPixels += (long)area.Width * area.Height;
     }
 
     /// <summary>What ending the drawing does besides showing the picture: waits out the frame, then polls the input.</summary>
@@ -317,6 +348,7 @@ public sealed class RaylibBackend : IBackend
         UnloadRenderTexture(_frame);
         MouseButtonEvents.Uninstall();
         WindowRefreshEvents.Uninstall();
+        WindowPartCopy.Uninstall();
         CloseWindow();
         _open = false;
     }

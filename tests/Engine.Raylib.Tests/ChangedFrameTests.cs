@@ -2,7 +2,8 @@ namespace Velkor.Engine.Raylib.Tests;
 
 /// <summary>
 /// A real window that paints again only what a frame changes: the picture it keeps must come out, pixel for pixel,
-/// as the same interface painted whole, whatever changed; and frames that change nothing paint nothing.
+/// as the same interface painted whole, whatever changed, and the display must show exactly that picture; frames
+/// that change nothing paint nothing.
 /// </summary>
 public sealed class ChangedFrameTests : IDisposable
 {
@@ -118,6 +119,7 @@ public sealed class ChangedFrameTests : IDisposable
         var painted = backend.PaintedPixels - changedFrom;
         Assert.True(painted > 0, $"the {change} was not painted");
         var partly = Save(backend, change, "changed");
+        AssertOnScreen(display, partly);
 
         // Switching the cover on and off again changes how many things are drawn, which paints the frame whole.
         scene.Cover.SceneObject.SetActive(!scene.Cover.SceneObject.ActiveSelf);
@@ -142,14 +144,17 @@ public sealed class ChangedFrameTests : IDisposable
         Frames(runtime, 3);
 
         var from = backend.PaintedPixels;
+        var shownFrom = backend.ShownPixels;
         for (var i = 0; i < 10; i++)
         {
             Change(scene, "moved box");
             Frames(runtime, 1);
         }
         var perFrame = (backend.PaintedPixels - from) / 10;
-        // The box and where it was, with a pixel of margin: far less than the screen.
+        // The box and where it was, with a pixel of margin: far less than the screen, and only that reaches the window.
         Assert.InRange(perFrame, 180 * 120, 260 * 160);
+        Assert.Equal(backend.PaintedPixels - from, backend.ShownPixels - shownFrom);
+        AssertOnScreen(display, Save(backend, "moved box", "tenth"));
 
         // A box that goes takes one command out of the middle of the list: only where it was is painted again.
         from = backend.PaintedPixels;
@@ -158,11 +163,50 @@ public sealed class ChangedFrameTests : IDisposable
         Assert.InRange(backend.PaintedPixels - from, 180 * 120, 190 * 130);
     }
 
+    [Fact]
+    public void A_window_that_lost_its_picture_shows_it_whole_again_though_nothing_changed()
+    {
+        using var display = VirtualDisplay.Start(Width + 200, Height + 200);
+        display.UseInThisProcess();
+        var backend = new RaylibBackend(Width, Height);
+        using var runtime = new Runtime(backend, new RuntimeOptions { DataDirectory = _data, ProductName = Title });
+        _ = new Scene();
+        Frames(runtime, 3);
+
+        // Hidden and shown again with no window manager keeping its pixels, the window comes back empty.
+        var window = DesktopTools.XDoTool(display.Name, "search", "--name", $"^{Title}$").Split('\n')[0];
+        DesktopTools.XDoTool(display.Name, "windowunmap", "--sync", window);
+        DesktopTools.XDoTool(display.Name, "windowmap", "--sync", window);
+        var shownFrom = backend.ShownPixels;
+        Frames(runtime, 3);
+
+        Assert.Equal((long)Width * Height, backend.ShownPixels - shownFrom);
+        AssertOnScreen(display, Save(backend, "nothing", "again"));
+    }
+
     string Save(RaylibBackend backend, string change, string how)
     {
         var path = Path.Combine(_pictures, $"changed-frame-{change.Replace(' ', '-')}-{how}.png");
         backend.SaveScreenshot(path);
         return path;
+    }
+
+    /// <summary>Whether the window, as the display shows it to a person, holds the saved picture.</summary>
+    static unsafe void AssertOnScreen(VirtualDisplay display, string picture)
+    {
+        var window = DesktopTools.XDoTool(display.Name, "search", "--name", $"^{Title}$").Split('\n')[0];
+        var (width, height, shown) = WindowPicture.Read(display.Name, ulong.Parse(window, System.Globalization.CultureInfo.InvariantCulture));
+        var saved = Raylib_cs.Raylib.LoadImage(picture);
+        Raylib_cs.Raylib.ImageFormat(ref saved, Raylib_cs.PixelFormat.UncompressedR8G8B8A8);
+        try
+        {
+            Assert.Equal((saved.Width, saved.Height), (width, height));
+            Assert.True(new ReadOnlySpan<byte>(saved.Data, width * height * 4).SequenceEqual(shown), $"the window does not show {picture}");
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadImage(saved);
+        }
     }
 
     static void Frames(Runtime runtime, int count)
