@@ -74,6 +74,12 @@ public static class Publisher
         }
         var target = Path.Combine(output, "DLC", platform);
         var history = new PublishedHistory(output, platform);
+        // The withdrawn versions stay withdrawn, and the next revocation's number follows this one's.
+        var revoked = File.Exists(Path.Combine(target, TrustFiles.Revocation)) ? File.ReadAllBytes(Path.Combine(target, TrustFiles.Revocation)) : null;
+        if (Revoker.Read(target)?.Withdrawn.Any(w => w.Version == version) == true)
+        {
+            throw new InvalidDataException($"Version {version} was withdrawn; players refuse it. Publish the fix under a new version number.");
+        }
         if (Directory.Exists(target))
         {
             history.Keep(target);
@@ -99,6 +105,10 @@ public static class Publisher
             {
                 File.WriteAllBytes(Path.Combine(target, name), content);
             }
+        }
+        if (revoked is not null)
+        {
+            File.WriteAllBytes(Path.Combine(target, TrustFiles.Revocation), revoked);
         }
         if (builtInDirectory is not null)
         {
