@@ -35,7 +35,8 @@ public static class ReleaseTrust
             var trusted = new TrustState(rootVersion, keysVersion, release.Version);
             var returnedFrom = release.Version < state.ReleaseVersion ? state.ReleaseVersion : (int?)null;
             return new TrustVerdict(new TrustedRelease(release.Platform, release.Version, release.Expires,
-                new ReleaseRecords(release.Records), trusted) { Withdrawn = withdrawn, ReturnedFrom = returnedFrom }, null)
+                new ReleaseRecords(release.Records), trusted)
+            { Withdrawn = withdrawn, ReturnedFrom = returnedFrom }, null)
             {
                 RevocationRefusal = revocationRefusal,
             };
