@@ -33,13 +33,12 @@ public static class ReleaseTrust
             }
             var release = CheckedRelease(releaseKeys, state, withdrawn, documents.Release, platform, now, list);
             var trusted = new TrustState(rootVersion, keysVersion, release.Version);
-            var returnedFrom = release.Version < state.ReleaseVersion ? state.ReleaseVersion : (int?)null;
-            return new TrustVerdict(new TrustedRelease(release.Platform, release.Version, release.Expires,
-                new ReleaseRecords(release.Records), trusted)
-            { Withdrawn = withdrawn, ReturnedFrom = returnedFrom }, null)
+            var taken = new TrustedRelease(release.Platform, release.Version, release.Expires, new ReleaseRecords(release.Records), trusted)
             {
-                RevocationRefusal = revocationRefusal,
+                Withdrawn = withdrawn,
+                ReturnedFrom = release.Version < state.ReleaseVersion ? state.ReleaseVersion : null,
             };
+            return new TrustVerdict(taken, null) { RevocationRefusal = revocationRefusal };
         }
         catch (Refused refused)
         {
