@@ -38,6 +38,11 @@ public static class Revoker
             throw new InvalidDataException(string.Create(CultureInfo.InvariantCulture, $"Version {version} is withdrawn already."));
         }
         var servedVersion = Versions.LoadVersion(list);
+        if (version > servedVersion)
+        {
+            throw new InvalidDataException(string.Create(CultureInfo.InvariantCulture,
+                $"Version {version} was never published here: the served version is {servedVersion}."));
+        }
         var history = new PublishedHistory(output, platform);
         var target = returnTo ?? NewestKeptBelow(history, version, known);
         if (target >= version || target < 1 || known.Any(w => w.Version == target))
