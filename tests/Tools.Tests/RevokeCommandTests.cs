@@ -84,7 +84,7 @@ public sealed class RevokeCommandTests : IDisposable
         var fresh = Check(TrustState.None);
         Assert.True(fresh.Accepted, fresh.Refusal?.Detail);
         Assert.Null(fresh.Release.ReturnedFrom);
-        Assert.Equal(0, Velkor.Tools.Publishing.PublishedCheck.Run(In("out"), TrustedRoot.FromPem(File.ReadAllText(In("root.key.pub"))), TimeProvider.System, _ => { }));
+        Assert.Equal(0, PublishedCheck.Run(In("out"), TrustedRoot.FromPem(File.ReadAllText(In("root.key.pub"))), TimeProvider.System, _ => { }));
     }
 
     [Fact]
@@ -110,6 +110,30 @@ public sealed class RevokeCommandTests : IDisposable
         var fresh = Check(TrustState.None);
         Assert.Equal(4, fresh.Release?.Version);
         Assert.True(fresh.Release!.Withdrawn.IsWithdrawn(3) && fresh.Release.Withdrawn.IsWithdrawn(2));
+    }
+
+    [Fact]
+    public async Task A_later_publish_signs_the_revocation_anew_so_it_outlives_the_release_key_it_was_made_with()
+    {
+        await PublishAsync(3);
+        await MustRunAsync("revoke", In("out"), "3", "--sign", In("release.key"));
+        var madeWithOldKey = File.ReadAllBytes(Served(TrustFiles.Revocation));
+        await MustRunAsync("keygen", In("next.key"));
+        await MustRunAsync("trust", In("trust"), "--root", In("root.key"), "--release-key", In("next.key.pub"), "--revoke", In("release.key.pub"));
+
+        await MustRunAsync("publish", In("built3"), "--version", "4", "--out", In("out"), "--sign", In("next.key"), "--trust", In("trust"));
+
+        var pinned = TrustedRoot.FromPem(File.ReadAllText(In("root.key.pub")));
+        var report = new List<string>();
+        Assert.Equal(0, PublishedCheck.Run(In("out"), pinned, TimeProvider.System, report.Add));
+        var verdict = Check(TrustState.None);
+        Assert.Null(verdict.RevocationRefusal);
+        Assert.True(verdict.Release?.Withdrawn.IsWithdrawn(3));
+        // Served as it was made, the old key's revocation would be left out by players: the check says so.
+        File.WriteAllBytes(Served(TrustFiles.Revocation), madeWithOldKey);
+        report.Clear();
+        Assert.Equal(1, PublishedCheck.Run(In("out"), pinned, TimeProvider.System, report.Add));
+        Assert.Contains(report, line => line.Contains("revoked.json refused: not signed by a trusted key"));
     }
 
     public static readonly TheoryData<string, string> Refused = new()

@@ -74,12 +74,7 @@ public static class Publisher
         }
         var target = Path.Combine(output, "DLC", platform);
         var history = new PublishedHistory(output, platform);
-        // The withdrawn versions stay withdrawn, and the next revocation's number follows this one's.
-        var revoked = File.Exists(Path.Combine(target, TrustFiles.Revocation)) ? File.ReadAllBytes(Path.Combine(target, TrustFiles.Revocation)) : null;
-        if (Revoker.Read(target)?.Withdrawn.Any(w => w.Version == version) == true)
-        {
-            throw new InvalidDataException($"Version {version} was withdrawn; players refuse it. Publish the fix under a new version number.");
-        }
+        var revoked = Revoker.CarryOver(target, version, signing);
         if (Directory.Exists(target))
         {
             history.Keep(target);

@@ -101,6 +101,29 @@ public static class Revoker
             : throw new InvalidDataException($"{path} holds a \"{envelope.PayloadType}\" document, not \"{RevocationDocument.PayloadType}\".");
     }
 
+    /// <summary>
+    /// The revocation served in <paramref name="folder"/>, to serve on beside the <paramref name="version"/> about to
+    /// be published there, or null when there is none: the withdrawn versions stay withdrawn, and the next
+    /// revocation's number follows this one's. A signed publish signs it anew with its key and expiry, so it outlives
+    /// the key it was made with and its first expiry.
+    /// </summary>
+    /// <exception cref="InvalidDataException">The version is one of those withdrawn, or the revocation cannot be read.</exception>
+    public static byte[]? CarryOver(string folder, int version, ReleaseSigning? signing)
+    {
+        if (Read(folder) is not { } revocation)
+        {
+            return null;
+        }
+        if (revocation.Withdrawn.Any(w => w.Version == version))
+        {
+            throw new InvalidDataException(string.Create(CultureInfo.InvariantCulture,
+                $"Version {version} was withdrawn; players refuse it. Publish the fix under a new version number."));
+        }
+        return signing is null
+            ? File.ReadAllBytes(Path.Combine(folder, TrustFiles.Revocation))
+            : SignedEnvelope.Seal(RevocationDocument.PayloadType, (revocation with { Expires = signing.Expires }).ToJson(), [signing.Key]);
+    }
+
     /// <summary>Fills <paramref name="staging"/> with the kept version as it was served, signed anew, and the trust
     /// documents served now.</summary>
     static void Restore(string kept, string served, string staging, string platform, int version, Key key, DateTimeOffset expires)
