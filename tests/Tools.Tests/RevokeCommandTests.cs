@@ -144,6 +144,7 @@ public sealed class RevokeCommandTests : IDisposable
         { "another key", "not a release key" },
         { "twice", "Version 3 is withdrawn already" },
         { "history gone", "Version 2 is not kept with its list" },
+        { "a platform out of DLC", "'../history' is not a platform folder name" },
     };
 
     [Theory]
@@ -166,6 +167,9 @@ public sealed class RevokeCommandTests : IDisposable
                 break;
             case "twice":
                 await MustRunAsync("revoke", In("out"), "3", "--sign", In("release.key"), "--to", "1");
+                break;
+            case "a platform out of DLC":
+                arguments = [.. arguments, "--platform", "../history"];
                 break;
             case "history gone":
                 Directory.Delete(In("out", "history", "Linux", "2"), recursive: true);

@@ -19,8 +19,10 @@ public static class Revoker
 
     /// <exception cref="InvalidDataException">The version cannot be withdrawn, or the one to return to is not kept;
     /// the message says why.</exception>
+    /// <exception cref="FormatException">The platform is not a folder name.</exception>
     public static Result Revoke(string output, string platform, int version, int? returnTo, Key key, DateTimeOffset expires)
     {
+        Publisher.CheckPlatform(platform);
         var served = Path.Combine(output, "DLC", platform);
         var list = Path.Combine(served, Versions.Filename);
         if (!File.Exists(list))

@@ -702,7 +702,7 @@ public sealed class Updater : Behaviour, IUpdater, INetworkMonitorListener
         Debug.Log(string.Create(CultureInfo.InvariantCulture, $"Update complete: resources of version {v}"));
         if (v > 0)
         {
-            OnVersion(UpdateDirectory.VersionLine(v));
+            OnVersion(UpdateDirectory.VersionLine(v) + WithdrawnVersion.Note(_release));
         }
         StartCoroutine(GameHandOver.LoadGameScene(this));
     }
