@@ -10,7 +10,8 @@ namespace Velkor.Player.Tests;
 /// The real player, headless and pinning the publisher's root, on releases of a real game published, signed and
 /// withdrawn by the real tool: every device that had the withdrawn version goes back, fetching only what differs
 /// from the version it returns to; none takes the withdrawn version again, not even after "Clear data"; devices that
-/// never had it carry on; and a revocation not signed by a trusted release key changes nothing.
+/// never had it carry on; and a revocation not signed by a trusted release key (none, another, a revoked one) changes
+/// nothing.
 /// </summary>
 public sealed class RevocationTests(GameBuilds builds, ITestOutputHelper output) : IClassFixture<GameBuilds>, IDisposable
 {
@@ -244,7 +245,20 @@ public sealed class RevocationTests(GameBuilds builds, ITestOutputHelper output)
             }
         }
 
-        // The genuine one, served after them, still takes the device back.
+        // The release key is stolen and revoked, and version 2 published again under its successor: the
+        // revocation the thief could sign with the old key is refused as the others were.
+        Programs.Tool("keygen", In("next.key"));
+        Programs.Tool("trust", In("trust"), "--root", RootKey, "--release-key", In("next.key") + ".pub", "--revoke", ReleaseKey + ".pub");
+        Programs.Tool("publish", In("built2"), "--version", "2", "--out", Out, "--sign", In("next.key"), "--trust", In("trust"));
+        Directory.Delete(device, recursive: true);
+        CopyDevice(snapshot, device);
+        Serve(Served);
+        _server.AddFile("Linux/" + TrustFiles.Revocation, genuine);
+        var (stolenBox, stolen) = RunToRefusal(device);
+        Assert.Contains(TrustRefusal.OlderText, stolenBox);
+        Assert.Contains(stolen.Lines, l => l.Contains("The revocation is refused (not signed by a trusted key) and changes nothing"));
+
+        // The publish served the revocation on, signed by the new key: that one takes the device back.
         Serve(Served);
         PlayToReady(device, Withdrawn);
         AssertDeviceHoldsServed(device);
