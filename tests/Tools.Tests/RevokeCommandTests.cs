@@ -113,6 +113,23 @@ public sealed class RevokeCommandTests : IDisposable
     }
 
     [Fact]
+    public async Task Withdrawing_a_version_older_than_the_served_one_writes_the_revocation_alone()
+    {
+        await PublishAsync(3);
+        var release = File.ReadAllBytes(Served(TrustFiles.Release));
+
+        var output = await MustRunAsync("revoke", In("out"), "2", "--sign", In("release.key"));
+
+        Assert.Contains("Withdrew version 2 (revocation 1): its players return to version 1", output);
+        Assert.DoesNotContain("served again", output);
+        Assert.Equal(release, File.ReadAllBytes(Served(TrustFiles.Release)));
+        Assert.Equal([new Withdrawal(2, 1)], Revocation(In("out", "DLC", "Linux")).Withdrawn);
+        // Devices on 2 go on to 3 as before; none takes 2 again.
+        Assert.Equal((3, null), (Check(new TrustState(1, 1, 2)).Release?.Version, Check(new TrustState(1, 1, 2)).Release?.ReturnedFrom));
+        Assert.True(Check(TrustState.None).Release?.Withdrawn.IsWithdrawn(2));
+    }
+
+    [Fact]
     public async Task A_later_publish_signs_the_revocation_anew_so_it_outlives_the_release_key_it_was_made_with()
     {
         await PublishAsync(3);

@@ -56,7 +56,7 @@ public static class Revoker
         var sealedRevocation = SignedEnvelope.Seal(RevocationDocument.PayloadType, revocation.ToJson(), [key]);
         if (servedVersion != version)
         {
-            // Another version is served: its players are not on the withdrawn one, so only the revocation changes.
+            // A newer version is served: its players are not on the withdrawn one, so only the revocation changes.
             WriteReplacing(Path.Combine(served, TrustFiles.Revocation), sealedRevocation);
             return new Result(revocation.Number, target, Restored: false);
         }
@@ -69,6 +69,7 @@ public static class Revoker
         {
             Directory.Delete(staging, recursive: true);
         }
+        Directory.CreateDirectory(staging);
         try
         {
             Restore(kept, served, staging, platform, target, key, expires);
