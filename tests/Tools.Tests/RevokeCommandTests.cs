@@ -125,7 +125,8 @@ public sealed class RevokeCommandTests : IDisposable
         Assert.Equal(release, File.ReadAllBytes(Served(TrustFiles.Release)));
         Assert.Equal([new Withdrawal(2, 1)], Revocation(In("out", "DLC", "Linux")).Withdrawn);
         // Devices on 2 go on to 3 as before; none takes 2 again.
-        Assert.Equal((3, null), (Check(new TrustState(1, 1, 2)).Release?.Version, Check(new TrustState(1, 1, 2)).Release?.ReturnedFrom));
+        var onTwo = Check(new TrustState(1, 1, 2)).Release;
+        Assert.Equal((3, null), (onTwo?.Version, onTwo?.ReturnedFrom));
         Assert.True(Check(TrustState.None).Release?.Withdrawn.IsWithdrawn(2));
     }
 
