@@ -59,6 +59,7 @@ public static class ToolCommands
         root.Subcommands.Add(BuildCommand(output));
         root.Subcommands.Add(VersionsCommand(output));
         root.Subcommands.Add(PublishCommand(output));
+        root.Subcommands.Add(RevokeCommand(output));
         root.Subcommands.Add(KeygenCommand(output));
         root.Subcommands.Add(TrustCommand(output));
         root.Subcommands.Add(VerifyCommand(output));
@@ -193,6 +194,44 @@ public static class ToolCommands
                 var signed = signing is null ? "" : signing.TrustFolder is null ? " (signed: ver.sig, release.json)" : " (signed: ver.sig, release.json, with the trust documents)";
                 output.WriteLine($"Published version {number} to {target}{signed}");
             }
+            return 0;
+        });
+        return command;
+    }
+
+    static Command RevokeCommand(TextWriter output)
+    {
+        var dir = FolderArgument("OUT", "the OUT of 'velkor publish'");
+        var version = new Argument<int>("VERSION")
+        {
+            Description = "the version to withdraw",
+            CustomParser = r => (int)(Whole(r, 1, int.MaxValue, "VERSION takes a positive whole number") ?? 0),
+        };
+        var sign = new Option<FileInfo>("--sign") { HelpName = "KEYFILE", Description = "the release key to sign with", Required = true };
+        var to = new Option<int?>("--to")
+        {
+            HelpName = "N",
+            Description = "the version its players return to; by default the newest kept version below it",
+            CustomParser = r => (int?)Whole(r, 1, int.MaxValue, "--to takes a positive whole number"),
+        };
+        var channel = new Option<string?>("--channel") { HelpName = "NAME", Description = "the channel it was published on; by default stable" };
+        var platform = new Option<string>("--platform") { HelpName = "NAME", Description = "the platform folder", DefaultValueFactory = _ => "Linux" };
+        var expires = DaysOption("how many days players may take the revocation and the version served again", 30);
+        var command = new Command("revoke", "withdraw a published version: players on it go back, and none takes it again")
+        {
+            dir, version, sign, to, channel, platform, expires,
+        };
+        command.SetAction(result =>
+        {
+            using var key = ReleaseSigner.ReadPrivateKey(result.GetRequiredValue(sign).FullName);
+            var folder = ChannelFolder.Of(result.GetRequiredValue(dir).FullName, result.GetValue(channel));
+            var withdrawn = result.GetValue(version);
+            var revoked = Revoker.Revoke(folder, result.GetRequiredValue(platform), withdrawn, result.GetValue(to), key, Days(result.GetValue(expires)));
+            var served = revoked.Restored
+                ? $"; version {revoked.ReturnTo} is served again, signed anew"
+                : "";
+            output.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"Withdrew version {withdrawn} (revocation {revoked.Number}): its players return to version {revoked.ReturnTo}{served}"));
             return 0;
         });
         return command;

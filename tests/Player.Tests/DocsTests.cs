@@ -81,7 +81,7 @@ public sealed partial class DocsTests : IDisposable
     public void The_signing_page_keys_a_release_that_a_player_pinning_its_root_takes()
     {
         var start = Blocks("getting-started.md", "sh");
-        var signing = Assert.Single(Blocks("signing.md", "sh"));
+        var signing = Blocks("signing.md", "sh")[0];
         // The page pins the root in the player's own folder; here a folder of the test's stands for it, so the
         // repository's built player pins nothing for the other tests.
         const string pin = "cp keys/root.key.pub out/player/trust/root.pub";
@@ -96,6 +96,22 @@ public sealed partial class DocsTests : IDisposable
         var played = Run(play);
         Assert.Contains("My Game is ready", played);
         Assert.DoesNotContain("refused", played);
+    }
+
+    [Fact]
+    public void The_signing_page_withdraws_a_version_and_serves_the_one_before_again_signed()
+    {
+        var start = Blocks("getting-started.md", "sh");
+        var signing = Blocks("signing.md", "sh");
+        Assert.Equal(2, signing.Count);
+
+        var said = Run(start[0] + start[1] + signing[0].Replace("cp keys/root.key.pub out/player/trust/root.pub", "", StringComparison.Ordinal) + signing[1]);
+
+        Assert.Contains("Withdrew version 2 (revocation 1): its players return to version 1", said);
+        Assert.Contains("signed release of version 1 for Linux, checked under the root", said);
+        var served = Path.Combine(_root, "mygame", "out", "server", "DLC", "Linux");
+        Assert.Equal(1, Versions.LoadVersion(Path.Combine(served, "ver")));
+        Assert.True(File.Exists(Path.Combine(served, "revoked.json")), "no revocation is served");
     }
 
     [Fact]

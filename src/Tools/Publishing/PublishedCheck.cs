@@ -165,7 +165,14 @@ public static class PublishedCheck
             rotations.Add(rotation);
         }
         var verdict = ReleaseTrust.Verify(root, TrustState.None,
-            new ReleaseDocuments(Read(TrustFiles.Root), rotations, Read(TrustFiles.Keys), Read(TrustFiles.Release)), platform, time.GetUtcNow(), list);
+            new ReleaseDocuments(Read(TrustFiles.Root), rotations, Read(TrustFiles.Keys), Read(TrustFiles.Release), Read(TrustFiles.Revocation)),
+            platform, time.GetUtcNow(), list);
+        if (verdict.RevocationRefusal is { } ignored)
+        {
+            // Players leave it out: the devices on a withdrawn version it names stay there.
+            report($"  {TrustFiles.Revocation} refused: {ignored.Text} ({ignored.Detail})");
+            problems++;
+        }
         if (verdict.Refusal is { } refusal)
         {
             report($"  refused: {refusal.Text} ({refusal.Detail})");

@@ -5,8 +5,9 @@ namespace Velkor.Tools.Publishing;
 
 /// <summary>
 /// The files of the last few published versions of a platform, which the next version's patches are made from:
-/// "history/&lt;platform&gt;/&lt;version&gt;/" beside "DLC/", outside what players fetch. Only the listed files are
-/// kept, not the packed disk, the lists or the signatures.
+/// "history/&lt;platform&gt;/&lt;version&gt;/" beside "DLC/", outside what players fetch. The listed files and the
+/// version's "ver" are kept, so a withdrawn version's predecessor can be served again as it was; the packed disk is
+/// built again from them, and the signatures are made anew.
 /// </summary>
 public sealed class PublishedHistory(string output, string platform)
 {
@@ -23,6 +24,10 @@ public sealed class PublishedHistory(string output, string platform)
                 .Select(entry => entry.Folder)
                 .ToArray()
             : [];
+
+    /// <summary>The kept folder of <paramref name="version"/>, or null when that version is not kept.</summary>
+    public string? Folder(int version) =>
+        Path.Combine(_root, version.ToString(CultureInfo.InvariantCulture)) is var folder && Directory.Exists(folder) ? folder : null;
 
     /// <summary>
     /// Moves the version published in <paramref name="platformFolder"/> into the history, in place of any kept copy
@@ -42,7 +47,7 @@ public sealed class PublishedHistory(string output, string platform)
         {
             Directory.Delete(kept, recursive: true);
         }
-        foreach (var name in names)
+        foreach (var name in names.Append(Versions.Filename))
         {
             var source = Path.Combine(platformFolder, name);
             if (File.Exists(source))

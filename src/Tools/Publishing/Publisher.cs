@@ -41,6 +41,16 @@ public static class Publisher
         return files;
     }
 
+    /// <summary>The platform is one folder name below "DLC/", never a path out of it.</summary>
+    /// <exception cref="FormatException">It is not.</exception>
+    public static void CheckPlatform(string platform)
+    {
+        if (platform.Length == 0 || platform.IndexOfAny(['/', '\\', '.', '\0']) >= 0)
+        {
+            throw new FormatException($"'{platform}' is not a platform folder name.");
+        }
+    }
+
     /// <summary>Publishes <paramref name="source"/> as <paramref name="version"/>, signed as <paramref name="signing"/>
     /// says when it is given; returns the platform folder it filled.</summary>
     /// <exception cref="InvalidDataException">The trust folder has no documents, or they do not name the release key.</exception>
@@ -53,10 +63,7 @@ public static class Publisher
         {
             throw new DirectoryNotFoundException($"There is no folder {Path.GetFullPath(source)} of built files.");
         }
-        if (platform.Length == 0 || platform.IndexOfAny(['/', '\\', '.', '\0']) >= 0)
-        {
-            throw new FormatException($"'{platform}' is not a platform folder name.");
-        }
+        CheckPlatform(platform);
         // Read before anything is replaced: a release its players would refuse is not published.
         IReadOnlyList<(string Name, byte[] Content)> trust = [];
         if (signing?.TrustFolder is { } folder)
@@ -74,6 +81,7 @@ public static class Publisher
         }
         var target = Path.Combine(output, "DLC", platform);
         var history = new PublishedHistory(output, platform);
+        var revoked = Revoker.CarryOver(target, version, signing);
         if (Directory.Exists(target))
         {
             history.Keep(target);
@@ -99,6 +107,10 @@ public static class Publisher
             {
                 File.WriteAllBytes(Path.Combine(target, name), content);
             }
+        }
+        if (revoked is not null)
+        {
+            File.WriteAllBytes(Path.Combine(target, TrustFiles.Revocation), revoked);
         }
         if (builtInDirectory is not null)
         {

@@ -364,6 +364,7 @@ public sealed class Updater : Behaviour, IUpdater, INetworkMonitorListener
                 RefuseList("The server's version list is refused: " + result.Detail, result.Detail);
                 yield break;
         }
+        WithdrawnVersion.GoBack(_savePath, _release, this);
         _patches = null;
         // A list a failed boot refused fetches nothing, so its patches are not asked for either.
         var refused = LastKnownGood.Refuses(_savePath, result.Detail);
@@ -430,7 +431,7 @@ public sealed class Updater : Behaviour, IUpdater, INetworkMonitorListener
         }
         _versions = Versions.LoadVersions(fetched, true);
         // Read and whole: only now does it take the place of the device's list.
-        LastKnownGood.KeepDeviceList(_savePath, fetched);
+        LastKnownGood.KeepDeviceList(_savePath, fetched, withdrawn: _release?.ReturnedFrom is not null);
         File.Move(fetched, listPath, overwrite: true);
         if (_versions.Count == 0)
         {
@@ -701,7 +702,7 @@ public sealed class Updater : Behaviour, IUpdater, INetworkMonitorListener
         Debug.Log(string.Create(CultureInfo.InvariantCulture, $"Update complete: resources of version {v}"));
         if (v > 0)
         {
-            OnVersion(UpdateDirectory.VersionLine(v));
+            OnVersion(UpdateDirectory.VersionLine(v) + WithdrawnVersion.Note(_release));
         }
         StartCoroutine(GameHandOver.LoadGameScene(this));
     }

@@ -100,6 +100,24 @@ public static class LastKnownGood
         return true;
     }
 
+    /// <summary>
+    /// The device's version was withdrawn by its publisher and <paramref name="version"/> is the one to return to:
+    /// when that is the kept version, it is moved back into place now, and true is returned. For a start that has
+    /// not opened the disk yet.
+    /// </summary>
+    public static bool ReturnTo(string savePath, int version)
+    {
+        if (!File.Exists(savePath + KeptList) || !File.Exists(savePath + Versions.Filename) || Versions.LoadVersion(savePath + KeptList) != version)
+        {
+            return false;
+        }
+        // Marked before anything moves, as a going back after a failed boot is, so a cut one is finished by the next start.
+        var state = BootState.Load(savePath) with { Booting = null, GoingBack = true };
+        state.Save(savePath);
+        FinishGoingBack(savePath, state);
+        return true;
+    }
+
     /// <summary>The record of the failed boot when the server's list at <paramref name="fetched"/> is the one that failed
     /// here: the same bytes are not taken again.</summary>
     public static VersionBoot? Refuses(string savePath, string fetched) =>
@@ -108,10 +126,11 @@ public static class LastKnownGood
     /// <summary>
     /// The server's list at <paramref name="fetched"/>, read and accepted, is about to replace the device's: a list
     /// that changes the device's keeps the old one aside, unless a version is kept already (the last one that booted,
-    /// since the one between never did), or there is no disk to go back to with it. The server gave a list other than
-    /// a refused one, so the refusal has done its work.
+    /// since the one between never did), or there is no disk to go back to with it, or the device's version was
+    /// <paramref name="withdrawn"/> by its publisher, who wants no device back on it. The server gave a list other
+    /// than a refused one, so the refusal has done its work.
     /// </summary>
-    public static void KeepDeviceList(string savePath, string fetched)
+    public static void KeepDeviceList(string savePath, string fetched, bool withdrawn = false)
     {
         var state = BootState.Load(savePath);
         if (state.Refused is not null)
@@ -122,6 +141,12 @@ public static class LastKnownGood
         if (File.Exists(savePath + KeptList) || !File.Exists(list) || !File.Exists(savePath + Versions.Dataname)
             || ListDigest(list) == ListDigest(fetched))
         {
+            return;
+        }
+        if (withdrawn)
+        {
+            Debug.Log(string.Create(CultureInfo.InvariantCulture,
+                $"Version {Versions.LoadVersion(list)} was withdrawn: it is not kept to go back to while version {Versions.LoadVersion(fetched)} starts"));
             return;
         }
         File.Copy(list, savePath + KeptListTemporary, overwrite: true);

@@ -4,7 +4,8 @@ namespace zarn;
 
 /// <summary>
 /// The signed documents a pinned root needs, all asked for at once: the root, its first rotation (most releases have
-/// none, and asking costs no round trip of its own when it goes with the others), the release keys and the release.
+/// none, and asking costs no round trip of its own when it goes with the others), the release keys, the release and
+/// the revocation, which most servers do not have either.
 /// Later rotations are asked for one by one, as each names the next.
 /// </summary>
 sealed class ReleaseFetch : IDisposable
@@ -19,6 +20,7 @@ sealed class ReleaseFetch : IDisposable
         SecondRoot = Fetch(TrustFiles.RootOf(2), TrustFiles.MaxDocumentBytes);
         Keys = Fetch(TrustFiles.Keys, TrustFiles.MaxDocumentBytes);
         Release = Fetch(TrustFiles.Release, TrustFiles.MaxReleaseBytes);
+        Revocation = Fetch(TrustFiles.Revocation, TrustFiles.MaxDocumentBytes);
     }
 
     public DocumentFetch Root { get; }
@@ -28,6 +30,8 @@ sealed class ReleaseFetch : IDisposable
     public DocumentFetch Keys { get; }
 
     public DocumentFetch Release { get; }
+
+    public DocumentFetch Revocation { get; }
 
     /// <param name="urlOf">The server's address of a file, by its name.</param>
     public static ReleaseFetch Start(Func<string, string> urlOf) => new(urlOf);
@@ -40,13 +44,14 @@ sealed class ReleaseFetch : IDisposable
         return document;
     }
 
-    /// <summary>Ends once the four first documents have arrived.</summary>
+    /// <summary>Ends once the five first documents have arrived.</summary>
     public IEnumerator WaitAll()
     {
         yield return Root.Wait();
         yield return SecondRoot.Wait();
         yield return Keys.Wait();
         yield return Release.Wait();
+        yield return Revocation.Wait();
     }
 
     public void Dispose()

@@ -19,6 +19,10 @@ sealed class ServerListFetch
     /// directory, so clearing the downloaded data does not let an older release back in.</summary>
     public const string TrustStateKey = "zarn.Updater.trustState";
 
+    /// <summary>The stored setting that remembers the withdrawn versions and the newest revocation taken, beside the
+    /// trust state, so clearing the downloaded data does not let a withdrawn version back in.</summary>
+    public const string WithdrawnKey = "zarn.Updater.withdrawn";
+
     /// <summary>An Ed25519 signature's size; any longer answer is not a signature.</summary>
     const int MaxSignatureBytes = 64;
 
@@ -143,8 +147,8 @@ sealed class ServerListFetch
             }
             rotations.Add(rotation.Bytes);
         }
-        var (keys, release) = (documents.Keys, documents.Release);
-        if ((root1.Error ?? keys.Error ?? release.Error) is { } error)
+        var (keys, release, revocation) = (documents.Keys, documents.Release, documents.Revocation);
+        if ((root1.Error ?? keys.Error ?? release.Error ?? revocation.Error) is { } error)
         {
             Result = ListFetchResult.Failed(error);
             yield break;
@@ -154,14 +158,19 @@ sealed class ServerListFetch
         try
         {
             TrustState.TryParse(Settings.GetString(TrustStateKey), out var state);
+            Withdrawals.TryParse(Settings.GetString(WithdrawnKey), out var withdrawn);
             list = File.ReadAllBytes(listPath);
-            verdict = ReleaseTrust.Verify(root, state, new ReleaseDocuments(root1.Bytes, rotations, keys.Bytes, release.Bytes),
-                _platform, _time.GetUtcNow(), list);
+            verdict = ReleaseTrust.Verify(root, state, new ReleaseDocuments(root1.Bytes, rotations, keys.Bytes, release.Bytes, revocation.Bytes),
+                _platform, _time.GetUtcNow(), list, withdrawn);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Result = ListFetchResult.Failed("the fetched list cannot be read: " + e.Message);
             yield break;
+        }
+        if (verdict.RevocationRefusal is { } ignored)
+        {
+            Debug.LogWarning($"The revocation is refused ({ignored.Text}) and changes nothing: {ignored.Detail}");
         }
         if (verdict.Refusal is { } refusal)
         {
@@ -177,6 +186,7 @@ sealed class ServerListFetch
         }
         Release = verdict.Release;
         ReleaseDocument = release.Bytes;
+        Settings.SetString(WithdrawnKey, Release.Withdrawn.ToText());
         Settings.SetString(TrustStateKey, Release.State.ToText());
         Settings.Save();
     }

@@ -20,4 +20,7 @@ public enum RefusalReason
 
     /// <summary>A file's length or SHA-256 is not what the release states.</summary>
     FileMismatch,
+
+    /// <summary>The release is of a version its publisher withdrew.</summary>
+    Withdrawn,
 }

@@ -7,25 +7,42 @@ namespace zarn;
 /// Decides whether a release may be installed, from the pinned root down: the root chain, then "keys.json" signed
 /// by the newest root, then "release.json" signed by the release keys, which must name this platform, be unexpired,
 /// not older than what was trusted before, and state the length and SHA-256 of the "ver" fetched beside it.
-/// Nothing is read from the clock or the disk here: the time, the documents and the state are given.
+/// A revocation signed by the same keys may name the installed version as withdrawn: the one older release it
+/// returns to is then taken, and no withdrawn version ever is. A revocation that fails a check is left out, which
+/// only ever refuses more. Nothing is read from the clock or the disk here: the time, the documents and the state
+/// are given.
 /// </summary>
 public static class ReleaseTrust
 {
     public static TrustVerdict Verify(TrustedRoot pinned, TrustState state, ReleaseDocuments documents, string platform,
-        DateTimeOffset now, ReadOnlySpan<byte> list)
+        DateTimeOffset now, ReadOnlySpan<byte> list, Withdrawals? withdrawn = null)
     {
+        withdrawn ??= Withdrawals.None;
+        TrustRefusal? revocationRefusal = null;
         try
         {
             var (rootVersion, root) = NewestRoot(pinned, state, documents, now);
             var (keysVersion, releaseKeys) = ReleaseKeys(root, rootVersion, state, documents.Keys, now);
-            var release = CheckedRelease(releaseKeys, state, documents.Release, platform, now, list);
+            try
+            {
+                withdrawn = Revocation(releaseKeys, withdrawn, documents.Revocation, platform, now);
+            }
+            catch (Refused refused)
+            {
+                revocationRefusal = refused.Refusal;
+            }
+            var release = CheckedRelease(releaseKeys, state, withdrawn, documents.Release, platform, now, list);
             var trusted = new TrustState(rootVersion, keysVersion, release.Version);
-            return new TrustVerdict(new TrustedRelease(release.Platform, release.Version, release.Expires,
-                new ReleaseRecords(release.Records), trusted), null);
+            var taken = new TrustedRelease(release.Platform, release.Version, release.Expires, new ReleaseRecords(release.Records), trusted)
+            {
+                Withdrawn = withdrawn,
+                ReturnedFrom = release.Version < state.ReleaseVersion ? state.ReleaseVersion : null,
+            };
+            return new TrustVerdict(taken, null) { RevocationRefusal = revocationRefusal };
         }
         catch (Refused refused)
         {
-            return new TrustVerdict(null, refused.Refusal);
+            return new TrustVerdict(null, refused.Refusal) { RevocationRefusal = revocationRefusal };
         }
     }
 
@@ -93,8 +110,37 @@ public static class ReleaseTrust
         return (keys.Version, Read(() => keys.ToKeys(TrustFiles.Keys)));
     }
 
-    static ReleaseDocument CheckedRelease(TrustedKeys releaseKeys, TrustState state, byte[]? file, string platform, DateTimeOffset now,
-        ReadOnlySpan<byte> list)
+    /// <summary>
+    /// The withdrawals known and those of the server's revocation, when it has one: signed by the release keys, for
+    /// this platform, unexpired, and not older than the newest revocation taken.
+    /// </summary>
+    static Withdrawals Revocation(TrustedKeys releaseKeys, Withdrawals known, byte[]? file, string platform, DateTimeOffset now)
+    {
+        if (file is null)
+        {
+            return known;
+        }
+        var envelope = Open(file, TrustFiles.Revocation, RevocationDocument.PayloadType, TrustFiles.MaxDocumentBytes);
+        if (!releaseKeys.Signed(envelope))
+        {
+            throw NotSigned($"{TrustFiles.Revocation} is not signed by the release keys of {TrustFiles.Keys}");
+        }
+        var revocation = Read(() => RevocationDocument.Parse(envelope.Payload, TrustFiles.Revocation));
+        if (revocation.Platform != platform)
+        {
+            throw new Refused(new TrustRefusal(RefusalReason.OtherPlatform, TrustRefusal.OtherPlatformText,
+                $"{TrustFiles.Revocation} is signed for the platform \"{RecordFormat.Shown(revocation.Platform)}\", not \"{platform}\""));
+        }
+        if (revocation.Number < known.Number)
+        {
+            throw Older($"{TrustFiles.Revocation} has number {revocation.Number}, older than the revocation {known.Number} already taken");
+        }
+        CheckExpiry(revocation.Expires, now, TrustFiles.Revocation);
+        return known.With(revocation.Number, revocation.Withdrawn);
+    }
+
+    static ReleaseDocument CheckedRelease(TrustedKeys releaseKeys, TrustState state, Withdrawals withdrawn, byte[]? file, string platform,
+        DateTimeOffset now, ReadOnlySpan<byte> list)
     {
         var envelope = Open(file, TrustFiles.Release, ReleaseDocument.PayloadType, TrustFiles.MaxReleaseBytes);
         if (!releaseKeys.Signed(envelope))
@@ -107,7 +153,12 @@ public static class ReleaseTrust
             throw new Refused(new TrustRefusal(RefusalReason.OtherPlatform, TrustRefusal.OtherPlatformText,
                 $"{TrustFiles.Release} is signed for the platform \"{RecordFormat.Shown(release.Platform)}\", not \"{platform}\""));
         }
-        if (release.Version < state.ReleaseVersion)
+        if (withdrawn.IsWithdrawn(release.Version))
+        {
+            throw new Refused(new TrustRefusal(RefusalReason.Withdrawn, TrustRefusal.WithdrawnText,
+                $"{TrustFiles.Release} has version {release.Version}, which {TrustFiles.Revocation} withdrew"));
+        }
+        if (release.Version < state.ReleaseVersion && release.Version != withdrawn.ReturnFrom(state.ReleaseVersion))
         {
             throw Older($"{TrustFiles.Release} has version {release.Version}, older than the installed version {state.ReleaseVersion}");
         }

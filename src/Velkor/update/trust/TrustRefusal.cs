@@ -15,6 +15,8 @@ public sealed record TrustRefusal(RefusalReason Reason, string Text, string Deta
 
     public const string OlderText = "older than the installed version";
 
+    public const string WithdrawnText = "withdrawn by its publisher";
+
     public static string ExpiredText(DateTimeOffset expires) => $"expired on {TrustJson.ShowTime(expires)}";
 
     public static string FileMismatchText(string name) => $"file {RecordFormat.Shown(name)} does not match its signature";

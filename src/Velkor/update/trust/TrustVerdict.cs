@@ -8,4 +8,7 @@ public sealed record TrustVerdict(TrustedRelease? Release, TrustRefusal? Refusal
     [MemberNotNullWhen(true, nameof(Release))]
     [MemberNotNullWhen(false, nameof(Refusal))]
     public bool Accepted => Release is not null;
+
+    /// <summary>Why the server's revocation was refused and left out, when it was: the release was checked without it.</summary>
+    public TrustRefusal? RevocationRefusal { get; init; }
 }

@@ -23,6 +23,8 @@ sealed class TrustChain : IDisposable
     public List<byte[]> Rotations = [];
     public byte[]? Keys;
     public byte[]? Release;
+    public byte[]? Revocation;
+    public Withdrawals Withdrawn = Withdrawals.None;
     public TrustState State = TrustState.None;
     public string Platform = "Linux";
     public DateTimeOffset Time = Now;
@@ -76,6 +78,10 @@ sealed class TrustChain : IDisposable
     public static byte[] SignedRelease(ReleaseDocument release, params Key[] signers) =>
         SignedEnvelope.Seal(ReleaseDocument.PayloadType, release.ToJson(), signers);
 
+    public byte[] SignedRevocation(int number, Withdrawal[] withdrawn, params Key[] signers) =>
+        SignedEnvelope.Seal(RevocationDocument.PayloadType, new RevocationDocument(Platform, number, Now.AddDays(10), withdrawn).ToJson(), signers);
+
     public TrustVerdict Verify() =>
-        ReleaseTrust.Verify(TrustedRoot.FromPem(PinnedPem), State, new ReleaseDocuments(Root, Rotations, Keys, Release), Platform, Time, List);
+        ReleaseTrust.Verify(TrustedRoot.FromPem(PinnedPem), State, new ReleaseDocuments(Root, Rotations, Keys, Release, Revocation), Platform, Time,
+            List, Withdrawn);
 }
