@@ -164,8 +164,10 @@ public sealed class SampleGameTests : IDisposable
         Assert.Null(SceneObject.Find("Canvas/Flash"));
 
         Click("Canvas/LanguageButton");
-        _flow.RunUntil(() => TextOf("Canvas/Title") == "接住木箱");
-        Assert.Equal(("得分：3", "最高：0", "English"), (TextOf("Canvas/Score"), TextOf("Canvas/Best"), TextOf("Canvas/LanguageButton/Text")));
+        // Each localized text refreshes on a timer of its own, so the title and the button's label may change in
+        // different frames; the script's own texts change at once.
+        _flow.RunUntil(() => TextOf("Canvas/Title") == "接住木箱" && TextOf("Canvas/LanguageButton/Text") == "English");
+        Assert.Equal(("得分：3", "最高：0"), (TextOf("Canvas/Score"), TextOf("Canvas/Best")));
         Assert.Equal("接住木箱", WindowTitle.Current);
 
         // Under the help page the round stands still: neither the time nor the crate moves; Escape closes it.
