@@ -10,7 +10,8 @@ namespace zarn;
 /// game folder (<see cref="DevelopmentChanges"/>) and swaps each one in while the game runs. A picture takes its new
 /// pixels in place and the localization table is read again, so the round goes on; any other asset, or a picture of
 /// another size, reloads the game scene with the scripts it has. New scripts replace the script domain: the game
-/// scene is reloaded and the new domain started on it as at the first start. What lives outside the game scene
+/// scene is reloaded and the new domain started on it as at the first start; the old domain's code is collected
+/// once its scene is gone (<see cref="ScriptRelease"/>). What lives outside the game scene
 /// survives a reload: the settings (and the best score the game keeps there), the language, the window, the asset
 /// manager; what the scene's objects held (the round, its score and time, an open box) starts afresh.
 /// </summary>
