@@ -36,7 +36,7 @@ public sealed class LiveCompilerTests : IDisposable
     }
 
     [Fact]
-    public void A_compile_follows_saved_added_and_removed_sources_and_reports_errors_with_their_place()
+    public void A_compile_follows_saved_added_and_removed_sources_and_project_files_and_reports_errors_with_their_place()
     {
         var compiler = LiveCompiler.Start(Project);
         var first = compiler.Compile(projectChanged: false);
@@ -53,6 +53,13 @@ public sealed class LiveCompilerTests : IDisposable
 
         File.Delete(Script("Extra.cs"));
         Assert.Equal(first, compiler.Compile(projectChanged: false));
+
+        // A saved project file is read again: a symbol it defines now counts.
+        File.WriteAllText(Script("Flagged.cs"), "namespace HotUpdateScripts;\n#if LIVE_FLAG\npublic static class Flagged { }\n#endif\n");
+        Assert.True(compiler.Compile(projectChanged: false).AsSpan().IndexOf("Flagged"u8) < 0);
+        File.WriteAllText(Project, File.ReadAllText(Project).Replace("</Project>",
+            "  <PropertyGroup><DefineConstants>$(DefineConstants);LIVE_FLAG</DefineConstants></PropertyGroup>\n</Project>", StringComparison.Ordinal));
+        Assert.True(compiler.Compile(projectChanged: true).AsSpan().IndexOf("Flagged"u8) >= 0, "the project's new symbol was not taken");
     }
 
     /// <summary>

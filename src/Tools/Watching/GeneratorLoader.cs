@@ -15,7 +15,9 @@ internal sealed class GeneratorLoader() : AssemblyLoadContext("script generators
 
     public void AddDependencyLocation(string fullPath) => _beside.TryAdd(Path.GetFileNameWithoutExtension(fullPath), fullPath);
 
-    public Assembly LoadFromPath(string fullPath) => LoadFromAssemblyPath(fullPath);
+    // The project's command line is read again after a project file changes, naming the same generators.
+    public Assembly LoadFromPath(string fullPath) =>
+        Assemblies.FirstOrDefault(a => string.Equals(a.Location, fullPath, StringComparison.Ordinal)) ?? LoadFromAssemblyPath(fullPath);
 
     protected override Assembly? Load(AssemblyName assemblyName)
     {

@@ -22,6 +22,7 @@ internal sealed class LiveCompiler
     readonly string _project;
     readonly string _folder;
     readonly Dictionary<string, (DateTime Written, SourceText Text, SyntaxTree Tree)> _sources = new(StringComparer.Ordinal);
+    readonly GeneratorLoader _generatorLoader = new();
     CSharpCommandLineArguments _arguments = null!;
     CSharpCompilationOptions _options = null!;
     ImmutableArray<MetadataReference> _references;
@@ -108,7 +109,7 @@ internal sealed class LiveCompiler
             .WithStrongNameProvider(new DesktopStrongNameProvider(arguments.KeyFileSearchPaths))
             .WithSyntaxTreeOptionsProvider(new ConfigTreeOptions(configs));
         _references = [.. arguments.MetadataReferences.Select(r => (MetadataReference)MetadataReference.CreateFromFile(r.Reference, r.Properties))];
-        var generators = arguments.ResolveAnalyzerReferences(new GeneratorLoader())
+        var generators = arguments.ResolveAnalyzerReferences(_generatorLoader)
             .SelectMany(r => r.GetGenerators(LanguageNames.CSharp))
             .ToList();
         _generators = generators.Count == 0
