@@ -12,7 +12,8 @@ namespace Velkor.Tools.Watching;
 /// project's build is asked once for the compiler's command line (its options, references and generated sources),
 /// and the references and source generators it names are loaded once and kept; each compile reads again only the
 /// sources whose files changed. The options are the build's own, deterministic as the project sets them, so the
-/// image is the one `dotnet build` of the project gives. The build is asked again when a project file changes or a
+/// image has the code and metadata `dotnet build` of the project gives (the compiler's version, which its symbols
+/// name, may differ from the SDK's). The build is asked again when a project file changes or a
 /// source file comes or goes. Analyzers are left to `velkor build`: they would double a compile's time.
 /// </summary>
 internal sealed class LiveCompiler

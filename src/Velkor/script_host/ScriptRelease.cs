@@ -20,7 +20,7 @@ public static class ScriptRelease
     {
         JsonMapper.Reset();
         ClearLibraryCaches();
-        var kept = RuntimeTypeModel.Default.GetTypes().OfType<MetaType>().Count(m => ScriptDomain.Of(m.Type) is { IsUnloaded: true });
+        var kept = RuntimeTypeModel.Default.GetTypes().OfType<MetaType>().Count(m => ScriptDomain.Of(m.Type) is { IsUnloaded: true, IsCollectible: true });
         if (kept > 0)
         {
             Debug.LogWarning(string.Create(System.Globalization.CultureInfo.InvariantCulture,

@@ -1,6 +1,7 @@
 using System.Reflection;
 using System.Runtime.CompilerServices;
 using Velkor.Core;
+using Velkor.Engine;
 using Velkor.Engine.Scripting;
 using Velkor.Helper;
 
@@ -70,8 +71,10 @@ public sealed class ScriptReleaseTests : IDisposable
 
         Assert.True(first.IsUnloaded);
         Assert.Equal(2, boot.EntryCalls);
-        // The fixture's one message class went to the serializer, which cannot forget it.
-        Assert.Contains(boot.Engine.Log, e => e.Message.StartsWith("The message serializer keeps 1 message type(s) of scripts swapped out", StringComparison.Ordinal));
+        // The fixture's message class went to the serializer, which cannot forget it (the serializer is the
+        // process's, so earlier domains may add theirs to the count).
+        Assert.Contains(boot.Engine.Log, e => e.Level == LogLevel.Warning && e.Message.StartsWith("The message serializer keeps ", StringComparison.Ordinal)
+            && e.Message.Contains(" message type(s) of scripts swapped out", StringComparison.Ordinal));
         Assert.Empty(boot.Engine.Errors);
     }
 }
