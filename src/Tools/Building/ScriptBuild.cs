@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Text.Json;
 using Velkor.Core;
 using Velkor.Engine;
 using Debug = Velkor.Engine.Debug;
@@ -61,24 +62,35 @@ public static class ScriptBuild
     }
 
     /// <summary>
-    /// Compiles the project for development (Debug) in one call and gives the assembly it built. Once the engine's
-    /// projects it references have been built, <paramref name="referencesBuilt"/> skips looking at them again,
-    /// which is most of the time a small change takes.
+    /// Prepares the project for a development (Debug) compile and gives the compiler's command line for it, without
+    /// compiling: the engine's projects it references are built, its generated sources written, and what the build
+    /// would pass the compiler (options, references, sources) is taken as it is, so a compile from it gives what the
+    /// build would. Once the references have been built, <paramref name="referencesBuilt"/> skips looking at them again.
     /// </summary>
-    /// <exception cref="BuildException">The project is not there or does not compile; the compiler's messages say why.</exception>
-    internal static string CompileForDevelopment(string project, bool referencesBuilt)
+    /// <exception cref="BuildException">The project is not there or cannot be prepared; the build's messages say why.</exception>
+    internal static IReadOnlyList<string> CompilerArgumentsForDevelopment(string project, bool referencesBuilt)
     {
         if (!File.Exists(project) || !project.EndsWith(".csproj", StringComparison.OrdinalIgnoreCase))
         {
             throw new BuildException($"{project} is not a C# project file.");
         }
         string[] quick = referencesBuilt ? ["--no-restore", "-p:BuildProjectReferences=false"] : [];
-        var built = Dotnet(["build", project, "-c", "Debug", "--nologo", "-v", "quiet", "-t:Build", "-getProperty:TargetPath", .. quick]).Trim();
-        if (!string.Equals(Path.GetFileName(built), AssemblyName + ".dll", StringComparison.Ordinal) || !File.Exists(built))
+        // The compile step is run even when its outputs look current (a name no file has is one of its outputs),
+        // but only to give its command line.
+        var output = Dotnet(["build", project, "-c", "Debug", "--nologo", "-v", "quiet", "-t:Compile", "-p:ProvideCommandLineArgs=true",
+            "-p:SkipCompilerExecution=true", "-p:NonExistentFile=__no_such_file__", "-getItem:CscCommandLineArgs", .. quick]);
+        try
         {
-            throw new BuildException($"{project} does not build {AssemblyName}.dll (it gives '{built}').");
+            using var json = JsonDocument.Parse(output);
+            var arguments = json.RootElement.GetProperty("Items").GetProperty("CscCommandLineArgs").EnumerateArray()
+                .Select(item => item.GetProperty("Identity").GetString()!)
+                .ToList();
+            return arguments.Count > 0 ? arguments : throw new BuildException($"The build of {project} gives no command line for the compiler.");
         }
-        return built;
+        catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException)
+        {
+            throw new BuildException($"The build of {project} does not say how it compiles: {e.Message}");
+        }
     }
 
     /// <summary>Runs the packing step on one assembly, its log passed on as progress; a failure it logs stops the build.</summary>

@@ -24,7 +24,7 @@ internal sealed class LiveBuild
     readonly string? _projectFolder;
     readonly Dictionary<string, string> _assets = new(StringComparer.Ordinal);
     string? _scripts;
-    bool _referencesBuilt;
+    LiveCompiler? _compiler;
 
     LiveBuild(string game, string? project)
     {
@@ -51,7 +51,8 @@ internal sealed class LiveBuild
         }
         if (build._project is not null)
         {
-            build.CompileScripts();
+            build._compiler = LiveCompiler.Start(build._project);
+            build.CompileScripts(projectChanged: false);
         }
         build.Publish();
         return build;
@@ -64,11 +65,13 @@ internal sealed class LiveBuild
         var removed = new List<string>();
         var problems = new List<string>();
         var scriptsTouched = false;
+        var projectTouched = false;
         foreach (var file in files.Select(Path.GetFullPath).Distinct(StringComparer.Ordinal).Order(StringComparer.Ordinal))
         {
             if (IsScriptSource(file))
             {
                 scriptsTouched = true;
+                projectTouched |= !file.EndsWith(".cs", StringComparison.OrdinalIgnoreCase);
             }
             else if (AssetPathOf(file) is { } path)
             {
@@ -77,17 +80,17 @@ internal sealed class LiveBuild
         }
         if (assets.Count > 0 || removed.Count > 0)
         {
-            // The assets go out before a compile, which takes seconds, so a picture never waits for the scripts.
+            // The assets go out before a compile, so a picture never waits for the scripts.
             Publish();
         }
         long? compiled = null;
-        if (scriptsTouched && _project is not null)
+        if (scriptsTouched && _compiler is not null)
         {
             var watch = Stopwatch.StartNew();
             var before = _scripts;
             try
             {
-                CompileScripts();
+                CompileScripts(projectTouched);
                 compiled = _scripts == before ? null : watch.ElapsedMilliseconds;
                 if (compiled is not null)
                 {
@@ -170,11 +173,9 @@ internal sealed class LiveBuild
         }
     }
 
-    void CompileScripts()
+    void CompileScripts(bool projectChanged)
     {
-        var built = ScriptBuild.CompileForDevelopment(_project!, _referencesBuilt);
-        _referencesBuilt = true;
-        var image = File.ReadAllBytes(built);
+        var image = _compiler!.Compile(projectChanged);
         var digest = DevelopmentChanges.DigestOf(image);
         if (digest == _scripts)
         {

@@ -16,6 +16,9 @@ public sealed class DevelopmentLoader : IAssetResolver, ISceneSource
     // Weak, so a picture nobody draws any more is not kept alive for a swap that may never come.
     readonly Dictionary<string, List<WeakReference<Texture2D>>> _pictures = new(StringComparer.Ordinal);
 
+    // Pictures deleted while something drew them: their textures are gone, so only a reload draws them again.
+    readonly HashSet<string> _dropped = new(StringComparer.Ordinal);
+
     static DevelopmentLoader() => ClassWideReset.Register(() => (folder, active) = (null, null));
 
     public DevelopmentLoader(string folder)
@@ -72,6 +75,10 @@ public sealed class DevelopmentLoader : IAssetResolver, ISceneSource
     /// </summary>
     public bool SwapPicture(string path)
     {
+        if (_dropped.Remove(path))
+        {
+            return false;
+        }
         if (!_pictures.TryGetValue(path, out var decoded))
         {
             return true;
@@ -101,6 +108,26 @@ public sealed class DevelopmentLoader : IAssetResolver, ISceneSource
             texture.SetPixels((byte[])fresh.Pixels.Clone());
         }
         return true;
+    }
+
+    /// <summary>
+    /// The picture at <paramref name="path"/> was deleted: every texture decoded from it that is still alive is
+    /// destroyed, so what draws one shows what it shows without a picture (an image its plain colour) until the
+    /// picture is back. False when nothing drew it.
+    /// </summary>
+    public bool DropPicture(string path)
+    {
+        if (!_pictures.Remove(path, out var decoded))
+        {
+            return false;
+        }
+        var alive = decoded.Select(w => w.TryGetTarget(out var t) ? t : null).OfType<Texture2D>().Where(EngineObject.IsAlive).ToList();
+        alive.ForEach(EngineObject.Destroy);
+        if (alive.Count > 0)
+        {
+            _dropped.Add(path);
+        }
+        return alive.Count > 0;
     }
 
     void Remember(string path, Texture2D picture)

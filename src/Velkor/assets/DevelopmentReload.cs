@@ -10,7 +10,8 @@ namespace zarn;
 /// game folder (<see cref="DevelopmentChanges"/>) and swaps each one in while the game runs. A picture takes its new
 /// pixels in place and the localization table is read again, so the round goes on; any other asset, or a picture of
 /// another size, reloads the game scene with the scripts it has. New scripts replace the script domain: the game
-/// scene is reloaded and the new domain started on it as at the first start. What lives outside the game scene
+/// scene is reloaded and the new domain started on it as at the first start; the old domain's code is collected
+/// once its scene is gone (<see cref="ScriptRelease"/>). What lives outside the game scene
 /// survives a reload: the settings (and the best score the game keeps there), the language, the window, the asset
 /// manager; what the scene's objects held (the round, its score and time, an open box) starts afresh.
 /// </summary>
@@ -110,6 +111,10 @@ public sealed class DevelopmentReload : Behaviour
         var before = _applied?.Assets ?? changes.Assets;
         _applied = changes;
         var reloadScene = false;
+        foreach (var path in before.Keys.Where(p => !changes.Assets.ContainsKey(p)).Order(StringComparer.Ordinal))
+        {
+            Gone(path);
+        }
         foreach (var (path, digest) in changes.Assets)
         {
             if (before.GetValueOrDefault(path) == digest)
@@ -128,6 +133,20 @@ public sealed class DevelopmentReload : Behaviour
             Debug.Log("Development: reloading the game scene for the changed assets");
             ReloadScene();
         }
+    }
+
+    /// <summary>
+    /// A deleted asset is not reloaded (a scene that names it could not load): a picture stops being drawn, so the
+    /// developer sees where it was used, and what else was loaded of it stays; an asset asked for again gets the
+    /// missing file's error. Saved again, it comes back as any changed asset does, a dropped picture with a reload.
+    /// </summary>
+    static void Gone(string path)
+    {
+        var drawn = DevelopmentLoader.active?.DropPicture(path) ?? false;
+        Assets.ReloadLooseFile(path);
+        Debug.LogWarning(drawn
+            ? $"Development: {path} was deleted; what drew it shows no picture until it is saved again"
+            : $"Development: {path} was deleted; what was loaded of it stays until it is saved again");
     }
 
     /// <summary>Whether the asset at <paramref name="path"/> (checked by <see cref="DevelopmentChanges"/>) took its new content without a reload.</summary>

@@ -55,8 +55,8 @@ public sealed class Init : Behaviour
     // Static fields start in the order they are written: the default must come before the limit it starts.
     static readonly TimeSpan DefaultEntryPointWatchLimit = TimeSpan.FromSeconds(10);
 
-    // The domain is not collectible, so unloading it only stops its types answering lookups by name: a later
-    // runtime's scripts must not find this one's.
+    // The shipped game's domain is not collectible, so unloading it only stops its types answering lookups by name:
+    // a later runtime's scripts must not find this one's.
     /// <summary>
     /// How long the scripts' entry point may run before the log says the app is waiting on it. The main thread
     /// cannot be taken back from a script that never returns, but the log must say why nothing moves.
@@ -82,10 +82,16 @@ public sealed class Init : Behaviour
 
     void LoadHotFixAssembly()
     {
-        // The domain lives as long as the game, and collectible code is not recompiled at the runtime's faster tier.
+        // The shipped game's domain lives as long as the game, and collectible code is not recompiled at the
+        // runtime's faster tier. In development, scripts are swapped in at each save: the old domain's code is
+        // collected, so a long session does not grow with every swap.
         // A failed attempt's domain holds nothing live; it stops answering lookups by name.
         appdomain?.Unload();
-        appdomain = new ScriptDomain("HotUpdateScripts", collectible: false);
+        if (appdomain is { IsCollectible: true })
+        {
+            ScriptRelease.Forget();
+        }
+        appdomain = new ScriptDomain("HotUpdateScripts", collectible: !Assets.runtimeMode);
         byte[] image;
         byte[]? symbols = null;
         if (Assets.runtimeMode)

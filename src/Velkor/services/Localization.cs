@@ -66,6 +66,9 @@ public static class Localization
         _texts.Add(lt);
     }
 
+    /// <summary>Takes a text out of the refreshes; one not registered is left alone.</summary>
+    public static void RemoveText(LocalizedText lt) => _texts?.Remove(lt);
+
     /// <summary>The text for <paramref name="key"/> in the current language, loading the table on first use. A
     /// language the table lacks is replaced by one of the same primary subtag, else by "zh-cn".</summary>
     /// <returns>The text, or "[invalid key: " + key + "]" when the language's column has no such key.</returns>

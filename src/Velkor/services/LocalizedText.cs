@@ -30,6 +30,9 @@ public sealed class LocalizedText : Behaviour
         SetText();
     }
 
+    // The list of texts must not keep a destroyed scene alive, nor, through its objects, the scripts that made it.
+    protected override void OnDestroy() => Localization.RemoveText(this);
+
     void Refresh()
     {
         if (!IsAlive(this))

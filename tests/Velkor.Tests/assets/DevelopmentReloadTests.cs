@@ -68,6 +68,15 @@ public sealed class DevelopmentReloadTests : IDisposable
         _world.Frames(10);
     }
 
+    void Delete(string path)
+    {
+        File.Delete(Path.Combine(_game, path));
+        Announce();
+        _world.Frames(10);
+    }
+
+    bool Warned(string text) => _world.Engine.Log.Any(e => e.Level == LogLevel.Warning && e.Message.Contains(text, StringComparison.Ordinal));
+
     static Image Badge() => SceneObject.Find("Badge")!.GetComponent<Image>()!;
 
     [Fact]
@@ -114,6 +123,48 @@ public sealed class DevelopmentReloadTests : IDisposable
 
         Assert.Equal("Two", Localization.GetString("title"));
         Assert.Equal("en", Localization.CurrentLanguage);
+    }
+
+    [Fact]
+    public void A_deleted_picture_stops_being_drawn_in_place_and_saved_again_is_drawn_by_a_reloaded_scene()
+    {
+        var badge = Badge();
+        var texture = badge.Texture!;
+        var picture = File.ReadAllBytes(Path.Combine(_game, Picture));
+
+        Delete(Picture);
+
+        // In place: the image stays, without a live picture, which it draws as its plain colour.
+        Assert.Same(badge, Badge());
+        Assert.False(EngineObject.IsAlive(texture));
+        Assert.True(Warned($"Development: {Picture} was deleted; what drew it shows no picture"));
+        Assert.Empty(_world.Engine.Errors);
+
+        Save(Picture, picture);
+        _world.Engine.FramesUntil(() => SceneObject.Find("Badge")?.GetComponent<Image>() is { } now && now != badge);
+
+        Assert.True(EngineObject.IsAlive(Badge().Texture));
+        Assert.Equal(Texture2D.Decode("logo.png", picture).Pixels, Badge().Texture!.Pixels);
+        Assert.Empty(_world.Engine.Errors);
+    }
+
+    [Fact]
+    public void A_deleted_table_keeps_its_texts_and_saved_again_is_read_again()
+    {
+        var badge = Badge();
+        Localization.ChangeLanguage("en");
+        Assert.Equal("One", Localization.GetString("title"));
+
+        Delete(Table);
+
+        Assert.Equal("One", Localization.GetString("title"));
+        Assert.True(Warned($"Development: {Table} was deleted; what was loaded of it stays"));
+        Assert.Same(badge, Badge());
+
+        Save(Table, "key,en,zh-cn\ntitle,Back,回\n"u8.ToArray());
+
+        Assert.Equal("Back", Localization.GetString("title"));
+        Assert.Empty(_world.Engine.Errors);
     }
 
     [Theory]
