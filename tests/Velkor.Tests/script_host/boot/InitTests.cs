@@ -130,7 +130,7 @@ public sealed class InitTests
         }
     }
 
-    public static TheoryData<string> Packings => new() { "whole", "a wrong key", "a flipped byte", "no digest" };
+    public static TheoryData<string> Packings => new() { "whole", "a wrong key", "a flipped byte", "no digest", "a damaged bundle" };
 
     /// <summary>
     /// Made ready on the pool while the game scene loads or made on the spot, the scripts end the same: the same
@@ -153,6 +153,13 @@ public sealed class InitTests
         (string[] Errors, int Entries) Boot(bool ahead)
         {
             using var boot = ScriptBoot.Runtime(packed, digest: digest);
+            if (packing == "a damaged bundle")
+            {
+                var bundle = Path.Combine(boot.World.BasePath, "dll.bundle");
+                var bytes = File.ReadAllBytes(bundle);
+                bytes[^20] ^= 1;
+                File.WriteAllBytes(bundle, bytes);
+            }
             var init = new SceneObject("Init").AddComponent<Init>();
             init.Key = loadKey;
             if (ahead)
@@ -176,6 +183,10 @@ public sealed class InitTests
         Assert.Equal(onTheSpot.Errors, ahead.Errors);
         Assert.Equal(onTheSpot.Entries, ahead.Entries);
         Assert.Equal(packing is "whole" or "no digest" ? 1 : 0, ahead.Entries);
+        if (packing == "a damaged bundle")
+        {
+            Assert.Contains(ahead.Errors, e => e.Contains("damaged", StringComparison.Ordinal));
+        }
     }
 
     public static TheoryData<string, bool, int, bool> Symbols => new()
