@@ -1,7 +1,7 @@
 // The work no start to the game scene can skip, as a process of its own: the runtime comes up, the script assembly
 // is read out of its bundle, decrypted with the real key, loaded (plainly, into a load context of its own: no
 // script domain, nothing rewritten) and its entry point called; the bundle of the game scene and the bundles it
-// depends on are opened (the manifest says which), the scene is built, which decodes its pictures, and one frame
+// depends on are opened (the manifest says which), the scene is built and its pictures decoded, and one frame
 // runs. Each step with the player's own code on the build's files; it prints how long the steps took inside the
 // process.
 //   Floor BUILD [SCENE]   the build's folder (bundles and manifest.bundle), the scene asset (default Game.scene.json);
@@ -51,11 +51,14 @@ var bundles = manifest.bundles[scene.bundle].deps.Prepend(scene.bundle)
     .ToList();
 // The scene's references resolve in its bundle, then in the bundles it depends on, as the asset manager sets them.
 bundles[0].SetDependencies(bundles.Skip(1).ToList());
-if (SceneManager.LoadScene(Path.GetFileNameWithoutExtension(Path.GetFileNameWithoutExtension(sceneAsset))) is null)
+if (SceneManager.LoadScene(Path.GetFileNameWithoutExtension(Path.GetFileNameWithoutExtension(sceneAsset))) is not { } built)
 {
     Console.Error.WriteLine($"The scene {sceneAsset} could not be built.");
     return 1;
 }
+// Building starts the pictures decoding on the pool; a first frame that shows them needs their pixels, so the
+// floor waits for them as the game's first frame does.
+Task.WaitAll([.. PicturesOf(built).Select(texture => texture.WhenDecoded)]);
 runtime.Step();
 var opened = watch.Elapsed;
 foreach (var bundle in bundles)
@@ -66,3 +69,22 @@ data.Delete(recursive: true);
 Console.WriteLine($"decrypted and called {image.Length} bytes in {decrypted.TotalMilliseconds:F1} ms; "
     + $"opened the manifest and {bundles.Count} bundles, built the scene and ran a frame in {opened.TotalMilliseconds:F1} ms");
 return 0;
+
+static IEnumerable<Texture2D> PicturesOf(Scene scene)
+{
+    var pending = new Stack<Transform>(scene.GetRootObjects().Select(root => root.Transform));
+    while (pending.TryPop(out var transform))
+    {
+        foreach (var image in transform.SceneObject.GetComponents<Image>())
+        {
+            if ((image.Sprite?.Texture ?? image.Texture) is { } texture)
+            {
+                yield return texture;
+            }
+        }
+        foreach (var child in transform.Children)
+        {
+            pending.Push(child);
+        }
+    }
+}

@@ -20,30 +20,38 @@ internal static class FastPng
     /// <exception cref="InvalidDataException">The picture is one of this kind and its data is damaged.</exception>
     public static byte[]? TryDecode(byte[] file, int width, int height)
     {
-        if (!file.AsSpan().StartsWith(PngChunks.Signature) || !TryReadChunks(file, width, height, out var channels, out var packed))
+        if (!file.AsSpan().StartsWith(PngChunks.Signature) || !TryReadChunks(file, width, height, out var channels, out var imageData))
         {
             return null;
         }
+        // Row by row out of the inflater: the filtered picture is never held whole beside the pixels.
         var stride = width * channels;
-        var filtered = new byte[(long)height * (stride + 1)];
-        using (var inflate = new ZLibStream(packed, CompressionMode.Decompress))
+        var rgba = new byte[(long)width * height * 4];
+        var row = new byte[stride + 1];
+        var previous = new byte[stride];
+        var current = new byte[stride];
+        using var inflate = new ZLibStream(new ImageDataStream(file, imageData), CompressionMode.Decompress);
+        for (var y = 0; y < height; y++)
         {
-            if (inflate.ReadAtLeast(filtered, filtered.Length, throwOnEndOfStream: false) < filtered.Length)
+            if (inflate.ReadAtLeast(row, row.Length, throwOnEndOfStream: false) < row.Length)
             {
                 throw new InvalidDataException("its image data ends before its last row");
             }
+            Unfilter(row, previous, current, channels, y);
+            Widen(current, rgba.AsSpan(y * width * 4, width * 4), channels);
+            (previous, current) = (current, previous);
         }
-        return Unfilter(filtered, width, height, channels);
+        return rgba;
     }
 
     /// <summary>
     /// Whether the header is of a kind decoded here, with no chunk that changes the pixels the general decoder would
-    /// give (a transparent colour); the image data, joined.
+    /// give (a transparent colour); where the image data lies in the file, chunk by chunk.
     /// </summary>
-    static bool TryReadChunks(byte[] file, int width, int height, out int channels, out MemoryStream packed)
+    static bool TryReadChunks(byte[] file, int width, int height, out int channels, out List<(int Offset, int Length)> imageData)
     {
         channels = 0;
-        packed = new MemoryStream();
+        imageData = [];
         var at = PngChunks.Signature.Length;
         var first = true;
         while (at + 12 <= file.Length)
@@ -68,7 +76,10 @@ internal static class FastPng
             }
             else if (type.SequenceEqual("IDAT"u8))
             {
-                packed.Write(data);
+                if (length > 0)
+                {
+                    imageData.Add((at + 8, (int)length));
+                }
             }
             else if (type.SequenceEqual("tRNS"u8))
             {
@@ -80,86 +91,78 @@ internal static class FastPng
             }
             at += 12 + (int)length;
         }
-        if (first || packed.Length == 0)
+        if (first || imageData.Count == 0)
         {
             throw new InvalidDataException("it holds no image data");
         }
-        packed.Position = 0;
         return true;
     }
 
-    /// <summary>Undoes each row's filter against the row above and widens RGB to RGBA.</summary>
-    static byte[] Unfilter(byte[] filtered, int width, int height, int channels)
+    /// <summary>Undoes one row's filter (its first byte) against the row above, into <paramref name="current"/>.</summary>
+    static void Unfilter(ReadOnlySpan<byte> row, ReadOnlySpan<byte> previous, Span<byte> current, int channels, int y)
     {
-        var stride = width * channels;
-        var rgba = new byte[(long)width * height * 4];
-        var previous = new byte[stride];
-        var current = new byte[stride];
-        for (var y = 0; y < height; y++)
+        var stride = current.Length;
+        var filter = row[0];
+        var source = row[1..];
+        switch (filter)
         {
-            var row = filtered.AsSpan(y * (stride + 1), stride + 1);
-            var filter = row[0];
-            var source = row[1..];
-            switch (filter)
-            {
-                case 0:
-                    source.CopyTo(current);
-                    break;
-                case 1:
-                    source[..channels].CopyTo(current);
-                    for (var i = channels; i < stride; i++)
-                    {
-                        current[i] = (byte)(source[i] + current[i - channels]);
-                    }
-                    break;
-                case 2:
-                    for (var i = 0; i < stride; i++)
-                    {
-                        current[i] = (byte)(source[i] + previous[i]);
-                    }
-                    break;
-                case 3:
-                    for (var i = 0; i < channels; i++)
-                    {
-                        current[i] = (byte)(source[i] + (previous[i] >> 1));
-                    }
-                    for (var i = channels; i < stride; i++)
-                    {
-                        current[i] = (byte)(source[i] + ((current[i - channels] + previous[i]) >> 1));
-                    }
-                    break;
-                case 4:
-                    // With nothing to the left the predictor is the byte above.
-                    for (var i = 0; i < channels; i++)
-                    {
-                        current[i] = (byte)(source[i] + previous[i]);
-                    }
-                    for (var i = channels; i < stride; i++)
-                    {
-                        current[i] = (byte)(source[i] + Paeth(current[i - channels], previous[i], previous[i - channels]));
-                    }
-                    break;
-                default:
-                    throw new InvalidDataException($"row {y} has the unknown filter {filter}");
-            }
-            var target = rgba.AsSpan(y * width * 4, width * 4);
-            if (channels == 4)
-            {
-                current.CopyTo(target);
-            }
-            else
-            {
-                for (int from = 0, to = 0; from < stride; from += 3, to += 4)
+            case 0:
+                source.CopyTo(current);
+                break;
+            case 1:
+                source[..channels].CopyTo(current);
+                for (var i = channels; i < stride; i++)
                 {
-                    target[to] = current[from];
-                    target[to + 1] = current[from + 1];
-                    target[to + 2] = current[from + 2];
-                    target[to + 3] = 255;
+                    current[i] = (byte)(source[i] + current[i - channels]);
                 }
-            }
-            (previous, current) = (current, previous);
+                break;
+            case 2:
+                for (var i = 0; i < stride; i++)
+                {
+                    current[i] = (byte)(source[i] + previous[i]);
+                }
+                break;
+            case 3:
+                for (var i = 0; i < channels; i++)
+                {
+                    current[i] = (byte)(source[i] + (previous[i] >> 1));
+                }
+                for (var i = channels; i < stride; i++)
+                {
+                    current[i] = (byte)(source[i] + ((current[i - channels] + previous[i]) >> 1));
+                }
+                break;
+            case 4:
+                // With nothing to the left the predictor is the byte above.
+                for (var i = 0; i < channels; i++)
+                {
+                    current[i] = (byte)(source[i] + previous[i]);
+                }
+                for (var i = channels; i < stride; i++)
+                {
+                    current[i] = (byte)(source[i] + Paeth(current[i - channels], previous[i], previous[i - channels]));
+                }
+                break;
+            default:
+                throw new InvalidDataException($"row {y} has the unknown filter {filter}");
         }
-        return rgba;
+    }
+
+    /// <summary>Copies a row of RGBA as it is, or widens a row of RGB to opaque RGBA.</summary>
+    static void Widen(ReadOnlySpan<byte> current, Span<byte> target, int channels)
+    {
+        if (channels == 4)
+        {
+            current.CopyTo(target);
+            return;
+        }
+        for (int from = 0, to = 0; from < current.Length; from += 3, to += 4)
+        {
+            target[to] = current[from];
+            target[to + 1] = current[from + 1];
+            target[to + 2] = current[from + 2];
+            target[to + 3] = 255;
+        }
     }
 
     /// <summary>

@@ -16,6 +16,20 @@ public static class CryptoHelper
     public static byte[]? AesDecrypt(byte[]? toDecryptArray, string? Key) =>
         Guarded(() => Decrypt(Checked(toDecryptArray), Key));
 
+    /// <summary><see cref="AesDecrypt"/> that logs nothing when it fails: for work done ahead, whose failure is met
+    /// and told again by the step that needs the result.</summary>
+    public static byte[]? AesDecryptQuietly(byte[] toDecryptArray, string key)
+    {
+        try
+        {
+            return Decrypt(toDecryptArray, key);
+        }
+        catch (CryptographicException)
+        {
+            return null;
+        }
+    }
+
     public static string? EncryptStr(string? value, string? key) =>
         Guarded(() => Convert.ToBase64String(Encrypt(Encoding.UTF8.GetBytes(Checked(value)), key)));
 

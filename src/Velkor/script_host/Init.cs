@@ -63,6 +63,9 @@ public sealed class Init : Behaviour
     /// </summary>
     public static TimeSpan EntryPointWatchLimit = DefaultEntryPointWatchLimit;
 
+    /// <summary>The scripts being made ready on the pool while the game scene loads, until <see cref="Load"/> takes them.</summary>
+    PreparedScripts? _prepared;
+
     static Init() => ClassWideReset.Register(() =>
     {
         Instance = null;
@@ -80,17 +83,41 @@ public sealed class Init : Behaviour
         LoadHotFixAssembly();
     }
 
+    /// <summary>
+    /// Starts making the scripts ready on the pool, as the game scene starts to load, so that <see cref="Load"/>
+    /// finds them prepared; what cannot be made ready ahead is done by <see cref="Load"/> as before.
+    /// </summary>
+    /// <returns>Ends once the pool is done, whether the scripts could be made ready or not.</returns>
+    public Task PrepareAhead()
+    {
+        _prepared?.Drop();
+        _prepared = PreparedScripts.Start(PackKey);
+        return _prepared?.Done ?? Task.CompletedTask;
+    }
+
+    protected override void OnDestroy() => _prepared?.Drop();
+
     void LoadHotFixAssembly()
     {
-        // The shipped game's domain lives as long as the game, and collectible code is not recompiled at the
-        // runtime's faster tier. In development, scripts are swapped in at each save: the old domain's code is
-        // collected, so a long session does not grow with every swap.
         // A failed attempt's domain holds nothing live; it stops answering lookups by name.
         appdomain?.Unload();
         if (appdomain is { IsCollectible: true })
         {
             ScriptRelease.Forget();
         }
+        var prepared = _prepared;
+        _prepared = null;
+        if (prepared?.Take(Key) is { } ready)
+        {
+            appdomain = ready;
+            StartupTrace.Mark("script domain taken ready");
+            Inited = true;
+            OnHotFixLoaded();
+            return;
+        }
+        // The shipped game's domain lives as long as the game, and collectible code is not recompiled at the
+        // runtime's faster tier. In development, scripts are swapped in at each save: the old domain's code is
+        // collected, so a long session does not grow with every swap.
         appdomain = new ScriptDomain("HotUpdateScripts", collectible: !Assets.runtimeMode);
         byte[] image;
         byte[]? symbols = null;
@@ -169,6 +196,7 @@ public sealed class Init : Behaviour
         }
         StartupTrace.Mark("script assembly loaded");
         InitILrt.InitializeRuntime(appdomain);
+        Inited = true;
         StartupTrace.Mark("script domain prepared");
         OnHotFixLoaded();
     }
@@ -285,9 +313,7 @@ public sealed class Init : Behaviour
             {
                 return $"the digest of its scripts cannot be read: {request?.error ?? "no text"}.";
             }
-            var expected = digest.Text.Trim();
-            var actual = Convert.ToHexStringLower(SHA256.HashData(image));
-            return string.Equals(expected, actual, StringComparison.OrdinalIgnoreCase)
+            return DigestMatches(digest.Text.Trim(), image)
                 ? null
                 : "its scripts are not the ones that were built: the script file is damaged or was changed after the build.";
         }
@@ -296,6 +322,10 @@ public sealed class Init : Behaviour
             request?.Release();
         }
     }
+
+    /// <summary>Whether the decrypted image is the one whose digest the build packed, as hexadecimal text.</summary>
+    internal static bool DigestMatches(string expected, byte[] image) =>
+        string.Equals(expected, Convert.ToHexStringLower(SHA256.HashData(image)), StringComparison.OrdinalIgnoreCase);
 
     void OnHotFixLoaded()
     {

@@ -18,7 +18,9 @@ public static class InitILrt
     static readonly MethodInfo CreateForSerializerMethod =
         typeof(InitILrt).GetMethod(nameof(CreateForSerializer), BindingFlags.NonPublic | BindingFlags.Static)!;
 
-    /// <exception cref="Exception">Whatever a registration throws leaves at once; <see cref="Init.Inited"/> stays false.</exception>
+    /// <summary>Any thread: the domain is the caller's alone until it is prepared; the boot loader then sets
+    /// <see cref="Init.Inited"/>, on the main thread, where the scene's bindings wait for it.</summary>
+    /// <exception cref="Exception">Whatever a registration throws leaves at once.</exception>
     public static void InitializeRuntime(ScriptDomain appdomain)
     {
         ArgumentNullException.ThrowIfNull(appdomain);
@@ -35,7 +37,6 @@ public static class InitILrt
         // The serializer needs the script types themselves, and asking for them makes the script code live, after
         // which nothing more can be registered: so it comes last.
         HookSerializer(appdomain);
-        Init.Inited = true;
     }
 
     /// <summary>A new script object of the type with that full name, its constructor run, from the boot loader's domain.</summary>

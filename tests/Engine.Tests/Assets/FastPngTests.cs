@@ -29,6 +29,19 @@ public class FastPngTests
     }
 
     [Theory]
+    [InlineData(1)]
+    [InlineData(7)]
+    [InlineData(64)]
+    public void Image_data_spread_over_many_chunks_is_read_across_them(int chunkLength)
+    {
+        const int width = 29, height = 13;
+        var source = Enumerable.Range(0, width * height * 4).Select(i => (byte)(i * 53 % 256 ^ i / 5)).ToArray();
+        var png = TestMedia.Png(width, height, 4, source, filterOfRow: y => (byte)(y % 5), chunkLength: chunkLength);
+
+        Assert.Equal(source, Texture2D.Decode("chunks.png", png).Pixels);
+    }
+
+    [Theory]
     [InlineData("src/Player/Resources/Backgrounds/Update.png")]
     [InlineData("src/Player/Resources/Backgrounds/Shade.png")]
     [InlineData("game/Assets/HotUpdateResources/UI/logo.png")]

@@ -14,10 +14,11 @@ public static class TestMedia
     /// <summary>
     /// A PNG of the pixels (<paramref name="channels"/> × depth/8 bytes each), every row filtered by the filter
     /// <paramref name="filterOfRow"/> gives it, as an encoder would. The colour type follows from three or four
-    /// channels unless given; <paramref name="keepPacked"/> cuts the image data short.
+    /// channels unless given; <paramref name="keepPacked"/> cuts the image data short, and
+    /// <paramref name="chunkLength"/> spreads it over chunks of that many bytes, as encoders that write as they go do.
     /// </summary>
     public static byte[] Png(int width, int height, int channels, byte[] source, Func<int, byte> filterOfRow, byte? colourType = null,
-        byte depth = 8, int keepPacked = int.MaxValue)
+        byte depth = 8, int keepPacked = int.MaxValue, int chunkLength = int.MaxValue)
     {
         var stride = width * channels;
         var raw = new MemoryStream();
@@ -55,7 +56,10 @@ public static class TestMedia
         using var png = new MemoryStream();
         png.Write([0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A]);
         Chunk(png, "IHDR", header);
-        Chunk(png, "IDAT", packed.ToArray()[..(int)System.Math.Min(keepPacked, packed.Length)]);
+        foreach (var data in packed.ToArray()[..(int)System.Math.Min(keepPacked, packed.Length)].Chunk(chunkLength))
+        {
+            Chunk(png, "IDAT", data);
+        }
         Chunk(png, "IEND", []);
         return png.ToArray();
     }

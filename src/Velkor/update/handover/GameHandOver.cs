@@ -55,6 +55,8 @@ static class GameHandOver
             }
             SearchPaths.AddToAssets();
             request.Release();
+            // The scripts get ready on the pool while the scene's bundles open and its pictures decode.
+            _ = SceneObject.FindComponent<Init>()?.PrepareAhead();
             updater.OnProgress(0);
             updater.OnMessage("Loading the game scene");
             var scene = Assets.LoadSceneAsync(updater.gameScene, false);

@@ -130,6 +130,65 @@ public sealed class InitTests
         }
     }
 
+    public static TheoryData<string> Packings => new() { "whole", "a wrong key", "a flipped byte", "no digest", "a damaged bundle" };
+
+    /// <summary>
+    /// Made ready on the pool while the game scene loads or made on the spot, the scripts end the same: the same
+    /// errors, each told once, and the entry point run as often. While they wait to be taken their types answer no
+    /// lookup by name and the scene's bindings do not start, so the scene built meanwhile sees what it saw before.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Packings))]
+    public void Scripts_made_ready_ahead_end_as_scripts_made_on_the_spot(string packing)
+    {
+        const string key = "sixteen-byte-key";
+        var packed = CryptoHelper.AesEncrypt(ScriptBoot.Image, key)!;
+        if (packing == "a flipped byte")
+        {
+            packed[70] ^= 1;
+        }
+        var digest = packing == "no digest" ? null : DigestOf(ScriptBoot.Image);
+        var loadKey = packing == "a wrong key" ? "another-key-16by" : key;
+
+        (string[] Errors, int Entries) Boot(bool ahead)
+        {
+            using var boot = ScriptBoot.Runtime(packed, digest: digest);
+            if (packing == "a damaged bundle")
+            {
+                var bundle = Path.Combine(boot.World.BasePath, "dll.bundle");
+                var bytes = File.ReadAllBytes(bundle);
+                bytes[^20] ^= 1;
+                File.WriteAllBytes(bundle, bytes);
+            }
+            var init = new SceneObject("Init").AddComponent<Init>();
+            init.Key = loadKey;
+            if (ahead)
+            {
+                // The test's own thread stands for the main thread, which goes on with frames while the pool works.
+                Assert.True(init.PrepareAhead().Wait(TimeSpan.FromSeconds(30)));
+                Assert.Null(TypeResolver.Find("HotUpdateScripts.Counter"));
+                Assert.False(Init.Inited);
+            }
+            init.Load();
+            if (boot.EntryCalls > 0)
+            {
+                Assert.Same(Init.appdomain!.Types["HotUpdateScripts.Counter"], TypeResolver.Find("HotUpdateScripts.Counter"));
+            }
+            return ([.. boot.Engine.Errors.Select(e => e.Message)], boot.EntryCalls);
+        }
+
+        var onTheSpot = Boot(ahead: false);
+        var ahead = Boot(ahead: true);
+
+        Assert.Equal(onTheSpot.Errors, ahead.Errors);
+        Assert.Equal(onTheSpot.Entries, ahead.Entries);
+        Assert.Equal(packing is "whole" or "no digest" ? 1 : 0, ahead.Entries);
+        if (packing == "a damaged bundle")
+        {
+            Assert.Contains(ahead.Errors, e => e.Contains("damaged", StringComparison.Ordinal));
+        }
+    }
+
     public static TheoryData<string, bool, int, bool> Symbols => new()
     {
         { "written 29 seconds before the assembly", true, 29, true },
