@@ -63,6 +63,10 @@ public sealed class Updater : Behaviour, IUpdater, INetworkMonitorListener
     TrustedRelease? _release;
     PatchCatalog? _patches;
     Coroutine? _checking;
+    string _channel = Channel.Stable;
+    // The platform folder's place of this update's files: the previous version's for a device outside a staged share.
+    string? _folder;
+    string _channelNote = "";
 
     public IUpdater? listener { get; set; }
 
@@ -341,14 +345,50 @@ public sealed class Updater : Behaviour, IUpdater, INetworkMonitorListener
                 yield break;
             }
         }
-        // Each fetch of the list starts with every mirror in favour again: the one set aside may be back.
-        _mirrors?.CancelChecks();
-        _mirrors = null;
-        _downloader.mirrors = Servers;
-        var fetch = new MirrorListFetch(Servers, urlOf => new ServerListFetch(_savePath, urlOf, releaseKey, root, _platform ?? ""));
+        _channel = Channel.Current;
+        _folder = null;
+        _channelNote = "";
+        var fetch = FetchList(root);
         yield return fetch.Run();
         var result = fetch.Result!;
         _release = fetch.Release;
+        if (result.Outcome == ListFetchOutcome.Fetched && _release is not null)
+        {
+            var choice = RolloutChoice.Decide(_release, _channel, InstallId.Get(), ChannelTrust.Load(_channel).ReleaseVersion,
+                ChannelTrust.OnVersion(_channel, Versions.LoadVersion(_savePath + Versions.Filename)));
+            Debug.Log(choice.Line);
+            OnMessage(choice.Line);
+            _channelNote = choice.Note;
+            if (!choice.Takes)
+            {
+                File.Delete(result.Detail);
+                _folder = _platform + "/" + _release.Rollout!.PreviousFolder;
+                var previous = _release.Rollout.Previous;
+                // What the device already runs is played as it is: nothing is fetched for it, and its files are
+                // mended, if need be, from the previous version's folder.
+                if (choice.StaysOn && PlayOwnVersion(version => (choice.Line, choice.Line, UpdateDirectory.VersionLine(version) + choice.Note)))
+                {
+                    _release = null;
+                    yield break;
+                }
+                fetch = FetchList(root);
+                yield return fetch.Run();
+                result = fetch.Result!;
+                _release = fetch.Release;
+                if (result.Outcome == ListFetchOutcome.Fetched && _release?.Version != previous)
+                {
+                    File.Delete(result.Detail);
+                    var served = _release?.Version.ToString(CultureInfo.InvariantCulture) ?? "an unsigned list";
+                    RefuseList($"The staged release keeps version {previous} for this device, but its folder serves {served}.",
+                        string.Create(CultureInfo.InvariantCulture, $"the previous version {previous} is not served"));
+                    yield break;
+                }
+            }
+            if (_release is not null)
+            {
+                ChannelTrust.Store(_channel, _release.State);
+            }
+        }
         switch (result.Outcome)
         {
             case ListFetchOutcome.Oversized:
@@ -384,6 +424,16 @@ public sealed class Updater : Behaviour, IUpdater, INetworkMonitorListener
             File.Delete(result.Detail);
             ShowDamagedListBox();
         }
+    }
+
+    /// <summary>The fetch of the list of this update's channel and folder, from every mirror in favour again: the one set
+    /// aside may be back.</summary>
+    MirrorListFetch FetchList(TrustedRoot? root)
+    {
+        _mirrors?.CancelChecks();
+        _mirrors = null;
+        _downloader.mirrors = Servers;
+        return new MirrorListFetch(Servers, urlOf => new ServerListFetch(_savePath, urlOf, releaseKey, root, _platform ?? "", channel: _channel));
     }
 
     void RefuseList(string reason)
@@ -432,6 +482,7 @@ public sealed class Updater : Behaviour, IUpdater, INetworkMonitorListener
         // Read and whole: only now does it take the place of the device's list.
         LastKnownGood.KeepDeviceList(_savePath, fetched);
         File.Move(fetched, listPath, overwrite: true);
+        ChannelTrust.ListTaken(_channel);
         if (_versions.Count == 0)
         {
             OnComplete();
@@ -524,7 +575,8 @@ public sealed class Updater : Behaviour, IUpdater, INetworkMonitorListener
     internal string GetDownloadURL(string filename) => Servers.UrlOf(Servers.Source, filename);
 
     /// <summary>The servers of this update; made from the settings when first asked, and again at each fetch of the list.</summary>
-    Mirrors Servers => _mirrors ??= new Mirrors([baseURL, .. mirrors], _platform);
+    Mirrors Servers => _mirrors ??= new Mirrors([.. new[] { baseURL }.Concat(mirrors).Select(server => Channel.BaseOf(server, _channel))],
+        _folder ?? _platform);
 
     /// <summary>The resource server's folder for a platform; none for a platform the server does not serve.</summary>
     public static string? GetPlatformForAssetBundles(AppPlatform target) => target switch
@@ -701,7 +753,7 @@ public sealed class Updater : Behaviour, IUpdater, INetworkMonitorListener
         Debug.Log(string.Create(CultureInfo.InvariantCulture, $"Update complete: resources of version {v}"));
         if (v > 0)
         {
-            OnVersion(UpdateDirectory.VersionLine(v));
+            OnVersion(UpdateDirectory.VersionLine(v) + _channelNote);
         }
         StartCoroutine(GameHandOver.LoadGameScene(this));
     }

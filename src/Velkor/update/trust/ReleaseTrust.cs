@@ -21,7 +21,7 @@ public static class ReleaseTrust
             var release = CheckedRelease(releaseKeys, state, documents.Release, platform, now, list);
             var trusted = new TrustState(rootVersion, keysVersion, release.Version);
             return new TrustVerdict(new TrustedRelease(release.Platform, release.Version, release.Expires,
-                new ReleaseRecords(release.Records), trusted), null);
+                new ReleaseRecords(release.Records), trusted, release.Rollout), null);
         }
         catch (Refused refused)
         {
