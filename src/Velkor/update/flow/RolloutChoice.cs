@@ -8,7 +8,7 @@ namespace zarn;
 /// so lowering a share only holds devices that had not yet taken it); outside the share the device stays on the
 /// previous version when it runs it already, and fetches that version otherwise.
 /// </summary>
-sealed record RolloutChoice(bool Takes, bool StaysOn, string Line, string Note)
+public sealed record RolloutChoice(bool Takes, bool StaysOn, string Line, string Note)
 {
     /// <param name="channelRelease">The newest release version this device took on the channel.</param>
     /// <param name="onVersion">The version of the channel this device's files are, or 0 when they are another channel's.</param>
