@@ -364,11 +364,15 @@ public sealed class Updater : Behaviour, IUpdater, INetworkMonitorListener
                 File.Delete(result.Detail);
                 _folder = _platform + "/" + _release.Rollout!.PreviousFolder;
                 var previous = _release.Rollout.Previous;
+                // The release's digests are not those of the version the device stays on or takes: nothing is
+                // checked against them, neither by the hand-over's repairs nor by the downloads.
+                _release = null;
                 // What the device already runs is played as it is: nothing is fetched for it, and its files are
                 // mended, if need be, from the previous version's folder.
-                if (choice.StaysOn && PlayOwnVersion(version => (choice.Line, choice.Line, UpdateDirectory.VersionLine(version) + choice.Note)))
+                if (choice.StaysOn && PlayOwnVersion(version => (
+                    string.Create(CultureInfo.InvariantCulture, $"Playing version {version} as this device holds it"), choice.Line,
+                    UpdateDirectory.VersionLine(version) + choice.Note)))
                 {
-                    _release = null;
                     yield break;
                 }
                 fetch = FetchList(root);
