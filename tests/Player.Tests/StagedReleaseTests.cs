@@ -66,9 +66,11 @@ public sealed partial class StagedReleaseTests(GameBuilds builds) : IClassFixtur
 
     string Data(int device) => Path.Combine(_root, "devices", device.ToString(System.Globalization.CultureInfo.InvariantCulture));
 
+    /// <summary>The player pins the root and takes only lists its release key signed: both replay guards apply.</summary>
     ProgramProcess Player(string data, string onBox, params string[] arguments) =>
         Programs.HeadlessGame(Programs.PlayerDirectory, builds.Key,
-            ["--data-dir", data, "--server", _server.Url("range/DLC/"), "--root-key", RootKey + ".pub", "--on-box", onBox, .. arguments]);
+            ["--data-dir", data, "--server", _server.Url("range/DLC/"), "--root-key", RootKey + ".pub", "--release-key", ReleaseKey + ".pub",
+                "--on-box", onBox, .. arguments]);
 
     [GeneratedRegex(@"Update complete: resources of version (\d+)|staying on version (\d+)")]
     private static partial Regex Ended();
@@ -114,6 +116,7 @@ public sealed partial class StagedReleaseTests(GameBuilds builds) : IClassFixtur
 
         Assert.Equal(Enumerable.Range(0, Devices).Select(d => Expected(d, 10)), at10);
         AssertShare(at10, 10);
+        Assert.Contains(_server.RequestsSeen, r => r.Path.EndsWith("/DLC/Linux/rollout/1/res"));
         _server.RequestsSeen.Clear();
         Assert.Equal(at10, StartAll());
         Assert.Equal(0, RecordRequests());

@@ -223,7 +223,10 @@ sealed class ServerListFetch
         string? refusal;
         try
         {
-            refusal = ReleaseSignature.Check(_releaseKey, File.ReadAllBytes(listPath), File.ReadAllBytes(signaturePath));
+            // With a pinned root, the signed release's own guard remembers what is taken, once the device takes it:
+            // one outside a staged share takes the version before, which this version would then refuse.
+            refusal = ReleaseSignature.Check(_releaseKey, File.ReadAllBytes(listPath), File.ReadAllBytes(signaturePath),
+                ChannelTrust.SignedVersionKeyOf(_channel), remember: _root is null);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

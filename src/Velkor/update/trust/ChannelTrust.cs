@@ -7,7 +7,8 @@ namespace zarn;
 /// channel's release may have a lower number and still be new to this device, while an older release of the same
 /// channel is refused as a replay. Root and keys versions are the device's, whatever the channel: the stable
 /// channel's setting (the one devices kept before channels were) holds the highest seen on any, so a channel never
-/// takes a root or keys document older than one another channel brought.
+/// takes a root or keys document older than one another channel brought. The last list version the release key
+/// verified is kept per channel in the same way.
 /// </summary>
 public static class ChannelTrust
 {
@@ -18,6 +19,10 @@ public static class ChannelTrust
     public const string ListChannelKey = "zarn.Updater.listChannel";
 
     public static string KeyOf(string channel) => channel == Channel.Stable ? StableKey : StableKey + "." + channel;
+
+    /// <summary>The setting of the last list version the release key (<c>ver.sig</c>) verified on <paramref name="channel"/>.</summary>
+    public static string SignedVersionKeyOf(string channel) =>
+        channel == Channel.Stable ? ReleaseSignature.VerifiedVersionKey : ReleaseSignature.VerifiedVersionKey + "." + channel;
 
     /// <summary>What <paramref name="channel"/> may not go below.</summary>
     public static TrustState Load(string channel)
