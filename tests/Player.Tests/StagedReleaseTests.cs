@@ -190,6 +190,26 @@ public sealed partial class StagedReleaseTests(GameBuilds builds) : IClassFixtur
         Assert.Equal(3, Versions.LoadVersion(Path.Combine(device, "DLC", "ver")));
     }
 
+    [Fact]
+    public void A_fresh_device_outside_the_share_is_refused_a_previous_folder_that_serves_another_version()
+    {
+        Publish(1);
+        Publish(2, "--rollout", "0");
+        // The folder kept for the other devices is overwritten with the staged version's own files.
+        var platform = Path.Combine(Out, "DLC", "Linux");
+        foreach (var file in Directory.GetFiles(platform))
+        {
+            File.Copy(file, Path.Combine(platform, "rollout", "1", Path.GetFileName(file)), overwrite: true);
+        }
+        Serve(Out);
+
+        using var player = Player(Data(0), "no");
+
+        Assert.Equal(3, player.WaitForExit(RunLimit));
+        Assert.Contains("The update is refused: the previous version 1 is not served", player.Output);
+        Assert.False(File.Exists(Path.Combine(Data(0), "DLC", "ver")), "a list was taken");
+    }
+
     [Theory]
     [InlineData("unsigned")]
     [InlineData("another key")]

@@ -354,44 +354,13 @@ public sealed class Updater : Behaviour, IUpdater, INetworkMonitorListener
         _release = fetch.Release;
         if (result.Outcome == ListFetchOutcome.Fetched && _release is not null)
         {
-            var choice = RolloutChoice.Decide(_release, _channel, InstallId.Get(), ChannelTrust.Load(_channel).ReleaseVersion,
-                ChannelTrust.OnVersion(_channel, Versions.LoadVersion(_savePath + Versions.Filename)));
-            Debug.Log(choice.Line);
-            OnMessage(choice.Line);
-            _channelNote = choice.Note;
-            if (!choice.Takes)
+            var channel = new ChannelListResult(result);
+            yield return FollowChannel(root, channel);
+            if (channel.Handled)
             {
-                File.Delete(result.Detail);
-                _folder = _platform + "/" + _release.Rollout!.PreviousFolder;
-                var previous = _release.Rollout.Previous;
-                // The release's digests are not those of the version the device stays on or takes: nothing is
-                // checked against them, neither by the hand-over's repairs nor by the downloads.
-                _release = null;
-                // What the device already runs is played as it is: nothing is fetched for it, and its files are
-                // mended, if need be, from the previous version's folder.
-                if (choice.StaysOn && PlayOwnVersion(version => (
-                    string.Create(CultureInfo.InvariantCulture, $"Playing version {version} as this device holds it"), choice.Line,
-                    UpdateDirectory.VersionLine(version) + choice.Note)))
-                {
-                    yield break;
-                }
-                fetch = FetchList(root);
-                yield return fetch.Run();
-                result = fetch.Result!;
-                _release = fetch.Release;
-                if (result.Outcome == ListFetchOutcome.Fetched && _release?.Version != previous)
-                {
-                    File.Delete(result.Detail);
-                    var served = _release?.Version.ToString(CultureInfo.InvariantCulture) ?? "an unsigned list";
-                    RefuseList($"The staged release keeps version {previous} for this device, but its folder serves {served}.",
-                        string.Create(CultureInfo.InvariantCulture, $"the previous version {previous} is not served"));
-                    yield break;
-                }
+                yield break;
             }
-            if (_release is not null)
-            {
-                ChannelTrust.Store(_channel, _release.State);
-            }
+            result = channel.Result;
         }
         switch (result.Outcome)
         {
@@ -427,6 +396,56 @@ public sealed class Updater : Behaviour, IUpdater, INetworkMonitorListener
             // The device's own list stays: the files it holds still match it.
             File.Delete(result.Detail);
             ShowDamagedListBox();
+        }
+    }
+
+    /// <summary>
+    /// Decides on the signed release of the list fetched from the device's channel: taken, or, outside a staged
+    /// release's share, the device's own version played as it is or the previous version's list fetched in its
+    /// place. The channel's trust state is stored for the release taken.
+    /// </summary>
+    IEnumerator FollowChannel(TrustedRoot? root, ChannelListResult channel)
+    {
+        var release = _release!;
+        var choice = RolloutChoice.Decide(release, _channel, InstallId.Get(), ChannelTrust.Load(_channel).ReleaseVersion,
+            ChannelTrust.OnVersion(_channel, Versions.LoadVersion(_savePath + Versions.Filename)));
+        Debug.Log(choice.Line);
+        OnMessage(choice.Line);
+        _channelNote = choice.Note;
+        if (!choice.Takes)
+        {
+            File.Delete(channel.Result.Detail);
+            var previous = release.Rollout!.Previous;
+            _folder = _platform + "/" + release.Rollout.PreviousFolder;
+            // The release's digests are not those of the version the device stays on or takes: nothing is checked
+            // against them, neither by the hand-over's repairs nor by the downloads.
+            _release = null;
+            // What the device already runs is played as it is: nothing is fetched for it, and its files are mended,
+            // if need be, from the previous version's folder.
+            if (choice.StaysOn && PlayOwnVersion(version => (
+                string.Create(CultureInfo.InvariantCulture, $"Playing version {version} as this device holds it"), choice.Line,
+                UpdateDirectory.VersionLine(version) + choice.Note)))
+            {
+                channel.Handled = true;
+                yield break;
+            }
+            var fetch = FetchList(root);
+            yield return fetch.Run();
+            channel.Result = fetch.Result!;
+            _release = fetch.Release;
+            if (channel.Result.Outcome == ListFetchOutcome.Fetched && _release?.Version != previous)
+            {
+                File.Delete(channel.Result.Detail);
+                var served = _release?.Version.ToString(CultureInfo.InvariantCulture) ?? "an unsigned list";
+                RefuseList($"The staged release keeps version {previous} for this device, but its folder serves {served}.",
+                    string.Create(CultureInfo.InvariantCulture, $"the previous version {previous} is not served"));
+                channel.Handled = true;
+                yield break;
+            }
+        }
+        if (_release is not null)
+        {
+            ChannelTrust.Store(_channel, _release.State);
         }
     }
 
