@@ -35,7 +35,8 @@ public sealed class PreviousVersion
         {
             throw new InvalidDataException($"{platformFolder} holds version {version}; a staged release must be newer than the version it keeps for the other devices.");
         }
-        var staged = Path.Combine(Path.GetDirectoryName(platformFolder)!, "." + Path.GetFileName(platformFolder) + "-previous");
+        // Beside DLC/, not in it: a copy left by a publish that failed is never taken for a platform folder.
+        var staged = Path.Combine(Path.GetDirectoryName(Path.GetDirectoryName(platformFolder))!, ".previous-" + Path.GetFileName(platformFolder));
         if (Directory.Exists(staged))
         {
             Directory.Delete(staged, recursive: true);
