@@ -22,6 +22,8 @@ public sealed record PlayerOptions
           --release-key FILE  take only version lists signed by this Ed25519 public key (PEM)
           --root-key FILE     take only releases signed under this root public key (PEM); by default the
                               player's own trust/root.pub when it has one
+          --channel NAME      follow this release channel from now on (stored; default stable): its
+                              releases come from the server's channels/NAME/
           --ca-cert FILE      trust HTTPS servers whose certificate this authority (PEM) issued, as well
                               as those the system trusts
           --window WxH        the window's size in pixels (at least 800x600, landscape)
@@ -50,6 +52,9 @@ public sealed record PlayerOptions
 
     /// <summary>The file of the pinned root key; null takes the player's own, when it ships one.</summary>
     public string? RootKey { get; init; }
+
+    /// <summary>The release channel to store and follow; null keeps the stored one.</summary>
+    public string? Channel { get; init; }
 
     /// <summary>The file of an authority whose server certificates are trusted besides the system's; null for none.</summary>
     public string? CaCert { get; init; }
@@ -83,6 +88,7 @@ public sealed record PlayerOptions
                 "--release-key" => options with { ReleaseKey = Value() },
                 "--root-key" => options with { RootKey = Value() },
                 "--ca-cert" => options with { CaCert = Value() },
+                "--channel" => options with { Channel = ParseChannel(Value()) },
                 "--window" => options with { Window = ParseWindow(Value()) },
                 "--on-box" => options with { OnBox = ParseBoxAnswer(Value()) },
                 "--help" or "-h" => options with { Help = true },
@@ -111,6 +117,9 @@ public sealed record PlayerOptions
         var address = uri.AbsoluteUri;
         return address.EndsWith('/') ? address : address + "/";
     }
+
+    static string ParseChannel(string text) =>
+        zarn.Channel.Problem(text) is { } problem ? throw new FormatException($"--channel: {problem}.") : text;
 
     static (int, int) ParseWindow(string text)
     {

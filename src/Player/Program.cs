@@ -110,6 +110,11 @@ using (runtime)
     Resources.PrefetchTextures("Backgrounds/Update", "Backgrounds/Shade");
     Debug.Log($"Velkor player {Application.Version}, data in {Application.DataDirectory}");
     StartupTrace.Mark("runtime up");
+    if (options.Channel is { } channel)
+    {
+        Channel.Store(channel);
+    }
+    Debug.Log($"Release channel: {Channel.Current}");
     DesktopChat.Register(window: !options.Headless);
     // Sounds play where the machine has an audio device; without a window, or a device, the game is silent.
     using var sound = options.Headless ? null : RaylibSoundOutput.Open();

@@ -59,6 +59,7 @@ public static class ToolCommands
         root.Subcommands.Add(BuildCommand(output));
         root.Subcommands.Add(VersionsCommand(output));
         root.Subcommands.Add(PublishCommand(output));
+        root.Subcommands.Add(RolloutCommand(output));
         root.Subcommands.Add(RevokeCommand(output));
         root.Subcommands.Add(KeygenCommand(output));
         root.Subcommands.Add(TrustCommand(output));
@@ -175,11 +176,19 @@ public static class ToolCommands
             HelpName = "KEY",
             Description = $"the packing key of the scripts, so their bundle's patches stay small; else ${Velkor.Core.DLLMgr.PackKeyVariable}",
         };
+        var channel = ChannelOption();
+        var rollout = new Option<int?>("--rollout")
+        {
+            HelpName = "PERCENT",
+            Description = "stage the release: only this share of devices takes it, the rest keep the version published before it",
+            CustomParser = r => (int?)Whole(r, 0, 100, "--rollout takes a percent from 0 to 100"),
+        };
         var command = new Command("publish", "lay a version out as OUT/DLC/<platform>/ for a resource server, with patches from the last versions")
         {
-            dir, version, outDir, platform, builtIn, sign, trust, expires, scriptKey,
+            dir, version, outDir, platform, builtIn, sign, trust, expires, scriptKey, channel, rollout,
         };
         command.Validators.Add(r => Check(r, r.GetValue(trust) is null || r.GetValue(sign) is not null, "--trust needs --sign KEYFILE."));
+        command.Validators.Add(r => Check(r, r.GetValue(rollout) is null || r.GetValue(sign) is not null, "--rollout needs --sign KEYFILE."));
         command.SetAction(result =>
         {
             var source = result.GetRequiredValue(dir).FullName;
@@ -188,12 +197,47 @@ public static class ToolCommands
             using (key)
             {
                 var signing = key is null ? null : new ReleaseSigning(key, Days(result.GetValue(expires)), result.GetValue(trust)?.FullName);
-                var target = Publisher.Publish(source, result.GetRequiredValue(outDir).FullName, result.GetRequiredValue(platform),
-                    number, result.GetValue(builtIn)?.FullName, signing,
-                    result.GetValue(scriptKey) is { Length: > 0 } packKey ? packKey : Environment.GetEnvironmentVariable(Velkor.Core.DLLMgr.PackKeyVariable));
+                var share = result.GetValue(rollout);
+                var target = Publisher.Publish(source, ChannelFolder.Of(result.GetRequiredValue(outDir).FullName, result.GetRequiredValue(channel)),
+                    result.GetRequiredValue(platform), number, result.GetValue(builtIn)?.FullName, signing,
+                    result.GetValue(scriptKey) is { Length: > 0 } packKey ? packKey : Environment.GetEnvironmentVariable(Velkor.Core.DLLMgr.PackKeyVariable),
+                    share);
                 var signed = signing is null ? "" : signing.TrustFolder is null ? " (signed: ver.sig, release.json)" : " (signed: ver.sig, release.json, with the trust documents)";
                 output.WriteLine($"Published version {number} to {target}{signed}");
+                if (share is not null)
+                {
+                    output.WriteLine($"Staged: {share} % of devices take version {number}; the rest keep the version before it, served from {Path.Combine(target, Rollout.Folder)}");
+                }
             }
+            return 0;
+        });
+        return command;
+    }
+
+    static Command RolloutCommand(TextWriter output)
+    {
+        var dir = FolderArgument("OUT", "the OUT of 'velkor publish --rollout'");
+        var share = new Argument<int>("PERCENT")
+        {
+            Description = "the share of devices, from 0 to 100, that take the staged release",
+            CustomParser = r => (int)(Whole(r, 0, 100, "PERCENT is a share from 0 to 100") ?? 0),
+        };
+        var sign = new Option<FileInfo>("--sign") { HelpName = "KEYFILE", Description = "the release key to sign the changed release with", Required = true };
+        var channel = ChannelOption();
+        var platform = new Option<string>("--platform") { HelpName = "NAME", Description = "the platform folder", DefaultValueFactory = _ => "Linux" };
+        var force = new Option<bool>("--force") { Description = "allow a lower share (devices that took the release keep it)" };
+        var command = new Command("rollout", "give a staged release to another share of devices, signing its release.json again without a rebuild")
+        {
+            dir, share, sign, channel, platform, force,
+        };
+        command.SetAction(result =>
+        {
+            var folder = Path.Combine(ChannelFolder.Of(result.GetRequiredValue(dir).FullName, result.GetRequiredValue(channel)), "DLC",
+                result.GetRequiredValue(platform));
+            using var key = ReleaseSigner.ReadPrivateKey(result.GetRequiredValue(sign).FullName);
+            var (before, after) = RolloutShare.Change(folder, result.GetRequiredValue(share), key, result.GetValue(force));
+            output.WriteLine($"Version {after.Version} of channel {result.GetRequiredValue(channel)} now goes to {after.Rollout!.Share} % of devices " +
+                $"(was {before.Rollout!.Share} %); the rest keep version {after.Rollout.Previous}");
             return 0;
         });
         return command;
@@ -214,7 +258,7 @@ public static class ToolCommands
             Description = "the version its players return to; by default the newest kept version below it",
             CustomParser = r => (int?)Whole(r, 1, int.MaxValue, "--to takes a positive whole number"),
         };
-        var channel = new Option<string?>("--channel") { HelpName = "NAME", Description = "the channel it was published on; by default stable" };
+        var channel = ChannelOption();
         var platform = new Option<string>("--platform") { HelpName = "NAME", Description = "the platform folder", DefaultValueFactory = _ => "Linux" };
         var expires = DaysOption("how many days players may take the revocation and the version served again", 30);
         var command = new Command("revoke", "withdraw a published version: players on it go back, and none takes it again")
@@ -224,7 +268,7 @@ public static class ToolCommands
         command.SetAction(result =>
         {
             using var key = ReleaseSigner.ReadPrivateKey(result.GetRequiredValue(sign).FullName);
-            var folder = ChannelFolder.Of(result.GetRequiredValue(dir).FullName, result.GetValue(channel));
+            var folder = ChannelFolder.Of(result.GetRequiredValue(dir).FullName, result.GetRequiredValue(channel));
             var withdrawn = result.GetValue(version);
             var revoked = Revoker.Revoke(folder, result.GetRequiredValue(platform), withdrawn, result.GetValue(to), key, Days(result.GetValue(expires)));
             var served = revoked.Restored
@@ -235,6 +279,19 @@ public static class ToolCommands
             return 0;
         });
         return command;
+    }
+
+    static Option<string> ChannelOption()
+    {
+        var option = new Option<string>("--channel")
+        {
+            HelpName = "NAME",
+            Description = "the channel: stable (OUT/DLC/) or another, published in OUT/channels/NAME/ (lower-case letters, digits, '-')",
+            DefaultValueFactory = _ => Channel.Stable,
+        };
+        option.Validators.Add(r => Check(r, Channel.Problem(r.GetValueOrDefault<string>() ?? "") is null,
+            Channel.Problem(r.GetValueOrDefault<string>() ?? "") + "."));
+        return option;
     }
 
     static Command KeygenCommand(TextWriter output)

@@ -115,6 +115,27 @@ public sealed partial class DocsTests : IDisposable
     }
 
     [Fact]
+    public void The_rollouts_page_stages_a_release_on_a_channel_that_a_player_on_that_channel_decides_on()
+    {
+        var start = Blocks("getting-started.md", "sh");
+        var signing = Blocks("signing.md", "sh")[0];
+        var staging = Assert.Single(Blocks("rollouts.md", "sh"));
+        const string pin = "cp keys/root.key.pub out/player/trust/root.pub";
+        Run(start[0] + start[1] + signing.Replace(pin, "mkdir -p pinned && cp keys/root.key.pub pinned/root.pub", StringComparison.Ordinal) + staging);
+        var beta = Path.Combine(_root, "mygame", "out", "server", "channels", "beta", "DLC", "Linux");
+        Assert.Equal(2, Versions.LoadVersion(Path.Combine(beta, "ver")));
+        Assert.Equal(1, Versions.LoadVersion(Path.Combine(beta, "rollout", "1", "ver")));
+
+        var port = TestHttpServer.FreePort().ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var play = start[2].Replace("7890", port, StringComparison.Ordinal)
+            .Replace("--data-dir", "--headless --frames 300 --root-key pinned/root.pub --channel beta --data-dir", StringComparison.Ordinal);
+        var played = Run(play);
+        Assert.Contains("My Game is ready", played);
+        Assert.Contains("Channel beta: version 2 goes to 50 % of devices; this device is ", played);
+        Assert.DoesNotContain("refused", played);
+    }
+
+    [Fact]
     public void The_edit_loop_page_opens_a_new_game_from_its_loose_files_on_the_scripts_the_watch_compiled()
     {
         var loop = Assert.Single(Blocks("edit-loop.md", "sh"));

@@ -1,18 +1,18 @@
+using zarn;
+
 namespace Velkor.Tools.Publishing;
 
 /// <summary>
-/// Where a channel is published inside OUT: "stable" is OUT itself, as it always was; any other channel NAME is
-/// OUT/channels/NAME/, laid out inside as OUT is.
+/// Where a channel is published inside OUT: "stable" where releases always were (OUT/DLC/&lt;platform&gt;/), so the
+/// devices out there keep finding them; any other channel NAME in OUT/channels/NAME/, with the same layout inside
+/// (DLC/&lt;platform&gt;/ and its own history/), which a player on that channel finds below its server's address.
 /// </summary>
 public static class ChannelFolder
 {
-    public const string Stable = "stable";
-
-    /// <summary>The folder of <paramref name="channel"/> (null for stable) in <paramref name="output"/>.</summary>
-    /// <exception cref="FormatException">The name is not one folder name of letters, digits, '-' and '_'.</exception>
-    public static string Of(string output, string? channel) =>
-        channel is null or Stable ? output
-        : channel.Length is > 0 and <= 64 && channel.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_')
-            ? Path.Combine(output, "channels", channel)
-            : throw new FormatException($"'{channel}' is not a channel name: use 1 to 64 letters, digits, '-' and '_'.");
+    /// <summary>The folder to publish <paramref name="channel"/> into, inside <paramref name="output"/>.</summary>
+    /// <exception cref="FormatException">The name is not a channel's.</exception>
+    public static string Of(string output, string channel) =>
+        Channel.Problem(channel) is { } problem ? throw new FormatException(problem + ".")
+        : channel == Channel.Stable ? output
+        : Path.Combine(output, Channel.Folder, channel);
 }

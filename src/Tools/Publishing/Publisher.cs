@@ -56,8 +56,10 @@ public static class Publisher
     /// <exception cref="InvalidDataException">The trust folder has no documents, or they do not name the release key.</exception>
     /// <param name="scriptKey">The scripts' packing key: with it, the bundle of the encrypted scripts gets patches made
     /// between its decrypted images, which stay small however the scripts changed.</param>
+    /// <param name="rolloutShare">The percent of devices a staged release goes to; the rest keep the version published
+    /// before it, which stays served whole (<see cref="PreviousVersion"/>). Null gives it to every device.</param>
     public static string Publish(string source, string output, string platform, int version, string? builtInDirectory,
-        ReleaseSigning? signing = null, string? scriptKey = null)
+        ReleaseSigning? signing = null, string? scriptKey = null, int? rolloutShare = null)
     {
         if (!Directory.Exists(source))
         {
@@ -79,7 +81,16 @@ public static class Publisher
         {
             throw new FormatException($"The built files hold \"{taken}\", a name the published patches take; rename it.");
         }
+        if (rolloutShare is not null && sourceFiles.FirstOrDefault(name => name.StartsWith(Rollout.Folder + "/", StringComparison.Ordinal)) is { } previousName)
+        {
+            throw new FormatException($"The built files hold \"{previousName}\", a name the previous version of a staged release takes; rename it.");
+        }
+        if (rolloutShare is not null && signing is null)
+        {
+            throw new FormatException("A staged release must be signed: players decide from its signed share.");
+        }
         var target = Path.Combine(output, "DLC", platform);
+        var previous = rolloutShare is null ? null : PreviousVersion.Stage(target, version);
         var history = new PublishedHistory(output, platform);
         var revoked = Revoker.CarryOver(target, version, signing);
         if (Directory.Exists(target))
@@ -102,7 +113,7 @@ public static class Publisher
             // The index is one of the release's records: a player checks it, and through it every patch, as it checks
             // any file; an older player only looks up the records its list names, so it is not troubled by it.
             ReleaseSigner.SignRelease(target, platform, version, [Versions.Dataname, .. files, .. patched ? [PatchIndex.Filename] : Array.Empty<string>()],
-                signing.Expires, signing.Key);
+                signing.Expires, signing.Key, previous is null ? null : new Rollout(rolloutShare!.Value, previous.Version));
             foreach (var (name, content) in trust)
             {
                 File.WriteAllBytes(Path.Combine(target, name), content);
@@ -112,6 +123,7 @@ public static class Publisher
         {
             File.WriteAllBytes(Path.Combine(target, TrustFiles.Revocation), revoked);
         }
+        previous?.Place(target);
         if (builtInDirectory is not null)
         {
             Directory.CreateDirectory(builtInDirectory);

@@ -63,6 +63,10 @@ public sealed class Updater : Behaviour, IUpdater, INetworkMonitorListener
     TrustedRelease? _release;
     PatchCatalog? _patches;
     Coroutine? _checking;
+    string _channel = Channel.Stable;
+    // The platform folder's place of this update's files: the previous version's for a device outside a staged share.
+    string? _folder;
+    string _channelNote = "";
 
     public IUpdater? listener { get; set; }
 
@@ -341,14 +345,23 @@ public sealed class Updater : Behaviour, IUpdater, INetworkMonitorListener
                 yield break;
             }
         }
-        // Each fetch of the list starts with every mirror in favour again: the one set aside may be back.
-        _mirrors?.CancelChecks();
-        _mirrors = null;
-        _downloader.mirrors = Servers;
-        var fetch = new MirrorListFetch(Servers, urlOf => new ServerListFetch(_savePath, urlOf, releaseKey, root, _platform ?? ""));
+        _channel = Channel.Current;
+        _folder = null;
+        _channelNote = "";
+        var fetch = FetchList(root);
         yield return fetch.Run();
         var result = fetch.Result!;
         _release = fetch.Release;
+        if (result.Outcome == ListFetchOutcome.Fetched && _release is not null)
+        {
+            var channel = new ChannelListResult(result);
+            yield return FollowChannel(root, channel);
+            if (channel.Handled)
+            {
+                yield break;
+            }
+            result = channel.Result;
+        }
         switch (result.Outcome)
         {
             case ListFetchOutcome.Oversized:
@@ -385,6 +398,66 @@ public sealed class Updater : Behaviour, IUpdater, INetworkMonitorListener
             File.Delete(result.Detail);
             ShowDamagedListBox();
         }
+    }
+
+    /// <summary>
+    /// Decides on the signed release of the list fetched from the device's channel: taken, or, outside a staged
+    /// release's share, the device's own version played as it is or the previous version's list fetched in its
+    /// place. The channel's trust state is stored for the release taken.
+    /// </summary>
+    IEnumerator FollowChannel(TrustedRoot? root, ChannelListResult channel)
+    {
+        var release = _release!;
+        var choice = RolloutChoice.Decide(release, _channel, InstallId.Get(), ChannelTrust.Load(_channel).ReleaseVersion,
+            ChannelTrust.OnVersion(_channel, Versions.LoadVersion(_savePath + Versions.Filename)));
+        Debug.Log(choice.Line);
+        OnMessage(choice.Line);
+        _channelNote = choice.Note;
+        if (!choice.Takes)
+        {
+            File.Delete(channel.Result.Detail);
+            var previous = release.Rollout!.Previous;
+            _folder = _platform + "/" + release.Rollout.PreviousFolder;
+            // The release's digests are not those of the version the device stays on or takes: nothing is checked
+            // against them, neither by the hand-over's repairs nor by the downloads.
+            _release = null;
+            // What the device already runs is played as it is: nothing is fetched for it, and its files are mended,
+            // if need be, from the previous version's folder.
+            if (choice.StaysOn && PlayOwnVersion(version => (
+                string.Create(CultureInfo.InvariantCulture, $"Playing version {version} as this device holds it"), choice.Line,
+                UpdateDirectory.VersionLine(version) + choice.Note)))
+            {
+                channel.Handled = true;
+                yield break;
+            }
+            var fetch = FetchList(root);
+            yield return fetch.Run();
+            channel.Result = fetch.Result!;
+            _release = fetch.Release;
+            if (channel.Result.Outcome == ListFetchOutcome.Fetched && _release?.Version != previous)
+            {
+                File.Delete(channel.Result.Detail);
+                var served = _release?.Version.ToString(CultureInfo.InvariantCulture) ?? "an unsigned list";
+                RefuseList($"The staged release keeps version {previous} for this device, but its folder serves {served}.",
+                    string.Create(CultureInfo.InvariantCulture, $"the previous version {previous} is not served"));
+                channel.Handled = true;
+                yield break;
+            }
+        }
+        if (_release is not null)
+        {
+            ChannelTrust.Store(_channel, _release.State);
+        }
+    }
+
+    /// <summary>The fetch of the list of this update's channel and folder, from every mirror in favour again: the one set
+    /// aside may be back.</summary>
+    MirrorListFetch FetchList(TrustedRoot? root)
+    {
+        _mirrors?.CancelChecks();
+        _mirrors = null;
+        _downloader.mirrors = Servers;
+        return new MirrorListFetch(Servers, urlOf => new ServerListFetch(_savePath, urlOf, releaseKey, root, _platform ?? "", channel: _channel));
     }
 
     void RefuseList(string reason)
@@ -433,6 +506,7 @@ public sealed class Updater : Behaviour, IUpdater, INetworkMonitorListener
         // Read and whole: only now does it take the place of the device's list.
         LastKnownGood.KeepDeviceList(_savePath, fetched, withdrawn: _release?.ReturnedFrom is not null);
         File.Move(fetched, listPath, overwrite: true);
+        ChannelTrust.ListTaken(_channel);
         if (_versions.Count == 0)
         {
             OnComplete();
@@ -525,7 +599,8 @@ public sealed class Updater : Behaviour, IUpdater, INetworkMonitorListener
     internal string GetDownloadURL(string filename) => Servers.UrlOf(Servers.Source, filename);
 
     /// <summary>The servers of this update; made from the settings when first asked, and again at each fetch of the list.</summary>
-    Mirrors Servers => _mirrors ??= new Mirrors([baseURL, .. mirrors], _platform);
+    Mirrors Servers => _mirrors ??= new Mirrors([.. new[] { baseURL }.Concat(mirrors).Select(server => Channel.BaseOf(server, _channel))],
+        _folder ?? _platform);
 
     /// <summary>The resource server's folder for a platform; none for a platform the server does not serve.</summary>
     public static string? GetPlatformForAssetBundles(AppPlatform target) => target switch
@@ -702,7 +777,7 @@ public sealed class Updater : Behaviour, IUpdater, INetworkMonitorListener
         Debug.Log(string.Create(CultureInfo.InvariantCulture, $"Update complete: resources of version {v}"));
         if (v > 0)
         {
-            OnVersion(UpdateDirectory.VersionLine(v) + WithdrawnVersion.Note(_release));
+            OnVersion(UpdateDirectory.VersionLine(v) + _channelNote + WithdrawnVersion.Note(_release));
         }
         StartCoroutine(GameHandOver.LoadGameScene(this));
     }

@@ -15,14 +15,6 @@ sealed class ServerListFetch
     /// <summary>Where the server's list is fetched to, in the update directory, before it is accepted.</summary>
     public const string Download = "ver.download";
 
-    /// <summary>The stored setting that remembers the newest root, keys and release taken, outside the update
-    /// directory, so clearing the downloaded data does not let an older release back in.</summary>
-    public const string TrustStateKey = "zarn.Updater.trustState";
-
-    /// <summary>The stored setting that remembers the withdrawn versions and the newest revocation taken, beside the
-    /// trust state, so clearing the downloaded data does not let a withdrawn version back in.</summary>
-    public const string WithdrawnKey = "zarn.Updater.withdrawn";
-
     /// <summary>An Ed25519 signature's size; any longer answer is not a signature.</summary>
     const int MaxSignatureBytes = 64;
 
@@ -32,6 +24,7 @@ sealed class ServerListFetch
     readonly TrustedRoot? _root;
     readonly string _platform;
     readonly TimeProvider _time;
+    readonly string _channel;
 
     /// <param name="savePath">The update directory, with its trailing "/".</param>
     /// <param name="urlOf">The server's address of a file, by its name.</param>
@@ -39,8 +32,9 @@ sealed class ServerListFetch
     /// <param name="root">The pinned root; null takes the list without the signed release documents.</param>
     /// <param name="platform">The platform the signed release must name.</param>
     /// <param name="time">The clock the release's expiry is read against.</param>
+    /// <param name="channel">The channel whose trust state the release may not go below.</param>
     public ServerListFetch(string savePath, Func<string, string> urlOf, string releaseKey, TrustedRoot? root = null,
-        string platform = "", TimeProvider? time = null)
+        string platform = "", TimeProvider? time = null, string channel = Channel.Stable)
     {
         _savePath = savePath;
         _urlOf = urlOf;
@@ -48,12 +42,15 @@ sealed class ServerListFetch
         _root = root;
         _platform = platform;
         _time = time ?? TimeProvider.System;
+        _channel = channel;
     }
 
     /// <summary>Set when <see cref="Run"/> has ended.</summary>
     public ListFetchResult? Result { get; private set; }
 
-    /// <summary>The signed release the list was taken with, when a root is pinned.</summary>
+    /// <summary>The signed release the list was taken with, when a root is pinned. Its trust state is the caller's
+    /// to store (<see cref="ChannelTrust"/>) once it takes the release: a device outside a staged release's share
+    /// takes the previous version instead, which the newer state would refuse.</summary>
     public TrustedRelease? Release { get; private set; }
 
     /// <summary>The bytes of the release document <see cref="Release"/> was read from.</summary>
@@ -157,8 +154,8 @@ sealed class ServerListFetch
         byte[] list;
         try
         {
-            TrustState.TryParse(Settings.GetString(TrustStateKey), out var state);
-            Withdrawals.TryParse(Settings.GetString(WithdrawnKey), out var withdrawn);
+            var state = ChannelTrust.Load(_channel);
+            Withdrawals.TryParse(Settings.GetString(ChannelTrust.WithdrawnKeyOf(_channel)), out var withdrawn);
             list = File.ReadAllBytes(listPath);
             verdict = ReleaseTrust.Verify(root, state, new ReleaseDocuments(root1.Bytes, rotations, keys.Bytes, release.Bytes, revocation.Bytes),
                 _platform, _time.GetUtcNow(), list, withdrawn);
@@ -186,8 +183,9 @@ sealed class ServerListFetch
         }
         Release = verdict.Release;
         ReleaseDocument = release.Bytes;
-        Settings.SetString(WithdrawnKey, Release.Withdrawn.ToText());
-        Settings.SetString(TrustStateKey, Release.State.ToText());
+        // The withdrawals are the publisher's, whatever this device then decides about the release: a withdrawn
+        // version is never taken again, also after "Clear data", which keeps the settings.
+        Settings.SetString(ChannelTrust.WithdrawnKeyOf(_channel), Release.Withdrawn.ToText());
         Settings.Save();
     }
 
@@ -234,7 +232,10 @@ sealed class ServerListFetch
         string? refusal;
         try
         {
-            refusal = ReleaseSignature.Check(_releaseKey, File.ReadAllBytes(listPath), File.ReadAllBytes(signaturePath));
+            // With a pinned root, the signed release's own guard remembers what is taken, once the device takes it:
+            // one outside a staged share takes the version before, which this version would then refuse.
+            refusal = ReleaseSignature.Check(_releaseKey, File.ReadAllBytes(listPath), File.ReadAllBytes(signaturePath),
+                ChannelTrust.SignedVersionKeyOf(_channel), remember: _root is null);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -1,11 +1,16 @@
+using System.Text.Json.Serialization;
+
 namespace zarn;
 
 /// <summary>
 /// A release as its publisher signed it: the platform it is for, its version, until when it may be installed,
-/// the length and SHA-256 of "ver", and of every file a player may fetch, by the name "ver" gives it.
+/// the length and SHA-256 of "ver", and of every file a player may fetch, by the name "ver" gives it. A staged
+/// release also names its <see cref="Rollout"/>; a release without one goes to every device, and is written without
+/// the member, so players that never knew of rollouts read it as before.
 /// </summary>
 public sealed record ReleaseDocument(string Platform, int Version, DateTimeOffset Expires, FileDigest List,
-    IReadOnlyDictionary<string, FileDigest> Records)
+    IReadOnlyDictionary<string, FileDigest> Records,
+    [property: JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] Rollout? Rollout = null)
 {
     public const string PayloadType = "velkor.release";
 
@@ -25,6 +30,7 @@ public sealed record ReleaseDocument(string Platform, int Version, DateTimeOffse
             throw new InvalidDataException($"{name} names no platform");
         }
         release.List.Check($"{name}'s \"{Versions.Filename}\"");
+        release.Rollout?.Check(name, release.Version);
         if (release.Records.Count > CappedFileHandler.MaxListRecords)
         {
             throw new InvalidDataException($"{name} has {release.Records.Count} records, more than {CappedFileHandler.MaxListRecords}");

@@ -37,9 +37,10 @@ public static class ReleaseSignature
 
     /// <summary>
     /// Null when <paramref name="list"/> is signed by the key and not older than the last verified version;
-    /// otherwise why it is refused. The version that verified is remembered.
+    /// otherwise why it is refused. The version that verified is remembered when <paramref name="remember"/> is set.
     /// </summary>
-    public static string? Check(string publicKeyPem, byte[] list, byte[] signature)
+    /// <param name="versionKey">The stored setting of the last verified version: each channel has its own.</param>
+    public static string? Check(string publicKeyPem, byte[] list, byte[] signature, string versionKey = VerifiedVersionKey, bool remember = true)
     {
         PublicKey key;
         try
@@ -63,13 +64,16 @@ public static class ReleaseSignature
             return "the signature does not match the version list";
         }
         var version = BitConverter.ToInt32(list, 0);
-        var last = Settings.GetInt(VerifiedVersionKey, int.MinValue);
+        var last = Settings.GetInt(versionKey, int.MinValue);
         if (version < last)
         {
             return string.Create(CultureInfo.InvariantCulture, $"the signed list has version {version}, older than the last verified version {last}");
         }
-        Settings.SetInt(VerifiedVersionKey, version);
-        Settings.Save();
+        if (remember)
+        {
+            Settings.SetInt(versionKey, version);
+            Settings.Save();
+        }
         return null;
     }
 }

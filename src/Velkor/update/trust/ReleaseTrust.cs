@@ -33,7 +33,8 @@ public static class ReleaseTrust
             }
             var release = CheckedRelease(releaseKeys, state, withdrawn, documents.Release, platform, now, list);
             var trusted = new TrustState(rootVersion, keysVersion, release.Version);
-            var taken = new TrustedRelease(release.Platform, release.Version, release.Expires, new ReleaseRecords(release.Records), trusted)
+            var taken = new TrustedRelease(release.Platform, release.Version, release.Expires, new ReleaseRecords(release.Records), trusted,
+                release.Rollout)
             {
                 Withdrawn = withdrawn,
                 ReturnedFrom = release.Version < state.ReleaseVersion ? state.ReleaseVersion : null,
