@@ -25,10 +25,10 @@ public static class Versions
     static readonly VDisk _disk = new();
 
     /// <summary>Records of the server's list, the set a merge keeps disk files for.</summary>
-    static readonly Dictionary<string, VFile> _updateData = new();
+    static RecordIndex _updateData = new();
 
     /// <summary>Records of the built-in list, trusted by <see cref="IsNew"/> without looking at the device.</summary>
-    static readonly Dictionary<string, VFile> _baseData = new();
+    static RecordIndex _baseData = new();
 
     /// <summary>The folder of the server's list as its path named it: the update directory that record names are below.</summary>
     static string _updateDirectory = string.Empty;
@@ -40,8 +40,8 @@ public static class Versions
     {
         _disk.Clear();
         _disk.name = string.Empty;
-        _updateData.Clear();
-        _baseData.Clear();
+        _updateData = new();
+        _baseData = new();
         _updateDirectory = string.Empty;
     }
 
@@ -98,9 +98,10 @@ public static class Versions
     public static List<VFile> LoadVersions(string filename, bool update)
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(filename))!;
-        var data = update ? _updateData : _baseData;
-        data.Clear();
+        // Empty until the whole list has been read and checked.
+        SetData(update, new RecordIndex());
         List<VFile> list;
+        RecordIndex names;
         try
         {
             // Unbuffered: the record reader has a buffer of its own.
@@ -111,7 +112,7 @@ public static class Versions
                 Debug.Log("LoadVersions:" + version.ToString(CultureInfo.InvariantCulture));
                 var count = reader.ReadCount();
                 list = new List<VFile>(count);
-                var names = new RecordNames(count);
+                names = new RecordIndex(count);
                 for (var i = 0; i < count; i++)
                 {
                     var file = new VFile();
@@ -133,16 +134,24 @@ public static class Versions
         {
             throw RecordFormat.Unreadable(filename, error);
         }
-        data.EnsureCapacity(list.Count);
-        foreach (var file in list)
-        {
-            data[file.name] = file;
-        }
+        SetData(update, names);
         if (update)
         {
             _updateDirectory = Path.GetDirectoryName(filename) ?? string.Empty;
         }
         return list;
+    }
+
+    static void SetData(bool update, RecordIndex records)
+    {
+        if (update)
+        {
+            _updateData = records;
+        }
+        else
+        {
+            _baseData = records;
+        }
     }
 
     /// <summary>
@@ -151,7 +160,7 @@ public static class Versions
     /// temporary disk, and no other record's path. Nor may it lie below one of them: the directory its record
     /// needs would stand where the update writes that file.
     /// </summary>
-    static void CheckPlace(VFile file, int index, RecordNames names)
+    static void CheckPlace(VFile file, int index, RecordIndex names)
     {
         var slash = file.name.IndexOf('/');
         var first = slash < 0 ? file.name : file.name.AsSpan(0, slash);
@@ -160,7 +169,7 @@ public static class Versions
             var place = slash < 0 ? "is a file" : "lies below a file";
             throw new InvalidDataException($"record name \"{RecordFormat.Shown(file.name)}\" {place} of the update itself");
         }
-        names.Add(file.name);
+        names.Add(file);
     }
 
     static bool IsReserved(ReadOnlySpan<char> name)
@@ -179,7 +188,7 @@ public static class Versions
     /// A download is written to a partial file named by its hash beside its final file; a record whose own file
     /// has that path would be written over by another record's download.
     /// </summary>
-    static void CheckPartialFiles(List<VFile> list, RecordNames names)
+    static void CheckPartialFiles(List<VFile> list, RecordIndex names)
     {
         // Only a name whose last part is a hash can be a partial file; most lists have none.
         if (!list.Any(file => RecordFormat.IsHash(Path.GetFileName(file.name.AsSpan()))))
@@ -276,7 +285,7 @@ public static class Versions
     /// </summary>
     public static void UpdateDisk(string savePath, List<VFile> newFiles, string? keepOldAs = null)
     {
-        var saveFiles = _disk.files.Where(file => _updateData.ContainsKey(file.name)).ToList();
+        var saveFiles = _disk.files.Where(file => _updateData.Find(file.name) is not null).ToList();
         _disk.Update(savePath, newFiles, saveFiles, keepOldAs);
     }
 
@@ -295,7 +304,23 @@ public static class Versions
     /// </summary>
     public static List<VFile> NewFiles(string dir, IEnumerable<VFile> records)
     {
-        var unheld = records.Where(record => !IsHeldWithoutLooseFile(dir + record.name, record.len, record.hash)).ToList();
+        // Each record's path is laid out in one buffer behind the directory: a string for each of a million
+        // records would be a million objects for the collector.
+        var path = dir.ToCharArray();
+        var unheld = new List<VFile>();
+        foreach (var record in records)
+        {
+            var length = dir.Length + record.name.Length;
+            if (length > path.Length)
+            {
+                Array.Resize(ref path, Math.Max(length, 2 * path.Length));
+            }
+            record.name.CopyTo(path.AsSpan(dir.Length));
+            if (!IsHeldWithoutLooseFile(path.AsSpan(0, length), record.len, record.hash))
+            {
+                unheld.Add(record);
+            }
+        }
         if (unheld.Count == 0)
         {
             return unheld;
@@ -305,10 +330,10 @@ public static class Versions
     }
 
     /// <summary>Whether the built-in list or the loaded disk has the file with the same length and hash.</summary>
-    static bool IsHeldWithoutLooseFile(string path, long len, string hash)
+    static bool IsHeldWithoutLooseFile(ReadOnlySpan<char> path, long len, string hash)
     {
         var key = VDisk.RecordName(path, _updateDirectory);
-        if (_baseData.GetAlternateLookup<ReadOnlySpan<char>>().TryGetValue(key, out var builtIn))
+        if (_baseData.Find(key) is { } builtIn)
         {
             if (key.SequenceEqual(Dataname))
             {
@@ -321,7 +346,7 @@ public static class Versions
         }
         if (_disk.Exists())
         {
-            var packed = _disk.GetFile(path, hash);
+            var packed = _disk.GetFile(path);
             if (packed is not null && packed.len == len && Utility.VerifyCrc32Hash(packed.hash, hash))
             {
                 return true;
@@ -361,8 +386,8 @@ public static class Versions
         File.Delete(resPath);
 
         // The shell refuses a list with such names, so the build must not write one.
-        var names = new RecordNames();
-        names.Add(Dataname);
+        var names = new RecordIndex();
+        names.Add(new VFile { name = Dataname });
         for (var i = 0; i < bundles.Length; i++)
         {
             RecordFormat.CheckName(bundles[i]);
