@@ -266,7 +266,7 @@ public class VDisk
     static HashSet<string> LooseFileNames(string dir, IEnumerable<VFile> records, StringComparer names)
     {
         var loose = new HashSet<string>(names);
-        foreach (var directory in records.Select(file => DirectoryPart(file.name)).Distinct(names))
+        foreach (var directory in DirectoriesOf(records, names))
         {
 #pragma warning disable RS0030 // record names are checked as they are read (RecordFormat.CheckName): no root, no ".."; the joins here are hot
             var listed = Path.Combine(dir, directory);
@@ -279,8 +279,27 @@ public class VDisk
         return loose;
     }
 
-    /// <summary>The directory part of a record's name with its slash ("a/b/" of "a/b/c"); "" for none.</summary>
-    static string DirectoryPart(string name) => name[..(name.LastIndexOf('/') + 1)];
+    /// <summary>
+    /// The directory part of every record's name with its slash ("a/b/" of "a/b/c"; "" for none), once each as
+    /// <paramref name="names"/> tells them apart. Records of one directory mostly come one after another, so a part
+    /// is looked up only when it differs from the one before, and made a string only when it is new.
+    /// </summary>
+    internal static HashSet<string> DirectoriesOf(IEnumerable<VFile> records, StringComparer names)
+    {
+        var directories = new HashSet<string>(names);
+        var parts = directories.GetAlternateLookup<ReadOnlySpan<char>>();
+        var previous = ReadOnlySpan<char>.Empty;
+        foreach (var file in records)
+        {
+            var directory = file.name.AsSpan(0, file.name.LastIndexOf('/') + 1);
+            if (directories.Count == 0 || !directory.SequenceEqual(previous))
+            {
+                parts.Add(directory);
+                previous = directory;
+            }
+        }
+        return directories;
+    }
 
     /// <summary>Every file of one directory, hidden ones too, as a check of each file's path would see them (one
     /// that cannot be listed holds none, as a check would find none).</summary>

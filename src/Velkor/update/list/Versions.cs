@@ -123,7 +123,7 @@ public static class Versions
                 CheckPartialFiles(list, names);
             }
             // Thousands of records share a few directories: each is made once.
-            foreach (var directory in DirectoriesOf(list))
+            foreach (var directory in VDisk.DirectoriesOf(list, StringComparer.Ordinal))
             {
 #pragma warning disable RS0030 // record names are checked as they are read (RecordFormat.CheckName): no root, no ".."; the joins here are hot
                 Directory.CreateDirectory(Path.Combine(dir, directory));
@@ -207,28 +207,6 @@ public static class Versions
                 throw new InvalidDataException($"record name \"{RecordFormat.Shown(name.ToString())}\" is the partial file of the download of \"{RecordFormat.Shown(file.name)}\"");
             }
         }
-    }
-
-    /// <summary>
-    /// The directory part of every record's name once each, as the file system tells them apart. Records of one
-    /// directory mostly come one after another, so a name is looked up only when its directory differs from the
-    /// one before.
-    /// </summary>
-    static HashSet<string> DirectoriesOf(List<VFile> list)
-    {
-        var directories = new HashSet<string>(StringComparer.Ordinal);
-        var parts = directories.GetAlternateLookup<ReadOnlySpan<char>>();
-        var previous = ReadOnlySpan<char>.Empty;
-        foreach (var file in list)
-        {
-            var directory = Path.GetDirectoryName(file.name.AsSpan());
-            if (directories.Count == 0 || !directory.SequenceEqual(previous))
-            {
-                parts.Add(directory);
-                previous = directory;
-            }
-        }
-        return directories;
     }
 
     /// <summary>
