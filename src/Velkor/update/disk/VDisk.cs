@@ -19,7 +19,7 @@ public class VDisk
     const string MergeSuffix = ".tmp";
 
     readonly byte[] _buffers = new byte[StreamBufferSize];
-    RecordIndex _data = new();
+    readonly RecordIndex _data = new();
     long _len;
     long _pos;
 
@@ -73,7 +73,7 @@ public class VDisk
 
     public void Clear()
     {
-        _data = new();
+        _data.Clear();
         files.Clear();
         _loaded = default;
     }
@@ -105,8 +105,8 @@ public class VDisk
             long contents = 0;
             // Room for every record from the start (the count fits the file's bytes): an index grown step by step
             // copies itself over and over, and at a few hundred thousand records each copy is a large object that
-            // brings a full collection nearer.
-            _data = new RecordIndex(count);
+            // brings a full collection nearer; the cleared table is kept from one disk to the next for the same reason.
+            _data.EnsureCapacity(count);
             files.EnsureCapacity(count);
             for (var i = 0; i < count; i++)
             {
@@ -265,8 +265,13 @@ public class VDisk
 
     static HashSet<string> LooseFileNames(string dir, IEnumerable<VFile> records, StringComparer names)
     {
+        var directories = new RecordDirectories(names);
+        foreach (var file in records)
+        {
+            directories.Add(file.name);
+        }
         var loose = new HashSet<string>(names);
-        foreach (var directory in DirectoriesOf(records, names))
+        foreach (var directory in directories.All)
         {
 #pragma warning disable RS0030 // record names are checked as they are read (RecordFormat.CheckName): no root, no ".."; the joins here are hot
             var listed = Path.Combine(dir, directory);
@@ -277,28 +282,6 @@ public class VDisk
             }
         }
         return loose;
-    }
-
-    /// <summary>
-    /// The directory part of every record's name with its slash ("a/b/" of "a/b/c"; "" for none), once each as
-    /// <paramref name="names"/> tells them apart. Records of one directory mostly come one after another, so a part
-    /// is looked up only when it differs from the one before, and made a string only when it is new.
-    /// </summary>
-    internal static HashSet<string> DirectoriesOf(IEnumerable<VFile> records, StringComparer names)
-    {
-        var directories = new HashSet<string>(names);
-        var parts = directories.GetAlternateLookup<ReadOnlySpan<char>>();
-        var previous = ReadOnlySpan<char>.Empty;
-        foreach (var file in records)
-        {
-            var directory = file.name.AsSpan(0, file.name.LastIndexOf('/') + 1);
-            if (directories.Count == 0 || !directory.SequenceEqual(previous))
-            {
-                parts.Add(directory);
-                previous = directory;
-            }
-        }
-        return directories;
     }
 
     /// <summary>Every file of one directory, hidden ones too, as a check of each file's path would see them (one

@@ -35,7 +35,8 @@ sealed class RecordIndex
         {
             throw new InvalidDataException($"record name \"{RecordFormat.Shown(name)}\" appears twice");
         }
-        if (_directories.Contains(name))
+        // A list of flat names has no directories to hash the name for.
+        if (_directories.Count > 0 && _directories.Contains(name))
         {
             throw new InvalidDataException($"record name \"{RecordFormat.Shown(name)}\" is also the directory of another record");
         }
@@ -48,6 +49,16 @@ sealed class RecordIndex
                 throw new InvalidDataException($"record name \"{RecordFormat.Shown(name)}\" lies below the record \"{RecordFormat.Shown(name[..slash])}\"");
             }
         }
+    }
+
+    /// <summary>Room for <paramref name="count"/> records in all, so that adding them copies nothing.</summary>
+    public void EnsureCapacity(int count) => _records.EnsureCapacity(count);
+
+    /// <summary>Forgets every record and directory; the room stays for the next list.</summary>
+    public void Clear()
+    {
+        _records.Clear();
+        _directories.Clear();
     }
 
     /// <summary>Puts <paramref name="record"/> in place of the one of its name, unchecked.</summary>

@@ -25,10 +25,10 @@ public static class Versions
     static readonly VDisk _disk = new();
 
     /// <summary>Records of the server's list, the set a merge keeps disk files for.</summary>
-    static RecordIndex _updateData = new();
+    static readonly RecordIndex _updateData = new();
 
     /// <summary>Records of the built-in list, trusted by <see cref="IsNew"/> without looking at the device.</summary>
-    static RecordIndex _baseData = new();
+    static readonly RecordIndex _baseData = new();
 
     /// <summary>The folder of the server's list as its path named it: the update directory that record names are below.</summary>
     static string _updateDirectory = string.Empty;
@@ -40,8 +40,8 @@ public static class Versions
     {
         _disk.Clear();
         _disk.name = string.Empty;
-        _updateData = new();
-        _baseData = new();
+        _updateData.Clear();
+        _baseData.Clear();
         _updateDirectory = string.Empty;
     }
 
@@ -98,10 +98,14 @@ public static class Versions
     public static List<VFile> LoadVersions(string filename, bool update)
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(filename))!;
-        // Empty until the whole list has been read and checked.
-        SetData(update, new RecordIndex());
+        // The set's table is kept from one list to the next: at a million records a new one is tens of megabytes
+        // among the large objects, and allocating them brings a full collection nearer.
+        var data = update ? _updateData : _baseData;
+        data.Clear();
         List<VFile> list;
-        RecordIndex names;
+        // What the checks after the read need is taken while each record is at hand: at a million records
+        // another pass over them all reads them back from memory.
+        var directories = new RecordDirectories(StringComparer.Ordinal);
         try
         {
             // Unbuffered: the record reader has a buffer of its own.
@@ -112,46 +116,45 @@ public static class Versions
                 Debug.Log("LoadVersions:" + version.ToString(CultureInfo.InvariantCulture));
                 var count = reader.ReadCount();
                 list = new List<VFile>(count);
-                names = new RecordIndex(count);
+                data.EnsureCapacity(count);
+                var partialFileNames = false;
                 for (var i = 0; i < count; i++)
                 {
                     var file = new VFile();
                     file.Deserialize(reader);
-                    CheckPlace(file, i, names);
+                    CheckPlace(file, i, data);
+                    directories.Add(file.name);
+                    partialFileNames |= IsPartialFileName(file.name);
                     list.Add(file);
                 }
-                CheckPartialFiles(list, names);
+                if (partialFileNames)
+                {
+                    CheckPartialFiles(list, data);
+                }
             }
             // Thousands of records share a few directories: each is made once.
-            foreach (var directory in VDisk.DirectoriesOf(list, StringComparer.Ordinal))
+            foreach (var directory in directories.All)
             {
 #pragma warning disable RS0030 // record names are checked as they are read (RecordFormat.CheckName): no root, no ".."; the joins here are hot
                 Directory.CreateDirectory(Path.Combine(dir, directory));
 #pragma warning restore RS0030
             }
         }
-        catch (Exception error) when (RecordFormat.IsFormatError(error))
+        catch (Exception error)
         {
-            throw RecordFormat.Unreadable(filename, error);
+            // Nothing of a list that cannot be read is trusted.
+            data.Clear();
+            if (RecordFormat.IsFormatError(error))
+            {
+                throw RecordFormat.Unreadable(filename, error);
+            }
+            throw;
         }
-        SetData(update, names);
         if (update)
         {
             _updateDirectory = Path.GetDirectoryName(filename) ?? string.Empty;
         }
         return list;
-    }
-
-    static void SetData(bool update, RecordIndex records)
-    {
-        if (update)
-        {
-            _updateData = records;
-        }
-        else
-        {
-            _baseData = records;
-        }
     }
 
     /// <summary>
@@ -184,17 +187,15 @@ public static class Versions
         return false;
     }
 
+    /// <summary>Only a name whose last part is a hash can be a partial file; most lists have none.</summary>
+    static bool IsPartialFileName(string name) => RecordFormat.IsHash(Path.GetFileName(name.AsSpan()));
+
     /// <summary>
     /// A download is written to a partial file named by its hash beside its final file; a record whose own file
     /// has that path would be written over by another record's download.
     /// </summary>
     static void CheckPartialFiles(List<VFile> list, RecordIndex names)
     {
-        // Only a name whose last part is a hash can be a partial file; most lists have none.
-        if (!list.Any(file => RecordFormat.IsHash(Path.GetFileName(file.name.AsSpan()))))
-        {
-            return;
-        }
         Span<char> partial = stackalloc char[RecordFormat.MaxNameLength + RecordFormat.HashLength];
         foreach (var file in list)
         {
@@ -377,7 +378,10 @@ public static class Versions
             using var stream = File.OpenRead(SafeNames.Join(outputPath, bundle));
             disk.AddFile(bundle, stream.Length, Utility.GetCRC32Hash(stream));
         }
-        CheckPartialFiles(disk.files, names);
+        if (disk.files.Any(file => IsPartialFileName(file.name)))
+        {
+            CheckPartialFiles(disk.files, names);
+        }
         disk.name = resPath;
         disk.Save();
 
