@@ -7,7 +7,11 @@ namespace Update.Bench;
 /// A game of many files (50,000 by default; 200,000 and 1,000,000 show how the costs grow): reading the server's
 /// list, the decision of what to download when 1 % of the files changed and when every one did (then nothing of the
 /// disk is kept and no file has arrived yet), and the merge, each against the plainest code that does the same work
-/// on the same data in the same run. Both sides of the decision read the disk's index inside the timed part.
+/// on the same data in the same run. Both sides of the decision read the disk's index inside the timed part. The
+/// read is measured twice: against the bare reading loop, a floor that leaves out the table of the records by name
+/// every later step looks them up in, and against that loop with such a table, which does the same work but the
+/// checks; past a few hundred thousand records a table's lookups leave the cache, and only the second anchor pays
+/// for that as the read does.
 /// </summary>
 static class ListBench
 {
@@ -33,6 +37,16 @@ static class ListBench
             if (!plain.Select(r => (r.name, r.len, r.hash)).SequenceEqual(loaded.Select(r => (r.name, r.len, r.hash))))
             {
                 throw new InvalidOperationException("the two readers disagree");
+            }
+            Dictionary<string, VFile> byName = [];
+            plain = [];
+            Measure.Compare($"Reading a list of {records + 1} records into a table by name",
+                "a plain BinaryReader loop, then a dictionary of the records by name", () => byName = PlainRead(list).ToDictionary(r => r.name),
+                "Versions.LoadVersions (checks, directories)", () => loaded = Versions.LoadVersions(list, true),
+                warmups: 3, rounds: 15, before: Settle);
+            if (byName.Count != loaded.Count)
+            {
+                throw new InvalidOperationException($"the table holds {byName.Count} records, the list {loaded.Count}");
             }
 
             Versions.LoadVersions(dir + "ver.tmp", false);

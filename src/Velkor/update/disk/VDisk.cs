@@ -19,7 +19,7 @@ public class VDisk
     const string MergeSuffix = ".tmp";
 
     readonly byte[] _buffers = new byte[StreamBufferSize];
-    readonly Dictionary<string, VFile> _data = new();
+    readonly RecordIndex _data = new();
     long _len;
     long _pos;
 
@@ -34,10 +34,13 @@ public class VDisk
 
     public bool Exists() => files.Count > 0;
 
-    /// <summary>Adds a record, replacing in the index by name one of the same name.</summary>
+    /// <summary>
+    /// Adds a record, replacing in the index by name one of the same name; names that differ only in case are one
+    /// name, as <see cref="Load"/> refuses an index holding both.
+    /// </summary>
     public void AddFile(VFile file)
     {
-        _data[file.name] = file;
+        _data.Set(file);
         files.Add(file);
     }
 
@@ -47,8 +50,10 @@ public class VDisk
     /// The record of the file at <paramref name="path"/>: named by the path below the disk's directory, or by its
     /// last part for a path elsewhere. The hash plays no part.
     /// </summary>
-    public VFile? GetFile(string path, string hash) =>
-        _data.GetAlternateLookup<ReadOnlySpan<char>>().TryGetValue(RecordName(path, Path.GetDirectoryName(name.AsSpan())), out var file) ? file : null;
+    public VFile? GetFile(string path, string hash) => GetFile(path);
+
+    /// <summary>As <see cref="GetFile(string, string)"/>, for a path that need not be a string of its own.</summary>
+    internal VFile? GetFile(ReadOnlySpan<char> path) => _data.Find(RecordName(path, Path.GetDirectoryName(name.AsSpan())));
 
     /// <summary>
     /// The record name of the file at <paramref name="path"/>: the part below <paramref name="directory"/> (records
@@ -98,23 +103,22 @@ public class VDisk
             var reader = new RecordReader(stream);
             var count = reader.ReadCount();
             long contents = 0;
-            var names = new RecordNames(count);
             // Room for every record from the start (the count fits the file's bytes): an index grown step by step
             // copies itself over and over, and at a few hundred thousand records each copy is a large object that
-            // brings a full collection nearer.
+            // brings a full collection nearer; the cleared table is kept from one disk to the next for the same reason.
             _data.EnsureCapacity(count);
             files.EnsureCapacity(count);
             for (var i = 0; i < count; i++)
             {
                 var file = new VFile { id = i };
                 file.Deserialize(reader);
-                names.Add(file.name);
+                _data.Add(file);
                 if (file.len > fileLength - contents)
                 {
                     throw new InvalidDataException($"record \"{file.name}\" runs past the end of the file");
                 }
                 contents += file.len;
-                AddFile(file);
+                files.Add(file);
             }
             _pos = reader.Position;
             if (contents > fileLength - _pos)
@@ -261,8 +265,13 @@ public class VDisk
 
     static HashSet<string> LooseFileNames(string dir, IEnumerable<VFile> records, StringComparer names)
     {
+        var directories = new RecordDirectories(names);
+        foreach (var file in records)
+        {
+            directories.Add(file.name);
+        }
         var loose = new HashSet<string>(names);
-        foreach (var directory in records.Select(file => DirectoryPart(file.name)).Distinct(names))
+        foreach (var directory in directories.All)
         {
 #pragma warning disable RS0030 // record names are checked as they are read (RecordFormat.CheckName): no root, no ".."; the joins here are hot
             var listed = Path.Combine(dir, directory);
@@ -274,9 +283,6 @@ public class VDisk
         }
         return loose;
     }
-
-    /// <summary>The directory part of a record's name with its slash ("a/b/" of "a/b/c"); "" for none.</summary>
-    static string DirectoryPart(string name) => name[..(name.LastIndexOf('/') + 1)];
 
     /// <summary>Every file of one directory, hidden ones too, as a check of each file's path would see them (one
     /// that cannot be listed holds none, as a check would find none).</summary>

@@ -25,10 +25,10 @@ public static class Versions
     static readonly VDisk _disk = new();
 
     /// <summary>Records of the server's list, the set a merge keeps disk files for.</summary>
-    static readonly Dictionary<string, VFile> _updateData = new();
+    static readonly RecordIndex _updateData = new();
 
     /// <summary>Records of the built-in list, trusted by <see cref="IsNew"/> without looking at the device.</summary>
-    static readonly Dictionary<string, VFile> _baseData = new();
+    static readonly RecordIndex _baseData = new();
 
     /// <summary>The folder of the server's list as its path named it: the update directory that record names are below.</summary>
     static string _updateDirectory = string.Empty;
@@ -98,9 +98,14 @@ public static class Versions
     public static List<VFile> LoadVersions(string filename, bool update)
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(filename))!;
+        // The set's table is kept from one list to the next: at a million records a new one is tens of megabytes
+        // among the large objects, and allocating them brings a full collection nearer.
         var data = update ? _updateData : _baseData;
         data.Clear();
         List<VFile> list;
+        // What the checks after the read need is taken while each record is at hand: at a million records
+        // another pass over them all reads them back from memory.
+        var directories = new RecordDirectories(StringComparer.Ordinal);
         try
         {
             // Unbuffered: the record reader has a buffer of its own.
@@ -111,32 +116,39 @@ public static class Versions
                 Debug.Log("LoadVersions:" + version.ToString(CultureInfo.InvariantCulture));
                 var count = reader.ReadCount();
                 list = new List<VFile>(count);
-                var names = new RecordNames(count);
+                data.EnsureCapacity(count);
+                var partialFileNames = false;
                 for (var i = 0; i < count; i++)
                 {
                     var file = new VFile();
                     file.Deserialize(reader);
-                    CheckPlace(file, i, names);
+                    CheckPlace(file, i, data);
+                    directories.Add(file.name);
+                    partialFileNames |= IsPartialFileName(file.name);
                     list.Add(file);
                 }
-                CheckPartialFiles(list, names);
+                if (partialFileNames)
+                {
+                    CheckPartialFiles(list, data);
+                }
             }
             // Thousands of records share a few directories: each is made once.
-            foreach (var directory in DirectoriesOf(list))
+            foreach (var directory in directories.All)
             {
 #pragma warning disable RS0030 // record names are checked as they are read (RecordFormat.CheckName): no root, no ".."; the joins here are hot
                 Directory.CreateDirectory(Path.Combine(dir, directory));
 #pragma warning restore RS0030
             }
         }
-        catch (Exception error) when (RecordFormat.IsFormatError(error))
+        catch (Exception error)
         {
-            throw RecordFormat.Unreadable(filename, error);
-        }
-        data.EnsureCapacity(list.Count);
-        foreach (var file in list)
-        {
-            data[file.name] = file;
+            // Nothing of a list that cannot be read is trusted.
+            data.Clear();
+            if (RecordFormat.IsFormatError(error))
+            {
+                throw RecordFormat.Unreadable(filename, error);
+            }
+            throw;
         }
         if (update)
         {
@@ -151,7 +163,7 @@ public static class Versions
     /// temporary disk, and no other record's path. Nor may it lie below one of them: the directory its record
     /// needs would stand where the update writes that file.
     /// </summary>
-    static void CheckPlace(VFile file, int index, RecordNames names)
+    static void CheckPlace(VFile file, int index, RecordIndex names)
     {
         var slash = file.name.IndexOf('/');
         var first = slash < 0 ? file.name : file.name.AsSpan(0, slash);
@@ -160,7 +172,7 @@ public static class Versions
             var place = slash < 0 ? "is a file" : "lies below a file";
             throw new InvalidDataException($"record name \"{RecordFormat.Shown(file.name)}\" {place} of the update itself");
         }
-        names.Add(file.name);
+        names.Add(file);
     }
 
     static bool IsReserved(ReadOnlySpan<char> name)
@@ -175,17 +187,15 @@ public static class Versions
         return false;
     }
 
+    /// <summary>Only a name whose last part is a hash can be a partial file; most lists have none.</summary>
+    static bool IsPartialFileName(string name) => RecordFormat.IsHash(Path.GetFileName(name.AsSpan()));
+
     /// <summary>
     /// A download is written to a partial file named by its hash beside its final file; a record whose own file
     /// has that path would be written over by another record's download.
     /// </summary>
-    static void CheckPartialFiles(List<VFile> list, RecordNames names)
+    static void CheckPartialFiles(List<VFile> list, RecordIndex names)
     {
-        // Only a name whose last part is a hash can be a partial file; most lists have none.
-        if (!list.Any(file => RecordFormat.IsHash(Path.GetFileName(file.name.AsSpan()))))
-        {
-            return;
-        }
         Span<char> partial = stackalloc char[RecordFormat.MaxNameLength + RecordFormat.HashLength];
         foreach (var file in list)
         {
@@ -198,28 +208,6 @@ public static class Versions
                 throw new InvalidDataException($"record name \"{RecordFormat.Shown(name.ToString())}\" is the partial file of the download of \"{RecordFormat.Shown(file.name)}\"");
             }
         }
-    }
-
-    /// <summary>
-    /// The directory part of every record's name once each, as the file system tells them apart. Records of one
-    /// directory mostly come one after another, so a name is looked up only when its directory differs from the
-    /// one before.
-    /// </summary>
-    static HashSet<string> DirectoriesOf(List<VFile> list)
-    {
-        var directories = new HashSet<string>(StringComparer.Ordinal);
-        var parts = directories.GetAlternateLookup<ReadOnlySpan<char>>();
-        var previous = ReadOnlySpan<char>.Empty;
-        foreach (var file in list)
-        {
-            var directory = Path.GetDirectoryName(file.name.AsSpan());
-            if (directories.Count == 0 || !directory.SequenceEqual(previous))
-            {
-                parts.Add(directory);
-                previous = directory;
-            }
-        }
-        return directories;
     }
 
     /// <summary>
@@ -276,7 +264,7 @@ public static class Versions
     /// </summary>
     public static void UpdateDisk(string savePath, List<VFile> newFiles, string? keepOldAs = null)
     {
-        var saveFiles = _disk.files.Where(file => _updateData.ContainsKey(file.name)).ToList();
+        var saveFiles = _disk.files.Where(file => _updateData.Find(file.name) is not null).ToList();
         _disk.Update(savePath, newFiles, saveFiles, keepOldAs);
     }
 
@@ -295,7 +283,23 @@ public static class Versions
     /// </summary>
     public static List<VFile> NewFiles(string dir, IEnumerable<VFile> records)
     {
-        var unheld = records.Where(record => !IsHeldWithoutLooseFile(dir + record.name, record.len, record.hash)).ToList();
+        // Each record's path is laid out in one buffer behind the directory: a string for each of a million
+        // records would be a million objects for the collector.
+        var path = dir.ToCharArray();
+        var unheld = new List<VFile>();
+        foreach (var record in records)
+        {
+            var length = dir.Length + record.name.Length;
+            if (length > path.Length)
+            {
+                Array.Resize(ref path, Math.Max(length, 2 * path.Length));
+            }
+            record.name.CopyTo(path.AsSpan(dir.Length));
+            if (!IsHeldWithoutLooseFile(path.AsSpan(0, length), record.len, record.hash))
+            {
+                unheld.Add(record);
+            }
+        }
         if (unheld.Count == 0)
         {
             return unheld;
@@ -305,10 +309,10 @@ public static class Versions
     }
 
     /// <summary>Whether the built-in list or the loaded disk has the file with the same length and hash.</summary>
-    static bool IsHeldWithoutLooseFile(string path, long len, string hash)
+    static bool IsHeldWithoutLooseFile(ReadOnlySpan<char> path, long len, string hash)
     {
         var key = VDisk.RecordName(path, _updateDirectory);
-        if (_baseData.GetAlternateLookup<ReadOnlySpan<char>>().TryGetValue(key, out var builtIn))
+        if (_baseData.Find(key) is { } builtIn)
         {
             if (key.SequenceEqual(Dataname))
             {
@@ -321,7 +325,7 @@ public static class Versions
         }
         if (_disk.Exists())
         {
-            var packed = _disk.GetFile(path, hash);
+            var packed = _disk.GetFile(path);
             if (packed is not null && packed.len == len && Utility.VerifyCrc32Hash(packed.hash, hash))
             {
                 return true;
@@ -361,8 +365,8 @@ public static class Versions
         File.Delete(resPath);
 
         // The shell refuses a list with such names, so the build must not write one.
-        var names = new RecordNames();
-        names.Add(Dataname);
+        var names = new RecordIndex();
+        names.Add(new VFile { name = Dataname });
         for (var i = 0; i < bundles.Length; i++)
         {
             RecordFormat.CheckName(bundles[i]);
@@ -374,7 +378,10 @@ public static class Versions
             using var stream = File.OpenRead(SafeNames.Join(outputPath, bundle));
             disk.AddFile(bundle, stream.Length, Utility.GetCRC32Hash(stream));
         }
-        CheckPartialFiles(disk.files, names);
+        if (disk.files.Any(file => IsPartialFileName(file.name)))
+        {
+            CheckPartialFiles(disk.files, names);
+        }
         disk.name = resPath;
         disk.Save();
 

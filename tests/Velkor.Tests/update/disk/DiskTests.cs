@@ -127,6 +127,19 @@ public abstract class DiskTests(string fileSystem) : OverFileSystem(fileSystem)
         Assert.Null(disk.GetFile("b.bundle", ""));
     }
 
+    [Fact]
+    public void LookupTellsNamesApartByCase()
+    {
+        using var dir = new TempDir();
+        WriteDisk(dir["res"], 0, Record("Maps/x.bundle", 1), Record("c.bundle", 2));
+        var disk = new VDisk();
+        disk.Load(dir["res"]);
+
+        Assert.Equal("Maps/x.bundle", disk.GetFile(dir["Maps/x.bundle"], "")?.name);
+        Assert.Null(disk.GetFile(dir["maps/x.bundle"], ""));
+        Assert.Null(disk.GetFile(dir["C.bundle"], ""));
+    }
+
     [Theory]
     [MemberData(nameof(VersionListTests.CollidingNames), MemberType = typeof(VersionListTests))]
     public void NamesThatWouldShareAPathFailTheDiskAndLeaveItEmpty(string first, string second)

@@ -242,6 +242,18 @@ public class VersionListTests
     }
 
     [Fact]
+    public void AListRefusedPartWayLeavesNoneOfItsRecordsTrusted()
+    {
+        using var dir = new TempDir();
+        ResetVersions(dir);
+        WriteList(dir["ver"], 1, Record("res", 10, "aaaaaaaa"), Record("x.bundle", 1, "11111111"), Record("x.bundle", 2, "22222222"));
+
+        Assert.Throws<InvalidDataException>(() => Versions.LoadVersions(dir["ver"], false));
+
+        Assert.True(Versions.IsNew(dir["x.bundle"], 1, "11111111"));
+    }
+
+    [Fact]
     public void NamesThatDifferOnlyInTheirDirectoriesStandSideBySide()
     {
         using var dir = new TempDir();
