@@ -219,6 +219,7 @@ public sealed class RevokeCommandTests : IDisposable
         Assert.False(File.Exists(Served(TrustFiles.Revocation)));
         Assert.Equal("a of version 2", File.ReadAllText(Served("a.bundle")));
         var (code, _, errors) = await RunAsync("revoke", In("out"), "2", "--sign", In("release.key"), "--channel", "../up");
-        Assert.Equal((1, true), (code, errors.Contains("is not a channel name")));
+        // A name that is not a channel's is a wrong command line, as for publish and rollout.
+        Assert.Equal((2, true), (code, errors.Contains("is not a channel name")));
     }
 }
