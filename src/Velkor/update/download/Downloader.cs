@@ -45,6 +45,9 @@ public sealed class Downloader : Behaviour
     readonly List<Download> _due = [];
     readonly List<(Download Job, float Due)> _retrying = [];
     readonly Dictionary<int, int> _tries = [];
+    // One of each for every job: a delegate per job would be two more objects for each file of a long list.
+    readonly Action<Download> _completed;
+    readonly Action<long> _grown;
 
     public Action<long, long, float>? onUpdate;
     public Action? onFinished;
@@ -60,6 +63,8 @@ public sealed class Downloader : Behaviour
 
     public Downloader()
     {
+        _completed = OnFinished;
+        _grown = extra => Interlocked.Add(ref _size, extra);
         // Each job is sent to the server it is to come from as it starts, on whichever thread starts it. The route
         // reads only the servers' states and failure counts, each a whole value: a stale one at worst sends one job
         // to a server set aside a moment ago, whose failure then moves it on.
@@ -100,9 +105,9 @@ public sealed class Downloader : Behaviour
             hash = hash,
             len = len,
             savePath = savePath,
-            completed = OnFinished,
+            completed = _completed,
             patch = patch,
-            grown = extra => Interlocked.Add(ref _size, extra),
+            grown = _grown,
         };
         _downloads.Add(download);
         // A bad hash names no file; the job fails when it starts.
@@ -185,7 +190,7 @@ public sealed class Downloader : Behaviour
     {
         mirrors?.Succeeded(download.url);
         _finishedIndex++;
-        Debug.Log(string.Format(CultureInfo.InvariantCulture, "OnFinished:{0}, {1}", _finishedIndex, _downloads.Count));
+        Debug.Log(string.Create(CultureInfo.InvariantCulture, $"OnFinished:{_finishedIndex}, {_downloads.Count}"));
         if (_finishedIndex == _downloads.Count)
         {
             onFinished?.Invoke();
