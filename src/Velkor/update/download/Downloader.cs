@@ -24,6 +24,13 @@ public sealed class Downloader : Behaviour
     public float sampleTime = 0.5f;
 
     /// <summary>
+    /// Seconds of a frame spent taking up ended jobs; the rest wait, in order, for the next frames. Each frame takes
+    /// up at least one. A frame that comes late (the app was busy, or in the background) can find thousands of
+    /// small files ended, and taking them all up at once would make it a long one.
+    /// </summary>
+    public float endsBudget = 0.001f;
+
+    /// <summary>
     /// The least speed a transfer must keep, in bytes a second, averaged over <see cref="speedWindow"/>: below it
     /// the job fails like any other fault and is tried again. 1 KB/s is far below any working mobile link but
     /// catches a server that trickles; 0 turns the check off.
@@ -255,12 +262,14 @@ public sealed class Downloader : Behaviour
     }
 
     /// <summary>
-    /// The jobs that ended since the last frame, in the order they ended: a success is counted, a failure of this
-    /// run tried again or given up on. The last success, or a give-up, stops the manager, and the rest waits.
+    /// The jobs that ended since the last frame, in the order they ended, as many as <see cref="endsBudget"/> allows: a
+    /// success is counted, a failure of this run tried again or given up on. The last success, or a give-up, stops
+    /// the manager, and the rest waits.
     /// </summary>
     void TakeUpEnds()
     {
         var run = _slots.Run;
+        var deadline = System.Diagnostics.Stopwatch.GetTimestamp() + (long)(endsBudget * System.Diagnostics.Stopwatch.Frequency);
         while (_started && _slots.TryTakeEnded(out var download, out var endedIn))
         {
             // A success counts even when it came as its run was stopped.
@@ -271,6 +280,10 @@ public sealed class Downloader : Behaviour
             else if (endedIn == run)
             {
                 OnFailed(download);
+            }
+            if (System.Diagnostics.Stopwatch.GetTimestamp() >= deadline)
+            {
+                return;
             }
         }
     }
