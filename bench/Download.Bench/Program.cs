@@ -15,6 +15,9 @@ using Debug = Velkor.Engine.Debug;
 //   dotnet Download.Bench.dll prepare ROOT [megabytes per big file, default 256]
 //   dotnet Download.Bench.dll run ROOT BASE_URL HZ [rounds, default 5] [case: big, 4k or 1k; default big]
 //   dotnet Download.Bench.dll check ROOT BASE_URL HZ [rounds, default 5]
+// Beside the frame work it prints the garbage collections during each of the manager's runs, how many of them began
+// within a frame's work (a collection pauses every thread, so the frame it falls in is as long as the pause), and
+// the bytes the process allocated per file meanwhile.
 // Rounds alternate which of the two goes first, after one warm-up round of each, and the disk is synced between
 // runs: on a virtual disk whoever writes second pays for the first one's write-back.
 // "check" is the cost of a signed release's checking: the same downloads through the manager with every file's
@@ -87,19 +90,23 @@ var curlRates = new List<double>();
 var managerRates = new List<double>();
 var frameMedians = new List<double>();
 var frameMaxima = new List<double>();
+var collectionCounts = new List<double>();
+var collectedFrames = new List<double>();
+var allocatedPerFile = new List<double>();
 double? firstFrame = null;
 Measure.Alternate(1, rounds, curlFirst =>
 {
     double curlSeconds, managerSeconds;
     List<double> frames;
+    Collections collections;
     if (curlFirst)
     {
         curlSeconds = RunCurl(Path.Combine(root, "curl"));
-        (managerSeconds, frames) = RunManager(Path.Combine(root, "manager"));
+        (managerSeconds, frames, collections) = RunManager(Path.Combine(root, "manager"));
     }
     else
     {
-        (managerSeconds, frames) = RunManager(Path.Combine(root, "manager"));
+        (managerSeconds, frames, collections) = RunManager(Path.Combine(root, "manager"));
         curlSeconds = RunCurl(Path.Combine(root, "curl"));
     }
     // The warm-up's first frame is the first the download manager runs in this process.
@@ -112,6 +119,9 @@ Measure.Alternate(1, rounds, curlFirst =>
         managerRates.Add(totalMegabytes / managerSeconds);
         frameMedians.Add(frames[frames.Count / 2]);
         frameMaxima.Add(frames[^1]);
+        collectionCounts.Add(collections.Count);
+        collectedFrames.Add(collections.InFrames);
+        allocatedPerFile.Add(collections.BytesPerFile / 1024);
     };
 });
 Console.WriteLine($"{baseUrl} at {hz} Hz, {caseText}, {rounds} rounds after a warm-up, alternating");
@@ -120,6 +130,9 @@ Console.WriteLine($"  download manager MB/s   {Measure.Spread(managerRates, "MB/
 Console.WriteLine($"  manager / curl (speed)  {Measure.Spread(ratios, "x")}");
 Console.WriteLine($"  frame work median ms    {Measure.Spread(frameMedians, "ms")}");
 Console.WriteLine($"  frame work max ms       {Measure.Spread(frameMaxima, "ms")}");
+Console.WriteLine($"  collections per round   {Measure.Spread(collectionCounts, "")}");
+Console.WriteLine($"  of them inside a frame  {Measure.Spread(collectedFrames, "")}");
+Console.WriteLine($"  allocated per file KB   {Measure.Spread(allocatedPerFile, "KB")}");
 Console.WriteLine($"  first frame of the downloads in this fresh process {firstFrame:F2} ms");
 Console.WriteLine($"  peak memory of the process {PeakMegabytes()} MB");
 
@@ -157,7 +170,7 @@ double RunParallelCurl(string directory)
     return seconds;
 }
 
-(double Seconds, List<double> Frames) RunManager(string directory, bool signedRelease = false)
+(double Seconds, List<double> Frames, Collections Collections) RunManager(string directory, bool signedRelease = false)
 {
     Fresh(directory);
     var downloader = new SceneObject("downloads").AddComponent<Downloader>();
@@ -171,14 +184,19 @@ double RunParallelCurl(string directory)
     downloader.onError = d => throw new InvalidOperationException($"{d.name} failed: {d.error}");
     var frames = new List<double>();
     var period = TimeSpan.FromSeconds(1 / hz);
+    var collectionsBefore = GC.CollectionCount(0);
+    var allocatedBefore = GC.GetTotalAllocatedBytes();
+    var framesCollected = 0;
     var clock = Stopwatch.StartNew();
     downloader.StartDownload();
     var next = Stopwatch.GetTimestamp();
     while (!finished)
     {
+        var collections = GC.CollectionCount(0);
         var frame = Stopwatch.GetTimestamp();
         runtime.Step();
         frames.Add(Stopwatch.GetElapsedTime(frame).TotalMilliseconds);
+        framesCollected += GC.CollectionCount(0) != collections ? 1 : 0;
         // A display at this rate gives the loop one period per frame; the rest of it the loop waits.
         next += (long)(period.TotalSeconds * Stopwatch.Frequency);
         var spare = Stopwatch.GetElapsedTime(Stopwatch.GetTimestamp(), next);
@@ -192,6 +210,8 @@ double RunParallelCurl(string directory)
         }
     }
     var seconds = clock.Elapsed.TotalSeconds;
+    var collected = new Collections(GC.CollectionCount(0) - collectionsBefore, framesCollected,
+        (double)(GC.GetTotalAllocatedBytes() - allocatedBefore) / names.Length);
     EngineObject.DestroyImmediate(downloader.SceneObject);
     foreach (var name in names)
     {
@@ -200,7 +220,7 @@ double RunParallelCurl(string directory)
             throw new InvalidOperationException($"{name} is not whole");
         }
     }
-    return (seconds, frames);
+    return (seconds, frames, collected);
 }
 
 void Fresh(string directory)
@@ -255,3 +275,9 @@ static string[] SmallNames(string directory, int count) =>
 static long PeakMegabytes() =>
     File.ReadLines("/proc/self/status").Where(l => l.StartsWith("VmHWM:", StringComparison.Ordinal))
         .Select(l => long.Parse(l.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture) / 1024).First();
+
+/// <summary>
+/// The garbage collections during one run of the manager, those that began within a frame's work (they pause the frame
+/// like any work of its own), and the bytes the whole process allocated per file meanwhile.
+/// </summary>
+record struct Collections(int Count, int InFrames, double BytesPerFile);

@@ -74,17 +74,19 @@ public static class Debug
     {
 #pragma warning disable RS0030 // the log stamps lines with the local time and is the console's sink
         var entry = new LogEntry(level, message, stackTrace, DateTime.Now);
-        var text = entry.ToString();
+        // The line's text only for a sink that writes it: listeners take the entry, and with neither console nor
+        // file the text would be garbage made on every logging thread, the main one too.
+        var text = WriteToConsole || _file is not null ? entry.ToString() : null;
         lock (Gate)
         {
             if (WriteToConsole)
             {
-                (level == LogLevel.Information ? Console.Out : Console.Error).WriteLine(text);
+                (level == LogLevel.Information ? Console.Out : Console.Error).WriteLine(text ??= entry.ToString());
             }
 #pragma warning restore RS0030
             try
             {
-                _file?.WriteLine(text);
+                _file?.WriteLine(text ??= entry.ToString());
             }
             catch (IOException)
             {

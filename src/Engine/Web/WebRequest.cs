@@ -546,12 +546,20 @@ public sealed class WebRequest : IPendingWork, IDisposable
         }
     }
 
+    /// <summary>
+    /// The headers as the server sent them. Read without parsing: a parsed header is a few objects, and a list of
+    /// many small files would make them for every reply, where the text is all a reader asks for.
+    /// </summary>
     static Dictionary<string, string> CollectHeaders(HttpResponseMessage response)
     {
         var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
-        foreach (var (name, values) in response.Headers.Concat(response.Content.Headers))
+        foreach (var (name, values) in response.Headers.NonValidated)
         {
-            headers[name] = string.Join(", ", values);
+            headers[name] = values.ToString();
+        }
+        foreach (var (name, values) in response.Content.Headers.NonValidated)
+        {
+            headers[name] = values.ToString();
         }
         return headers;
     }

@@ -87,6 +87,14 @@ public sealed class Download
     /// </summary>
     public string tempPath => $"{Path.GetDirectoryName(savePath)}/{hash.ToLowerInvariant()}";
 
+    /// <summary>
+    /// Whether the two jobs would use one partial file, told without making either path: the download slots ask it
+    /// of every queued job they pass over.
+    /// </summary>
+    internal bool SharesPartialFileWith(Download other) =>
+        hash.Equals(other.hash, StringComparison.OrdinalIgnoreCase)
+        && Path.GetDirectoryName(savePath.AsSpan()).SequenceEqual(Path.GetDirectoryName(other.savePath.AsSpan()));
+
     /// <summary>The hash names a file, so it must be nothing but a hash, whatever the caller was handed.</summary>
     internal bool HasSafeHash => RecordFormat.IsHash(hash);
 
@@ -142,8 +150,9 @@ public sealed class Download
         }
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(tempPath)!);
-            _stream = new PartialFileWriter(tempPath, withSha256: digest is not null, len);
+            var partial = tempPath;
+            Directory.CreateDirectory(Path.GetDirectoryName(partial)!);
+            _stream = new PartialFileWriter(partial, withSha256: digest is not null, len);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -288,13 +297,21 @@ public sealed class Download
         }
         try
         {
-            CheckPartialFile();
+            CheckPartialFile(tempPath);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             failure = DownloadFailure.Device("Cannot put " + name + " in place", e.Message);
             TryDelete(tempPath);
             return;
+        }
+        finally
+        {
+            // The writer's results were made during the attempt, long after the job: kept by it, they would be
+            // copied by every young collection until the next older one, and a list of many small files keeps
+            // thousands of them.
+            _writtenHash = null;
+            _writtenSha256 = null;
         }
         // A patch only saves bytes: one the server does not have, or that fails a check, gives way to the whole
         // file at once. A transfer the network broke off is tried again like any other, from what arrived.
@@ -317,9 +334,10 @@ public sealed class Download
         callback?.Invoke(this);
     }
 
-    void CheckPartialFile()
+    void CheckPartialFile(string partial)
     {
-        if (!File.Exists(tempPath))
+        var file = new FileInfo(partial);
+        if (!file.Exists)
         {
             // A failure of the device stays what it is: it is the reason the file is not there.
             if (failure is not { Kind: DownloadFailureKind.Device })
@@ -330,17 +348,17 @@ public sealed class Download
         }
         if (failure is null)
         {
-            var length = new FileInfo(tempPath).Length;
+            var length = file.Length;
             if (length != len)
             {
                 failure = DownloadFailure.Length(length);
             }
-            if (Versions.verifyBy == VerifyBy.Hash && !Utility.VerifyCrc32Hash(ContentHash(length), hash))
+            if (Versions.verifyBy == VerifyBy.Hash && !Utility.VerifyCrc32Hash(ContentHash(partial, length), hash))
             {
                 failure = DownloadFailure.Hash(hash);
             }
             // A CRC is no proof: four chosen bytes give any CRC. The signed digest is, and it decides last.
-            if (failure is null && digest is not null && !digest.Matches(length, ContentSha256(length)))
+            if (failure is null && digest is not null && !digest.Matches(length, ContentSha256(partial, length)))
             {
                 failure = DownloadFailure.Signature(name);
             }
@@ -354,14 +372,14 @@ public sealed class Download
         else if (failure is null)
         {
             // The partial file lies beside the final one, so a rename puts it in place without copying the bytes.
-            File.Move(tempPath, savePath, overwrite: true);
+            File.Move(partial, savePath, overwrite: true);
             Succeeded = true;
         }
         else if (failure.Kind != DownloadFailureKind.Network)
         {
             // Bytes that failed a check, or a file this device could not take, start again from nothing; what the
             // network broke off is kept, so a retry does not pay again for what already arrived.
-            File.Delete(tempPath);
+            File.Delete(partial);
         }
     }
 
@@ -408,24 +426,24 @@ public sealed class Download
     public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"{url}, size:{len}, hash:{hash}");
 
     /// <summary>The hash of what the partial file holds: the writer's when it wrote all of it, else read from the file.</summary>
-    string ContentHash(long length)
+    string ContentHash(string partial, long length)
     {
         if (_writtenHash is not null && _writtenLength == length)
         {
             return _writtenHash;
         }
-        using var stream = File.OpenRead(tempPath);
+        using var stream = File.OpenRead(partial);
         return Utility.GetCRC32Hash(stream);
     }
 
     /// <summary>The SHA-256 of what the partial file holds: the writer's when it wrote all of it, else read from the file.</summary>
-    byte[] ContentSha256(long length)
+    byte[] ContentSha256(string partial, long length)
     {
         if (_writtenSha256 is not null && _writtenLength == length)
         {
             return _writtenSha256;
         }
-        using var stream = File.OpenRead(tempPath);
+        using var stream = File.OpenRead(partial);
         return System.Security.Cryptography.SHA256.HashData(stream);
     }
 

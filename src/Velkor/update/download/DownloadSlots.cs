@@ -165,14 +165,33 @@ internal sealed class DownloadSlots(Action<Download>? beforeStart = null)
         for (var node = _queued.First; node is not null; node = node.Next)
         {
             var job = node.Value;
-            var partial = job.tempPath;
-            if (!_running.Keys.Any(other => other.tempPath == partial) && !_held.Exists(other => other.tempPath == partial))
+            if (!PartialFileTaken(job))
             {
                 _queued.Remove(node);
                 return job;
             }
         }
         return null;
+    }
+
+    /// <summary>Whether a running or held job has the job's partial file; under the gate.</summary>
+    bool PartialFileTaken(Download job)
+    {
+        foreach (var other in _running.Keys)
+        {
+            if (job.SharesPartialFileWith(other))
+            {
+                return true;
+            }
+        }
+        foreach (var other in _held)
+        {
+            if (job.SharesPartialFileWith(other))
+            {
+                return true;
+            }
+        }
+        return false;
     }
 
     void Ended(Download job, int run)

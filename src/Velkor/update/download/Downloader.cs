@@ -24,6 +24,13 @@ public sealed class Downloader : Behaviour
     public float sampleTime = 0.5f;
 
     /// <summary>
+    /// Seconds of a frame spent taking up ended jobs; the rest wait, in order, for the next frames. Each frame takes
+    /// up at least one. A frame that comes late (the app was busy, or in the background) can find thousands of
+    /// small files ended, and taking them all up at once would make it a long one.
+    /// </summary>
+    public float endsBudget = 0.001f;
+
+    /// <summary>
     /// The least speed a transfer must keep, in bytes a second, averaged over <see cref="speedWindow"/>: below it
     /// the job fails like any other fault and is tried again. 1 KB/s is far below any working mobile link but
     /// catches a server that trickles; 0 turns the check off.
@@ -45,6 +52,9 @@ public sealed class Downloader : Behaviour
     readonly List<Download> _due = [];
     readonly List<(Download Job, float Due)> _retrying = [];
     readonly Dictionary<int, int> _tries = [];
+    // One of each for every job: a delegate per job would be two more objects for each file of a long list.
+    readonly Action<Download> _completed;
+    readonly Action<long> _grown;
 
     public Action<long, long, float>? onUpdate;
     public Action? onFinished;
@@ -60,6 +70,8 @@ public sealed class Downloader : Behaviour
 
     public Downloader()
     {
+        _completed = OnFinished;
+        _grown = extra => Interlocked.Add(ref _size, extra);
         // Each job is sent to the server it is to come from as it starts, on whichever thread starts it. The route
         // reads only the servers' states and failure counts, each a whole value: a stale one at worst sends one job
         // to a server set aside a moment ago, whose failure then moves it on.
@@ -100,9 +112,9 @@ public sealed class Downloader : Behaviour
             hash = hash,
             len = len,
             savePath = savePath,
-            completed = OnFinished,
+            completed = _completed,
             patch = patch,
-            grown = extra => Interlocked.Add(ref _size, extra),
+            grown = _grown,
         };
         _downloads.Add(download);
         // A bad hash names no file; the job fails when it starts.
@@ -185,7 +197,7 @@ public sealed class Downloader : Behaviour
     {
         mirrors?.Succeeded(download.url);
         _finishedIndex++;
-        Debug.Log(string.Format(CultureInfo.InvariantCulture, "OnFinished:{0}, {1}", _finishedIndex, _downloads.Count));
+        Debug.Log(string.Create(CultureInfo.InvariantCulture, $"OnFinished:{_finishedIndex}, {_downloads.Count}"));
         if (_finishedIndex == _downloads.Count)
         {
             onFinished?.Invoke();
@@ -250,12 +262,14 @@ public sealed class Downloader : Behaviour
     }
 
     /// <summary>
-    /// The jobs that ended since the last frame, in the order they ended: a success is counted, a failure of this
-    /// run tried again or given up on. The last success, or a give-up, stops the manager, and the rest waits.
+    /// The jobs that ended since the last frame, in the order they ended, as many as <see cref="endsBudget"/> allows: a
+    /// success is counted, a failure of this run tried again or given up on. The last success, or a give-up, stops
+    /// the manager, and the rest waits.
     /// </summary>
     void TakeUpEnds()
     {
         var run = _slots.Run;
+        var deadline = System.Diagnostics.Stopwatch.GetTimestamp() + (long)(endsBudget * System.Diagnostics.Stopwatch.Frequency);
         while (_started && _slots.TryTakeEnded(out var download, out var endedIn))
         {
             // A success counts even when it came as its run was stopped.
@@ -266,6 +280,10 @@ public sealed class Downloader : Behaviour
             else if (endedIn == run)
             {
                 OnFailed(download);
+            }
+            if (System.Diagnostics.Stopwatch.GetTimestamp() >= deadline)
+            {
+                return;
             }
         }
     }

@@ -139,10 +139,10 @@ public sealed class DownloaderTests : IDisposable
         Assert.Equal(0, reportsAfterFinish);
     }
 
-    [Fact]
-    public void Many_small_files_land_in_place_without_waiting_for_frames_and_are_counted_in_one()
+    /// <summary>Queues the small files and waits, running no frame, until every one has landed in place.</summary>
+    byte[][] SmallFilesLandedWithoutFrames(int count)
     {
-        var contents = Enumerable.Range(0, 60).Select(i => Content(1024, seed: 100 + i)).ToArray();
+        var contents = Enumerable.Range(0, count).Select(i => Content(1024, seed: 100 + i)).ToArray();
         for (var i = 0; i < contents.Length; i++)
         {
             Add($"s/{i}.bundle", contents[i]);
@@ -151,17 +151,43 @@ public sealed class DownloaderTests : IDisposable
 
         // No frame runs: each slot goes on to its next file as the last one ends.
         var deadline = DateTime.UtcNow.AddSeconds(30);
-        while (DateTime.UtcNow < deadline && !Enumerable.Range(0, contents.Length).All(i => File.Exists(Saved($"s/{i}.bundle"))))
+        while (DateTime.UtcNow < deadline && !_downloader.downloads.All(d => d.finished && File.Exists(d.savePath)))
         {
             Thread.Sleep(20);
         }
         Assert.All(Enumerable.Range(0, contents.Length), i => Assert.Equal(contents[i], File.ReadAllBytes(Saved($"s/{i}.bundle"))));
         Assert.Equal(0, _finishedCalls);
-        _engine.Frames(1);
+        return contents;
+    }
+
+    IEnumerable<string> FinishedLines() => _engine.Log.Select(e => e.Message).Where(m => m.StartsWith("OnFinished:"));
+
+    [Fact]
+    public void Many_small_files_land_in_place_without_waiting_for_frames_and_are_counted_in_order()
+    {
+        SmallFilesLandedWithoutFrames(60);
+        RunUntilFinished();
 
         Assert.Equal(1, _finishedCalls);
-        Assert.Equal(Enumerable.Range(1, 60).Select(n => $"OnFinished:{n}, 60"), _engine.Log.Select(e => e.Message).Where(m => m.StartsWith("OnFinished:")));
+        Assert.Equal(Enumerable.Range(1, 60).Select(n => $"OnFinished:{n}, 60"), FinishedLines());
         Assert.Equal(60 * 1024, _downloader.GetDownloadSize());
+    }
+
+    [Fact]
+    public void Ends_that_piled_up_between_frames_are_taken_up_within_each_frames_budget_in_order()
+    {
+        // No time at all: each frame takes up the one end it always takes.
+        _downloader.endsBudget = 0;
+        SmallFilesLandedWithoutFrames(5);
+
+        _engine.Frames(1);
+        Assert.Equal(["OnFinished:1, 5"], FinishedLines());
+        Assert.Equal(0, _finishedCalls);
+
+        _engine.Frames(4);
+        Assert.Equal(Enumerable.Range(1, 5).Select(n => $"OnFinished:{n}, 5"), FinishedLines());
+        Assert.Equal(1, _finishedCalls);
+        Assert.Empty(_failed);
     }
 
     [Fact]
