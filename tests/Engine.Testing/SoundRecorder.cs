@@ -1,13 +1,10 @@
 using System.Diagnostics;
-using System.Runtime.InteropServices;
 
 namespace Velkor.Engine.Testing;
 
 /// <summary>What a sound server's output played, recorded while it runs.</summary>
 public sealed class SoundRecorder : IDisposable
 {
-    const int Terminate = 15;
-
     readonly Process _recorder;
     readonly MemoryStream _bytes = new();
     readonly ManualResetEventSlim _hearing = new();
@@ -75,11 +72,8 @@ public sealed class SoundRecorder : IDisposable
     /// <summary>Ends the recording and gives what was heard.</summary>
     public SoundHeard Stop()
     {
-        if (!_recorder.HasExited)
-        {
-            _ = kill(_recorder.Id, Terminate);
-            _recorder.WaitForExit(5000);
-        }
+        // Terminated, so the recorder hands over what it has heard before it ends.
+        ProcessEnd.Terminate(_recorder);
         _reading.Wait(TimeSpan.FromSeconds(5));
         byte[] bytes;
         lock (_bytes)
@@ -104,7 +98,4 @@ public sealed class SoundRecorder : IDisposable
         _recorder.Dispose();
         _hearing.Dispose();
     }
-
-    [DllImport("libc", SetLastError = true)]
-    static extern int kill(int pid, int signal);
 }

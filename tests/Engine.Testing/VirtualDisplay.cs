@@ -7,8 +7,6 @@ namespace Velkor.Engine.Testing;
 /// <summary>An X virtual frame buffer on a display number of its own choosing, stopped on dispose.</summary>
 public sealed class VirtualDisplay : IDisposable
 {
-    const int Terminate = 15;
-
     readonly Process _server;
 
     VirtualDisplay(Process server, string name)
@@ -47,15 +45,7 @@ public sealed class VirtualDisplay : IDisposable
     // Terminated rather than killed, so the server removes its lock and socket.
     static void Stop(Process server)
     {
-        if (!server.HasExited)
-        {
-            _ = kill(server.Id, Terminate);
-            if (!server.WaitForExit(5000))
-            {
-                server.Kill();
-                server.WaitForExit(5000);
-            }
-        }
+        ProcessEnd.Terminate(server);
         server.Dispose();
     }
 
@@ -70,9 +60,6 @@ public sealed class VirtualDisplay : IDisposable
         Environment.SetEnvironmentVariable("DISPLAY", Name);
         Assert.Equal(0, setenv("DISPLAY", Name, 1));
     }
-
-    [DllImport("libc", SetLastError = true)]
-    static extern int kill(int pid, int signal);
 
     [DllImport("libc", SetLastError = true)]
     static extern int setenv([MarshalAs(UnmanagedType.LPUTF8Str)] string name, [MarshalAs(UnmanagedType.LPUTF8Str)] string value, int overwrite);

@@ -12,7 +12,6 @@ namespace Velkor.Engine.Testing;
 public sealed class VirtualSoundDevice : IDisposable
 {
     const string Sink = "velkor";
-    const int Terminate = 15;
 
     readonly Process _server;
     readonly string _folder;
@@ -101,21 +100,10 @@ public sealed class VirtualSoundDevice : IDisposable
 
     public void Dispose()
     {
-        if (!_server.HasExited)
-        {
-            _ = kill(_server.Id, Terminate);
-            if (!_server.WaitForExit(5000))
-            {
-                _server.Kill();
-                _server.WaitForExit(5000);
-            }
-        }
+        ProcessEnd.Terminate(_server);
         _server.Dispose();
         Directory.Delete(_folder, recursive: true);
     }
-
-    [DllImport("libc", SetLastError = true)]
-    static extern int kill(int pid, int signal);
 
     [DllImport("libc", SetLastError = true)]
     static extern int setenv([MarshalAs(UnmanagedType.LPUTF8Str)] string name, [MarshalAs(UnmanagedType.LPUTF8Str)] string value, int overwrite);
