@@ -264,6 +264,29 @@ public sealed class RevocationTests(GameBuilds builds, ITestOutputHelper output)
         AssertDeviceHoldsServed(device);
     }
 
+    [Fact]
+    public void A_revocation_seen_beside_the_withdrawn_release_is_remembered_when_that_release_is_served_alone()
+    {
+        var device = In("device");
+        Keys();
+        Publish(2, builds.GoodWithExtra(2));
+        PlayToReady(device);
+        Publish(3, builds.GoodWithExtra(3));
+        var served3 = In("served3");
+        CopyDirectory(Served, served3);
+        Programs.Tool("revoke", Out, "3", "--sign", ReleaseKey);
+        var list = File.ReadAllBytes(Path.Combine(UpdateDirectory(device), "ver"));
+
+        // A cache still serving version 3 beside the new revocation: the device on 2 refuses it...
+        Serve(served3);
+        _server.AddFile("Linux/" + TrustFiles.Revocation, File.ReadAllBytes(Path.Combine(Served, TrustFiles.Revocation)));
+        Assert.Contains("withdrawn by its publisher", RunToRefusal(device).Box);
+        // ...and goes on refusing it once the revocation is held back.
+        Serve(served3);
+        Assert.Contains("withdrawn by its publisher", RunToRefusal(device).Box);
+        Assert.Equal(list, File.ReadAllBytes(Path.Combine(UpdateDirectory(device), "ver")));
+    }
+
     /// <summary>The envelope with its payload replaced by <paramref name="document"/> and its signatures kept.</summary>
     static byte[] Changed(byte[] envelope, RevocationDocument document)
     {

@@ -172,6 +172,13 @@ sealed class ServerListFetch
         {
             Debug.LogWarning($"The revocation is refused ({ignored.Text}) and changes nothing: {ignored.Detail}");
         }
+        // A revocation that passed its checks is kept even when the release is refused, so a withdrawn version the
+        // server offers later without it is refused all the same.
+        if (verdict.Withdrawn.ToText() != Settings.GetString(WithdrawnKey))
+        {
+            Settings.SetString(WithdrawnKey, verdict.Withdrawn.ToText());
+            Settings.Save();
+        }
         if (verdict.Refusal is { } refusal)
         {
             Debug.LogError("The signed release is refused: " + refusal.Detail);
@@ -186,7 +193,6 @@ sealed class ServerListFetch
         }
         Release = verdict.Release;
         ReleaseDocument = release.Bytes;
-        Settings.SetString(WithdrawnKey, Release.Withdrawn.ToText());
         Settings.SetString(TrustStateKey, Release.State.ToText());
         Settings.Save();
     }
