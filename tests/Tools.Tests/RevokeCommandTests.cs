@@ -163,6 +163,8 @@ public sealed class RevokeCommandTests : IDisposable
         { "twice", "Version 3 is withdrawn already" },
         { "history gone", "Version 2 is not kept with its list" },
         { "a platform out of DLC", "'../history' is not a platform folder name" },
+        { "a kept file changed, its length and CRC kept", "a.bundle of the kept version 2 is not the file it was signed with" },
+        { "kept without its signed release", "Version 2 is kept without the release it was signed with" },
     };
 
     [Theory]
@@ -193,6 +195,15 @@ public sealed class RevokeCommandTests : IDisposable
                 Directory.Delete(In("out", "history", "Linux", "2"), recursive: true);
                 arguments = [.. arguments, "--to", "2"];
                 break;
+            case "a kept file changed, its length and CRC kept":
+                var kept = In("out", "history", "Linux", "2", "a.bundle");
+                var changed = SameCrc(File.ReadAllBytes(kept), "A of v"u8);
+                Assert.Equal(System.IO.Hashing.Crc32.Hash(File.ReadAllBytes(kept)), System.IO.Hashing.Crc32.Hash(changed));
+                File.WriteAllBytes(kept, changed);
+                break;
+            case "kept without its signed release":
+                File.Delete(In("out", "history", "Linux", "2", TrustFiles.Release));
+                break;
         }
         var before = Directory.GetFiles(In("out"), "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal)
             .Select(path => (path, File.ReadAllBytes(path))).ToArray();
@@ -205,6 +216,24 @@ public sealed class RevokeCommandTests : IDisposable
             .Select(path => (path, File.ReadAllBytes(path))).ToArray();
         Assert.Equal(before.Select(f => f.path), after.Select(f => f.path));
         Assert.All(before.Zip(after), pair => Assert.Equal(pair.First.Item2, pair.Second.Item2));
+    }
+
+    /// <summary>
+    /// <paramref name="file"/> with <paramref name="start"/> written over its first bytes and four more bytes changed,
+    /// so that its length and CRC-32 stay: a file "M + CRC(M)" always has the same CRC, and the CRC of the exclusive
+    /// or of three files of one length is the exclusive or of their CRCs.
+    /// </summary>
+    static byte[] SameCrc(byte[] file, ReadOnlySpan<byte> start)
+    {
+        byte[] Sealed(ReadOnlySpan<byte> message) => [.. message, .. System.IO.Hashing.Crc32.Hash(message)];
+        var zeros = Sealed(new byte[file.Length - 4]);
+        var prefix = new byte[file.Length - 4];
+        for (var i = 0; i < start.Length; i++)
+        {
+            prefix[i] = (byte)(start[i] ^ file[i]);
+        }
+        var change = Sealed(prefix);
+        return [.. file.Select((b, i) => (byte)(b ^ zeros[i] ^ change[i]))];
     }
 
     [Fact]
