@@ -1,3 +1,4 @@
+using Velkor.Engine.Testing;
 using Velkor.Tools.Publishing;
 using zarn;
 
@@ -216,6 +217,35 @@ public sealed class RevokeCommandTests : IDisposable
             .Select(path => (path, File.ReadAllBytes(path))).ToArray();
         Assert.Equal(before.Select(f => f.path), after.Select(f => f.path));
         Assert.All(before.Zip(after), pair => Assert.Equal(pair.First.Item2, pair.Second.Item2));
+    }
+
+    [Fact]
+    public async Task A_revoke_killed_while_it_puts_the_withdrawn_version_aside_leaves_a_whole_version_served()
+    {
+        await PublishAsync(2);
+        // Enough files that putting the withdrawn version into the history takes a while to be killed in.
+        var built = In("built3");
+        Directory.CreateDirectory(built);
+        for (var i = 0; i < 10000; i++)
+        {
+            File.WriteAllText(Path.Combine(built, $"f{i:D5}.bundle"), $"file {i} of version 3");
+        }
+        await MustRunAsync("publish", built, "--version", "3", "--out", In("out"), "--sign", In("release.key"), "--trust", In("trust"));
+
+        using var revoke = new ProgramProcess(typeof(ToolCommands).Assembly.Location, ["revoke", In("out"), "3", "--sign", In("release.key")]);
+        var withdrawnKept = In("out", "history", "Linux", "3");
+        while (!Directory.Exists(withdrawnKept) && !revoke.HasExited)
+        {
+            Thread.Sleep(1);
+        }
+        revoke.Kill();
+        Assert.True(Directory.Exists(withdrawnKept), $"the revoke ended before the withdrawn version was put aside:\n{revoke.Output}");
+
+        var list = File.ReadAllBytes(Served(Versions.Filename));
+        var missing = Versions.ReadList(list).Records.Where(record => record.name != Versions.Dataname && !File.Exists(Served(record.name)))
+            .Select(record => record.name).ToArray();
+        Assert.True(missing.Length == 0, $"the served version {Versions.LoadVersion(Served(Versions.Filename))} lacks {missing.Length} of its files");
+        Assert.True(Check(new TrustState(1, 1, 3)).Accepted || Check(new TrustState(1, 1, 2)).Accepted, "what is served is not a whole signed release");
     }
 
     /// <summary>

@@ -81,9 +81,17 @@ public static class Revoker
             Directory.Delete(staging, recursive: true);
             throw;
         }
-        history.Keep(served);
-        Directory.Delete(served, recursive: true);
+        // Two renames swap the folders, so a revoke cut at any point serves one whole version; the withdrawn one is
+        // put into the history only once it is out of the served folder.
+        var withdrawn = Path.Combine(output, "DLC", "." + platform + ".withdrawn");
+        if (Directory.Exists(withdrawn))
+        {
+            Directory.Delete(withdrawn, recursive: true);
+        }
+        Directory.Move(served, withdrawn);
         Directory.Move(staging, served);
+        history.Keep(withdrawn);
+        Directory.Delete(withdrawn, recursive: true);
         return new Result(revocation.Number, target, Restored: true);
     }
 
