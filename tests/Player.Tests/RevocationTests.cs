@@ -287,6 +287,26 @@ public sealed class RevocationTests(GameBuilds builds, ITestOutputHelper output)
         Assert.Equal(list, File.ReadAllBytes(Path.Combine(UpdateDirectory(device), "ver")));
     }
 
+    [Fact]
+    public void A_device_on_a_withdrawn_version_that_updates_past_it_keeps_no_copy_of_it_to_go_back_to()
+    {
+        var device = In("device");
+        DeviceOnThree(device);
+        // Version 3 is withdrawn while the device is away, and version 4, whose scripts throw, published after it.
+        Programs.Tool("revoke", Out, "3", "--sign", ReleaseKey);
+        Publish(4, builds.ThrowingScripts);
+
+        foreach (var start in new[] { "failing", "next" })
+        {
+            using var player = Player(device, "no");
+            player.WaitForExit(RunLimit);
+            player.Kill();
+            Assert.True(player.Lines.Any(l => l.Contains(GameBuilds.Thrown)), $"{start}:\n{player.Output}");
+            Assert.False(player.Lines.Any(l => l.Contains("back to version 3") || l.Contains("plays version 3 again")), $"{start}:\n{player.Output}");
+            Assert.Equal(4, Versions.LoadVersion(Path.Combine(UpdateDirectory(device), "ver")));
+        }
+    }
+
     /// <summary>The envelope with its payload replaced by <paramref name="document"/> and its signatures kept.</summary>
     static byte[] Changed(byte[] envelope, RevocationDocument document)
     {
