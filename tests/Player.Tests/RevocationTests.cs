@@ -299,7 +299,7 @@ public sealed class RevocationTests(GameBuilds builds, ITestOutputHelper output)
         foreach (var start in new[] { "failing", "next" })
         {
             using var player = Player(device, "no");
-            player.WaitForExit(RunLimit);
+            Assert.True(player.WaitForLine(l => l.Contains("First frame of the game scene"), RunLimit), $"{start}:\n{player.Output}");
             player.Kill();
             Assert.True(player.Lines.Any(l => l.Contains(GameBuilds.Thrown)), $"{start}:\n{player.Output}");
             Assert.False(player.Lines.Any(l => l.Contains("back to version 3") || l.Contains("plays version 3 again")), $"{start}:\n{player.Output}");
