@@ -264,6 +264,49 @@ public sealed class RevocationTests(GameBuilds builds, ITestOutputHelper output)
         AssertDeviceHoldsServed(device);
     }
 
+    [Fact]
+    public void A_revocation_seen_beside_the_withdrawn_release_is_remembered_when_that_release_is_served_alone()
+    {
+        var device = In("device");
+        Keys();
+        Publish(2, builds.GoodWithExtra(2));
+        PlayToReady(device);
+        Publish(3, builds.GoodWithExtra(3));
+        var served3 = In("served3");
+        CopyDirectory(Served, served3);
+        Programs.Tool("revoke", Out, "3", "--sign", ReleaseKey);
+        var list = File.ReadAllBytes(Path.Combine(UpdateDirectory(device), "ver"));
+
+        // A cache still serving version 3 beside the new revocation: the device on 2 refuses it...
+        Serve(served3);
+        _server.AddFile("Linux/" + TrustFiles.Revocation, File.ReadAllBytes(Path.Combine(Served, TrustFiles.Revocation)));
+        Assert.Contains("withdrawn by its publisher", RunToRefusal(device).Box);
+        // ...and goes on refusing it once the revocation is held back.
+        Serve(served3);
+        Assert.Contains("withdrawn by its publisher", RunToRefusal(device).Box);
+        Assert.Equal(list, File.ReadAllBytes(Path.Combine(UpdateDirectory(device), "ver")));
+    }
+
+    [Fact]
+    public void A_device_on_a_withdrawn_version_that_updates_past_it_keeps_no_copy_of_it_to_go_back_to()
+    {
+        var device = In("device");
+        DeviceOnThree(device);
+        // Version 3 is withdrawn while the device is away, and version 4, whose scripts throw, published after it.
+        Programs.Tool("revoke", Out, "3", "--sign", ReleaseKey);
+        Publish(4, builds.ThrowingScripts);
+
+        foreach (var start in new[] { "failing", "next" })
+        {
+            using var player = Player(device, "no");
+            Assert.True(player.WaitForLine(l => l.Contains("First frame of the game scene"), RunLimit), $"{start}:\n{player.Output}");
+            player.Kill();
+            Assert.True(player.Lines.Any(l => l.Contains(GameBuilds.Thrown)), $"{start}:\n{player.Output}");
+            Assert.False(player.Lines.Any(l => l.Contains("back to version 3") || l.Contains("plays version 3 again")), $"{start}:\n{player.Output}");
+            Assert.Equal(4, Versions.LoadVersion(Path.Combine(UpdateDirectory(device), "ver")));
+        }
+    }
+
     /// <summary>The envelope with its payload replaced by <paramref name="document"/> and its signatures kept.</summary>
     static byte[] Changed(byte[] envelope, RevocationDocument document)
     {

@@ -1,3 +1,4 @@
+using Velkor.Engine.Testing;
 using Velkor.Tools.Publishing;
 using zarn;
 
@@ -163,6 +164,8 @@ public sealed class RevokeCommandTests : IDisposable
         { "twice", "Version 3 is withdrawn already" },
         { "history gone", "Version 2 is not kept with its list" },
         { "a platform out of DLC", "'../history' is not a platform folder name" },
+        { "a kept file changed, its length and CRC kept", "a.bundle of the kept version 2 is not the file it was signed with" },
+        { "kept without its signed release", "Version 2 is kept without the release it was signed with" },
     };
 
     [Theory]
@@ -193,6 +196,15 @@ public sealed class RevokeCommandTests : IDisposable
                 Directory.Delete(In("out", "history", "Linux", "2"), recursive: true);
                 arguments = [.. arguments, "--to", "2"];
                 break;
+            case "a kept file changed, its length and CRC kept":
+                var kept = In("out", "history", "Linux", "2", "a.bundle");
+                var changed = SameCrc(File.ReadAllBytes(kept), "A of v"u8);
+                Assert.Equal(System.IO.Hashing.Crc32.Hash(File.ReadAllBytes(kept)), System.IO.Hashing.Crc32.Hash(changed));
+                File.WriteAllBytes(kept, changed);
+                break;
+            case "kept without its signed release":
+                File.Delete(In("out", "history", "Linux", "2", TrustFiles.Release));
+                break;
         }
         var before = Directory.GetFiles(In("out"), "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal)
             .Select(path => (path, File.ReadAllBytes(path))).ToArray();
@@ -205,6 +217,53 @@ public sealed class RevokeCommandTests : IDisposable
             .Select(path => (path, File.ReadAllBytes(path))).ToArray();
         Assert.Equal(before.Select(f => f.path), after.Select(f => f.path));
         Assert.All(before.Zip(after), pair => Assert.Equal(pair.First.Item2, pair.Second.Item2));
+    }
+
+    [Fact]
+    public async Task A_revoke_killed_while_it_puts_the_withdrawn_version_aside_leaves_a_whole_version_served()
+    {
+        await PublishAsync(2);
+        // Enough files that putting the withdrawn version into the history takes a while to be killed in.
+        var built = In("built3");
+        Directory.CreateDirectory(built);
+        for (var i = 0; i < 10000; i++)
+        {
+            File.WriteAllText(Path.Combine(built, $"f{i:D5}.bundle"), $"file {i} of version 3");
+        }
+        await MustRunAsync("publish", built, "--version", "3", "--out", In("out"), "--sign", In("release.key"), "--trust", In("trust"));
+
+        using var revoke = new ProgramProcess(typeof(ToolCommands).Assembly.Location, ["revoke", In("out"), "3", "--sign", In("release.key")]);
+        var withdrawnKept = In("out", "history", "Linux", "3");
+        while (!Directory.Exists(withdrawnKept) && !revoke.HasExited)
+        {
+            Thread.Sleep(1);
+        }
+        revoke.Kill();
+        Assert.True(Directory.Exists(withdrawnKept), $"the revoke ended before the withdrawn version was put aside:\n{revoke.Output}");
+
+        var list = File.ReadAllBytes(Served(Versions.Filename));
+        var missing = Versions.ReadList(list).Records.Where(record => record.name != Versions.Dataname && !File.Exists(Served(record.name)))
+            .Select(record => record.name).ToArray();
+        Assert.True(missing.Length == 0, $"the served version {Versions.LoadVersion(Served(Versions.Filename))} lacks {missing.Length} of its files");
+        Assert.True(Check(new TrustState(1, 1, 3)).Accepted || Check(new TrustState(1, 1, 2)).Accepted, "what is served is not a whole signed release");
+    }
+
+    /// <summary>
+    /// <paramref name="file"/> with <paramref name="start"/> written over its first bytes and four more bytes changed,
+    /// so that its length and CRC-32 stay: a file "M + CRC(M)" always has the same CRC, and the CRC of the exclusive
+    /// or of three files of one length is the exclusive or of their CRCs.
+    /// </summary>
+    static byte[] SameCrc(byte[] file, ReadOnlySpan<byte> start)
+    {
+        byte[] Sealed(ReadOnlySpan<byte> message) => [.. message, .. System.IO.Hashing.Crc32.Hash(message)];
+        var zeros = Sealed(new byte[file.Length - 4]);
+        var prefix = new byte[file.Length - 4];
+        for (var i = 0; i < start.Length; i++)
+        {
+            prefix[i] = (byte)(start[i] ^ file[i]);
+        }
+        var change = Sealed(prefix);
+        return [.. file.Select((b, i) => (byte)(b ^ zeros[i] ^ change[i]))];
     }
 
     [Fact]

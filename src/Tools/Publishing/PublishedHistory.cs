@@ -7,7 +7,8 @@ namespace Velkor.Tools.Publishing;
 /// The files of the last few published versions of a platform, which the next version's patches are made from:
 /// "history/&lt;platform&gt;/&lt;version&gt;/" beside "DLC/", outside what players fetch. The listed files and the
 /// version's "ver" are kept, so a withdrawn version's predecessor can be served again as it was; the packed disk is
-/// built again from them, and the signatures are made anew.
+/// built again from them, checked against the version's signed "release.json", kept with them, and the signatures
+/// are made anew.
 /// </summary>
 public sealed class PublishedHistory(string output, string platform)
 {
@@ -47,7 +48,7 @@ public sealed class PublishedHistory(string output, string platform)
         {
             Directory.Delete(kept, recursive: true);
         }
-        foreach (var name in names.Append(Versions.Filename))
+        foreach (var name in names.Append(Versions.Filename).Append(TrustFiles.Release))
         {
             var source = Path.Combine(platformFolder, name);
             if (File.Exists(source))

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Security.Cryptography;
 using NSec.Cryptography;
 using Velkor.Tools.Signing;
 using zarn;
@@ -80,9 +81,17 @@ public static class Revoker
             Directory.Delete(staging, recursive: true);
             throw;
         }
-        history.Keep(served);
-        Directory.Delete(served, recursive: true);
+        // Two renames swap the folders, so a revoke cut at any point serves one whole version; the withdrawn one is
+        // put into the history only once it is out of the served folder.
+        var withdrawn = Path.Combine(output, "DLC", "." + platform + ".withdrawn");
+        if (Directory.Exists(withdrawn))
+        {
+            Directory.Delete(withdrawn, recursive: true);
+        }
+        Directory.Move(served, withdrawn);
         Directory.Move(staging, served);
+        history.Keep(withdrawn);
+        Directory.Delete(withdrawn, recursive: true);
         return new Result(revocation.Number, target, Restored: true);
     }
 
@@ -150,6 +159,12 @@ public static class Revoker
             throw new InvalidDataException(string.Create(CultureInfo.InvariantCulture,
                 $"The files kept of version {version} no longer make the list it was published with."));
         }
+        var signed = KeptRelease(kept, served, version, key);
+        CheckSigned(staging, Versions.Filename, signed.List, version);
+        foreach (var name in files)
+        {
+            CheckSigned(staging, name, signed.Records.GetValueOrDefault(name), version);
+        }
         ReleaseSigner.SignVersionList(staging, key);
         ReleaseSigner.SignRelease(staging, platform, version, [Versions.Dataname, .. files], expires, key);
         foreach (var document in Directory.EnumerateFiles(served).Select(Path.GetFileName))
@@ -158,6 +173,39 @@ public static class Revoker
             {
                 File.Copy(Path.Combine(served, document!), Path.Combine(staging, document!));
             }
+        }
+    }
+
+    /// <summary>
+    /// The release <paramref name="version"/> was served with, kept beside its files and signed by a release key of
+    /// the served "keys.json" (by <paramref name="key"/> when none is served): the history is plain files on a disk,
+    /// and a file changed there may keep its length and CRC, so what is signed again must match what was signed.
+    /// </summary>
+    static ReleaseDocument KeptRelease(string kept, string served, int version, Key key)
+    {
+        var path = Path.Combine(kept, TrustFiles.Release);
+        if (!File.Exists(path))
+        {
+            throw new InvalidDataException(string.Create(CultureInfo.InvariantCulture,
+                $"Version {version} is kept without the release it was signed with in {kept}, so its files cannot be checked against it; give --to a version published since the history kept releases."));
+        }
+        var envelope = SignedEnvelope.Parse(File.ReadAllBytes(path), path, TrustFiles.MaxReleaseBytes);
+        var keys = TrustFolder.ReleaseKeys(served) ?? TrustedKeys.FromTexts([TrustedKeys.ToText(key.PublicKey)], 1, "the signing key");
+        var release = envelope.PayloadType == ReleaseDocument.PayloadType && keys.Signed(envelope)
+            ? ReleaseDocument.Parse(envelope.Payload, path)
+            : throw new InvalidDataException($"{path} is not a release signed by a release key of {Path.Combine(served, TrustFiles.Keys)}.");
+        return release.Version == version
+            ? release
+            : throw new InvalidDataException(string.Create(CultureInfo.InvariantCulture, $"{path} is the release of version {release.Version}, not {version}."));
+    }
+
+    static void CheckSigned(string staging, string name, FileDigest? digest, int version)
+    {
+        using var file = File.OpenRead(Path.Combine(staging, name));
+        if (digest is null || !digest.Matches(file.Length, SHA256.HashData(file)))
+        {
+            throw new InvalidDataException(string.Create(CultureInfo.InvariantCulture,
+                $"{name} of the kept version {version} is not the file it was signed with."));
         }
     }
 

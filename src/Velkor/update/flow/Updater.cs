@@ -504,7 +504,7 @@ public sealed class Updater : Behaviour, IUpdater, INetworkMonitorListener
         }
         _versions = Versions.LoadVersions(fetched, true);
         // Read and whole: only now does it take the place of the device's list.
-        LastKnownGood.KeepDeviceList(_savePath, fetched, withdrawn: _release?.ReturnedFrom is not null);
+        LastKnownGood.KeepDeviceList(_savePath, fetched, withdrawn: _release?.Withdrawn);
         File.Move(fetched, listPath, overwrite: true);
         ChannelTrust.ListTaken(_channel);
         if (_versions.Count == 0)

@@ -126,11 +126,11 @@ public static class LastKnownGood
     /// <summary>
     /// The server's list at <paramref name="fetched"/>, read and accepted, is about to replace the device's: a list
     /// that changes the device's keeps the old one aside, unless a version is kept already (the last one that booted,
-    /// since the one between never did), or there is no disk to go back to with it, or the device's version was
-    /// <paramref name="withdrawn"/> by its publisher, who wants no device back on it. The server gave a list other
-    /// than a refused one, so the refusal has done its work.
+    /// since the one between never did), or there is no disk to go back to with it, or the device's version is one
+    /// of those <paramref name="withdrawn"/> by its publisher, who wants no device back on it, whether the new list
+    /// goes back from it or past it. The server gave a list other than a refused one, so the refusal has done its work.
     /// </summary>
-    public static void KeepDeviceList(string savePath, string fetched, bool withdrawn = false)
+    public static void KeepDeviceList(string savePath, string fetched, Withdrawals? withdrawn = null)
     {
         var state = BootState.Load(savePath);
         if (state.Refused is not null)
@@ -143,7 +143,7 @@ public static class LastKnownGood
         {
             return;
         }
-        if (withdrawn)
+        if (withdrawn?.IsWithdrawn(Versions.LoadVersion(list)) == true)
         {
             Debug.Log(string.Create(CultureInfo.InvariantCulture,
                 $"Version {Versions.LoadVersion(list)} was withdrawn: it is not kept to go back to while version {Versions.LoadVersion(fetched)} starts"));

@@ -169,6 +169,14 @@ sealed class ServerListFetch
         {
             Debug.LogWarning($"The revocation is refused ({ignored.Text}) and changes nothing: {ignored.Detail}");
         }
+        // A revocation that passed its checks is kept even when the release is refused, so a withdrawn version the
+        // server offers later without it is refused all the same.
+        var withdrawnKey = ChannelTrust.WithdrawnKeyOf(_channel);
+        if (verdict.Withdrawn.ToText() != Settings.GetString(withdrawnKey))
+        {
+            Settings.SetString(withdrawnKey, verdict.Withdrawn.ToText());
+            Settings.Save();
+        }
         if (verdict.Refusal is { } refusal)
         {
             Debug.LogError("The signed release is refused: " + refusal.Detail);
@@ -183,10 +191,6 @@ sealed class ServerListFetch
         }
         Release = verdict.Release;
         ReleaseDocument = release.Bytes;
-        // The withdrawals are the publisher's, whatever this device then decides about the release: a withdrawn
-        // version is never taken again, also after "Clear data", which keeps the settings.
-        Settings.SetString(ChannelTrust.WithdrawnKeyOf(_channel), Release.Withdrawn.ToText());
-        Settings.Save();
     }
 
     /// <summary>

@@ -39,11 +39,11 @@ public static class ReleaseTrust
                 Withdrawn = withdrawn,
                 ReturnedFrom = release.Version < state.ReleaseVersion ? state.ReleaseVersion : null,
             };
-            return new TrustVerdict(taken, null) { RevocationRefusal = revocationRefusal };
+            return new TrustVerdict(taken, null) { RevocationRefusal = revocationRefusal, Withdrawn = withdrawn };
         }
         catch (Refused refused)
         {
-            return new TrustVerdict(null, refused.Refusal) { RevocationRefusal = revocationRefusal };
+            return new TrustVerdict(null, refused.Refusal) { RevocationRefusal = revocationRefusal, Withdrawn = withdrawn };
         }
     }
 

@@ -11,4 +11,10 @@ public sealed record TrustVerdict(TrustedRelease? Release, TrustRefusal? Refusal
 
     /// <summary>Why the server's revocation was refused and left out, when it was: the release was checked without it.</summary>
     public TrustRefusal? RevocationRefusal { get; init; }
+
+    /// <summary>
+    /// The withdrawn versions known once the revocation was checked, kept even when the release is refused: a
+    /// withdrawn version the server offers later without its revocation is refused all the same.
+    /// </summary>
+    public Withdrawals Withdrawn { get; init; } = Withdrawals.None;
 }
