@@ -138,11 +138,16 @@ public static class ToolCommands
     {
         var dir = FolderArgument("OUT", "a published folder: the OUT of 'velkor publish', or one DLC/<platform>/ folder");
         var root = new Option<FileInfo?>("--root") { HelpName = "ROOT.pub", Description = "check the signed release as a player pinning this root does" };
-        var command = new Command("verify", "check every file of a published folder against its list, and its signed release") { dir, root };
+        var channel = ChannelOption();
+        channel.Description = "the channel the folder's releases are for; given OUT, its OUT/channels/NAME/ is checked";
+        var command = new Command("verify", "check every file of a published folder against its list, and its signed release") { dir, root, channel };
         command.SetAction(result =>
         {
             var pinned = result.GetValue(root) is { } file ? TrustedRoot.FromPem(File.ReadAllText(file.FullName)) : null;
-            var problems = PublishedCheck.Run(result.GetRequiredValue(dir).FullName, pinned, TimeProvider.System, output.WriteLine);
+            var name = result.GetRequiredValue(channel);
+            var folder = result.GetRequiredValue(dir).FullName;
+            var ofChannel = ChannelFolder.Of(folder, name);
+            var problems = PublishedCheck.Run(Directory.Exists(ofChannel) ? ofChannel : folder, pinned, TimeProvider.System, output.WriteLine, name);
             if (problems > 0)
             {
                 throw new InvalidDataException(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{problems} problem(s) found; players would refuse or fetch again what is listed above."));
@@ -201,7 +206,7 @@ public static class ToolCommands
                 var target = Publisher.Publish(source, ChannelFolder.Of(result.GetRequiredValue(outDir).FullName, result.GetRequiredValue(channel)),
                     result.GetRequiredValue(platform), number, result.GetValue(builtIn)?.FullName, signing,
                     result.GetValue(scriptKey) is { Length: > 0 } packKey ? packKey : Environment.GetEnvironmentVariable(Velkor.Core.DLLMgr.PackKeyVariable),
-                    share);
+                    share, result.GetRequiredValue(channel));
                 var signed = signing is null ? "" : signing.TrustFolder is null ? " (signed: ver.sig, release.json)" : " (signed: ver.sig, release.json, with the trust documents)";
                 output.WriteLine($"Published version {number} to {target}{signed}");
                 if (share is not null)
@@ -270,7 +275,8 @@ public static class ToolCommands
             using var key = ReleaseSigner.ReadPrivateKey(result.GetRequiredValue(sign).FullName);
             var folder = ChannelFolder.Of(result.GetRequiredValue(dir).FullName, result.GetRequiredValue(channel));
             var withdrawn = result.GetValue(version);
-            var revoked = Revoker.Revoke(folder, result.GetRequiredValue(platform), withdrawn, result.GetValue(to), key, Days(result.GetValue(expires)));
+            var revoked = Revoker.Revoke(folder, result.GetRequiredValue(platform), withdrawn, result.GetValue(to), key, Days(result.GetValue(expires)),
+                result.GetRequiredValue(channel));
             var served = revoked.Restored
                 ? $"; version {revoked.ReturnTo} is served again, signed anew"
                 : "";

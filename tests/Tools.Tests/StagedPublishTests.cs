@@ -66,6 +66,24 @@ public sealed class StagedPublishTests : IDisposable
         Assert.False(Directory.Exists(In("out", "history")), "the stable channel was given another channel's history");
     }
 
+    [Fact]
+    public async Task A_release_of_another_channel_names_it_and_keeps_it_when_its_share_is_signed_again()
+    {
+        var key = await Keys();
+        await Succeeds("publish", await Build(1), "--out", In("out"), "--sign", key);
+        await Succeeds("publish", await Build(1), "--out", In("out"), "--channel", "beta", "--sign", key);
+        await Succeeds("publish", await Build(2), "--out", In("out"), "--channel", "beta", "--sign", key, "--rollout", "10");
+        await Succeeds("rollout", In("out"), "50", "--channel", "beta", "--sign", key);
+
+        var beta = In("out", "channels", "beta", "DLC", "Linux");
+        Assert.Equal((2, "beta", 50), (Release(beta).Version, Release(beta).Channel, Release(beta).Rollout!.Share));
+        Assert.Equal("beta", Release(Path.Combine(beta, "rollout", "1")).Channel);
+        // Stable's documents read as they did before there were channels.
+        Assert.Null(Release(In("out", "DLC", "Linux")).Channel);
+        Assert.DoesNotContain("channel", System.Text.Encoding.UTF8.GetString(
+            SignedEnvelope.Parse(File.ReadAllBytes(In("out", "DLC", "Linux", TrustFiles.Release)), "release.json", TrustFiles.MaxReleaseBytes).Payload));
+    }
+
     [Theory]
     [InlineData("Beta")]
     [InlineData("../up")]

@@ -11,9 +11,10 @@ namespace Velkor.Tools.Publishing;
 /// </summary>
 public static class PublishedCheck
 {
-    /// <summary>Checks OUT, OUT/DLC/&lt;platform&gt;/ or one platform folder; writes a report and returns the problems found.</summary>
+    /// <summary>Checks OUT, OUT/DLC/&lt;platform&gt;/ or one platform folder, whose signed documents must be for
+    /// <paramref name="channel"/>; writes a report and returns the problems found.</summary>
     /// <exception cref="IOException">The folder holds no published version at all.</exception>
-    public static int Run(string folder, TrustedRoot? root, TimeProvider time, Action<string> report)
+    public static int Run(string folder, TrustedRoot? root, TimeProvider time, Action<string> report, string channel = Channel.Stable)
     {
         var platforms = Directory.Exists(Path.Combine(folder, "DLC"))
             ? Directory.GetDirectories(Path.Combine(folder, "DLC")).Order(StringComparer.Ordinal).ToArray()
@@ -23,10 +24,10 @@ public static class PublishedCheck
         {
             throw new IOException($"{folder} holds no published version: no \"{Versions.Filename}\" in it or in DLC/<platform>/.");
         }
-        return platforms.Sum(platform => CheckPlatform(platform, root, time, report));
+        return platforms.Sum(platform => CheckPlatform(platform, root, time, report, channel));
     }
 
-    static int CheckPlatform(string folder, TrustedRoot? root, TimeProvider time, Action<string> report)
+    static int CheckPlatform(string folder, TrustedRoot? root, TimeProvider time, Action<string> report, string channel)
     {
         var name = Path.GetFileName(folder);
         var problems = 0;
@@ -48,7 +49,7 @@ public static class PublishedCheck
             return 1;
         }
         report(string.Create(CultureInfo.InvariantCulture, $"{name}: version {version}, {records.Count} files"));
-        var release = ReadRelease(folder, root, time, name, list, report, ref problems);
+        var release = ReadRelease(folder, root, time, name, channel, list, report, ref problems);
         foreach (var record in records)
         {
             var path = Path.Combine(folder, record.name);
@@ -127,7 +128,7 @@ public static class PublishedCheck
     /// checked as a player checks it (a fresh player: no version taken before); without it only the release's own
     /// digests can be, and the report says so.
     /// </summary>
-    static ReleaseRecords? ReadRelease(string folder, TrustedRoot? root, TimeProvider time, string platform, byte[] list,
+    static ReleaseRecords? ReadRelease(string folder, TrustedRoot? root, TimeProvider time, string platform, string channel, byte[] list,
         Action<string> report, ref int problems)
     {
         var releasePath = Path.Combine(folder, TrustFiles.Release);
@@ -166,7 +167,7 @@ public static class PublishedCheck
         }
         var verdict = ReleaseTrust.Verify(root, TrustState.None,
             new ReleaseDocuments(Read(TrustFiles.Root), rotations, Read(TrustFiles.Keys), Read(TrustFiles.Release), Read(TrustFiles.Revocation)),
-            platform, time.GetUtcNow(), list);
+            platform, time.GetUtcNow(), list, channel: channel);
         if (verdict.RevocationRefusal is { } ignored)
         {
             // Players leave it out: the devices on a withdrawn version it names stay there.

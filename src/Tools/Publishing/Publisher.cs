@@ -59,7 +59,7 @@ public static class Publisher
     /// <param name="rolloutShare">The percent of devices a staged release goes to; the rest keep the version published
     /// before it, which stays served whole (<see cref="PreviousVersion"/>). Null gives it to every device.</param>
     public static string Publish(string source, string output, string platform, int version, string? builtInDirectory,
-        ReleaseSigning? signing = null, string? scriptKey = null, int? rolloutShare = null)
+        ReleaseSigning? signing = null, string? scriptKey = null, int? rolloutShare = null, string channel = Channel.Stable)
     {
         if (!Directory.Exists(source))
         {
@@ -113,7 +113,7 @@ public static class Publisher
             // The index is one of the release's records: a player checks it, and through it every patch, as it checks
             // any file; an older player only looks up the records its list names, so it is not troubled by it.
             ReleaseSigner.SignRelease(target, platform, version, [Versions.Dataname, .. files, .. patched ? [PatchIndex.Filename] : Array.Empty<string>()],
-                signing.Expires, signing.Key, previous is null ? null : new Rollout(rolloutShare!.Value, previous.Version));
+                signing.Expires, signing.Key, previous is null ? null : new Rollout(rolloutShare!.Value, previous.Version), Channel.Named(channel));
             foreach (var (name, content) in trust)
             {
                 File.WriteAllBytes(Path.Combine(target, name), content);

@@ -21,7 +21,8 @@ public static class Revoker
     /// <exception cref="InvalidDataException">The version cannot be withdrawn, or the one to return to is not kept;
     /// the message says why.</exception>
     /// <exception cref="FormatException">The platform is not a folder name.</exception>
-    public static Result Revoke(string output, string platform, int version, int? returnTo, Key key, DateTimeOffset expires)
+    public static Result Revoke(string output, string platform, int version, int? returnTo, Key key, DateTimeOffset expires,
+        string channel = Channel.Stable)
     {
         Publisher.CheckPlatform(platform);
         var served = Path.Combine(output, "DLC", platform);
@@ -53,7 +54,7 @@ public static class Revoker
             throw new InvalidDataException(string.Create(CultureInfo.InvariantCulture,
                 $"Version {target} cannot be returned to from version {version}: it must be a lower version that is not withdrawn."));
         }
-        var revocation = new RevocationDocument(platform, (earlier?.Number ?? 0) + 1, expires, [.. known, new Withdrawal(version, target)]);
+        var revocation = new RevocationDocument(platform, (earlier?.Number ?? 0) + 1, expires, [.. known, new Withdrawal(version, target)], Channel.Named(channel));
         var sealedRevocation = SignedEnvelope.Seal(RevocationDocument.PayloadType, revocation.ToJson(), [key]);
         if (servedVersion != version)
         {
@@ -73,7 +74,7 @@ public static class Revoker
         Directory.CreateDirectory(staging);
         try
         {
-            Restore(kept, served, staging, platform, target, key, expires);
+            Restore(kept, served, staging, platform, target, key, expires, channel);
             File.WriteAllBytes(Path.Combine(staging, TrustFiles.Revocation), sealedRevocation);
         }
         catch
@@ -138,7 +139,8 @@ public static class Revoker
 
     /// <summary>Fills <paramref name="staging"/> with the kept version as it was served, signed anew, and the trust
     /// documents served now.</summary>
-    static void Restore(string kept, string served, string staging, string platform, int version, Key key, DateTimeOffset expires)
+    static void Restore(string kept, string served, string staging, string platform, int version, Key key, DateTimeOffset expires,
+        string channel)
     {
         var keptList = File.ReadAllBytes(Path.Combine(kept, Versions.Filename));
         var files = Versions.ReadList(keptList).Records.Select(record => record.name).Where(name => name != Versions.Dataname).ToArray();
@@ -166,7 +168,7 @@ public static class Revoker
             CheckSigned(staging, name, signed.Records.GetValueOrDefault(name), version);
         }
         ReleaseSigner.SignVersionList(staging, key);
-        ReleaseSigner.SignRelease(staging, platform, version, [Versions.Dataname, .. files], expires, key);
+        ReleaseSigner.SignRelease(staging, platform, version, [Versions.Dataname, .. files], expires, key, channel: Channel.Named(channel));
         foreach (var document in Directory.EnumerateFiles(served).Select(Path.GetFileName))
         {
             if (TrustFiles.IsTrustDocument(document!) && document is not TrustFiles.Release and not TrustFiles.Revocation)

@@ -77,13 +77,13 @@ public static class ReleaseSigner
     /// <summary>
     /// Writes "release.json" beside the "ver" of <paramref name="folder"/>: the digests of "ver" and of each of
     /// <paramref name="records"/> as the folder holds them, signed by <paramref name="key"/>; staged as
-    /// <paramref name="rollout"/> says when it is given.
+    /// <paramref name="rollout"/> says when it is given, and for <paramref name="channel"/> (null for stable).
     /// </summary>
     public static void SignRelease(string folder, string platform, int version, IEnumerable<string> records, DateTimeOffset expires, Key key,
-        Rollout? rollout = null)
+        Rollout? rollout = null, string? channel = null)
     {
         var digests = records.ToDictionary(name => name, name => Digest(Path.Combine(folder, name)), StringComparer.Ordinal);
-        var release = new ReleaseDocument(platform, version, expires, Digest(Path.Combine(folder, Versions.Filename)), digests, rollout);
+        var release = new ReleaseDocument(platform, version, expires, Digest(Path.Combine(folder, Versions.Filename)), digests, rollout, channel);
         File.WriteAllBytes(Path.Combine(folder, TrustFiles.Release), SignedEnvelope.Seal(ReleaseDocument.PayloadType, release.ToJson(), [key]));
     }
 

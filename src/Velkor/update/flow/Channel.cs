@@ -27,6 +27,30 @@ public static class Channel
             ? $"'{RecordFormat.Shown(name)}' is not a channel name: use 1 to {MaxLength} lower-case letters, digits and '-'"
             : null;
 
+    /// <summary>
+    /// Checks the channel a signed document names: none (stable), or a channel's name. Stable is written by leaving
+    /// the member out, so a document naming it is refused rather than read two ways.
+    /// </summary>
+    /// <exception cref="InvalidDataException">The name is not a channel's, or is stable's.</exception>
+    public static void CheckNamed(string? named, string document)
+    {
+        if (named is null)
+        {
+            return;
+        }
+        if (Problem(named) is { } problem)
+        {
+            throw new InvalidDataException($"{document} names a channel that cannot be: {problem}");
+        }
+        if (named == Stable)
+        {
+            throw new InvalidDataException($"{document} names the channel {Stable}, which is written by naming none");
+        }
+    }
+
+    /// <summary>The channel for a signed document: null for stable, which is left out, else the name.</summary>
+    public static string? Named(string channel) => channel == Stable ? null : channel;
+
     /// <summary>The channel this device follows: the stored one, or <see cref="Stable"/> when none (or no valid one) is stored.</summary>
     public static string Current
     {

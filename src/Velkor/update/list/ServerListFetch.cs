@@ -158,7 +158,7 @@ sealed class ServerListFetch
             Withdrawals.TryParse(Settings.GetString(ChannelTrust.WithdrawnKeyOf(_channel)), out var withdrawn);
             list = File.ReadAllBytes(listPath);
             verdict = ReleaseTrust.Verify(root, state, new ReleaseDocuments(root1.Bytes, rotations, keys.Bytes, release.Bytes, revocation.Bytes),
-                _platform, _time.GetUtcNow(), list, withdrawn);
+                _platform, _time.GetUtcNow(), list, withdrawn, _channel);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -12,6 +12,9 @@ public enum RefusalReason
     /// <summary>The release was signed for another platform folder.</summary>
     OtherPlatform,
 
+    /// <summary>The release or revocation was signed for another channel than the device follows.</summary>
+    OtherChannel,
+
     /// <summary>The root, the keys or the release are past their expiry.</summary>
     Expired,
 

@@ -6,12 +6,18 @@ namespace zarn;
 /// A release as its publisher signed it: the platform it is for, its version, until when it may be installed,
 /// the length and SHA-256 of "ver", and of every file a player may fetch, by the name "ver" gives it. A staged
 /// release also names its <see cref="Rollout"/>; a release without one goes to every device, and is written without
-/// the member, so players that never knew of rollouts read it as before.
+/// the member, so players that never knew of rollouts read it as before. A release of a channel other than stable
+/// names its <see cref="Channel"/>, so a server cannot hand one channel's release to another's devices; a stable
+/// release is written without the member, as before there were channels.
 /// </summary>
 public sealed record ReleaseDocument(string Platform, int Version, DateTimeOffset Expires, FileDigest List,
     IReadOnlyDictionary<string, FileDigest> Records,
-    [property: JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] Rollout? Rollout = null)
+    [property: JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] Rollout? Rollout = null,
+    [property: JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] string? Channel = null)
 {
+    /// <summary>The channel the release is for: the one it names, else stable.</summary>
+    public string ForChannel => Channel ?? zarn.Channel.Stable;
+
     public const string PayloadType = "velkor.release";
 
     public byte[] ToJson() => TrustJson.Write(this);
@@ -31,6 +37,7 @@ public sealed record ReleaseDocument(string Platform, int Version, DateTimeOffse
         }
         release.List.Check($"{name}'s \"{Versions.Filename}\"");
         release.Rollout?.Check(name, release.Version);
+        zarn.Channel.CheckNamed(release.Channel, name);
         if (release.Records.Count > CappedFileHandler.MaxListRecords)
         {
             throw new InvalidDataException($"{name} has {release.Records.Count} records, more than {CappedFileHandler.MaxListRecords}");

@@ -15,7 +15,7 @@ namespace zarn;
 public static class ReleaseTrust
 {
     public static TrustVerdict Verify(TrustedRoot pinned, TrustState state, ReleaseDocuments documents, string platform,
-        DateTimeOffset now, ReadOnlySpan<byte> list, Withdrawals? withdrawn = null)
+        DateTimeOffset now, ReadOnlySpan<byte> list, Withdrawals? withdrawn = null, string channel = Channel.Stable)
     {
         withdrawn ??= Withdrawals.None;
         TrustRefusal? revocationRefusal = null;
@@ -25,13 +25,13 @@ public static class ReleaseTrust
             var (keysVersion, releaseKeys) = ReleaseKeys(root, rootVersion, state, documents.Keys, now);
             try
             {
-                withdrawn = Revocation(releaseKeys, withdrawn, documents.Revocation, platform, now);
+                withdrawn = Revocation(releaseKeys, withdrawn, documents.Revocation, platform, channel, now);
             }
             catch (Refused refused)
             {
                 revocationRefusal = refused.Refusal;
             }
-            var release = CheckedRelease(releaseKeys, state, withdrawn, documents.Release, platform, now, list);
+            var release = CheckedRelease(releaseKeys, state, withdrawn, documents.Release, platform, channel, now, list);
             var trusted = new TrustState(rootVersion, keysVersion, release.Version);
             var taken = new TrustedRelease(release.Platform, release.Version, release.Expires, new ReleaseRecords(release.Records), trusted,
                 release.Rollout)
@@ -115,7 +115,7 @@ public static class ReleaseTrust
     /// The withdrawals known and those of the server's revocation, when it has one: signed by the release keys, for
     /// this platform, unexpired, and not older than the newest revocation taken.
     /// </summary>
-    static Withdrawals Revocation(TrustedKeys releaseKeys, Withdrawals known, byte[]? file, string platform, DateTimeOffset now)
+    static Withdrawals Revocation(TrustedKeys releaseKeys, Withdrawals known, byte[]? file, string platform, string channel, DateTimeOffset now)
     {
         if (file is null)
         {
@@ -132,6 +132,10 @@ public static class ReleaseTrust
             throw new Refused(new TrustRefusal(RefusalReason.OtherPlatform, TrustRefusal.OtherPlatformText,
                 $"{TrustFiles.Revocation} is signed for the platform \"{RecordFormat.Shown(revocation.Platform)}\", not \"{platform}\""));
         }
+        if (revocation.ForChannel != channel)
+        {
+            throw OtherChannel(TrustFiles.Revocation, revocation.ForChannel, channel);
+        }
         if (revocation.Number < known.Number)
         {
             throw Older($"{TrustFiles.Revocation} has number {revocation.Number}, older than the revocation {known.Number} already taken");
@@ -141,7 +145,7 @@ public static class ReleaseTrust
     }
 
     static ReleaseDocument CheckedRelease(TrustedKeys releaseKeys, TrustState state, Withdrawals withdrawn, byte[]? file, string platform,
-        DateTimeOffset now, ReadOnlySpan<byte> list)
+        string channel, DateTimeOffset now, ReadOnlySpan<byte> list)
     {
         var envelope = Open(file, TrustFiles.Release, ReleaseDocument.PayloadType, TrustFiles.MaxReleaseBytes);
         if (!releaseKeys.Signed(envelope))
@@ -153,6 +157,12 @@ public static class ReleaseTrust
         {
             throw new Refused(new TrustRefusal(RefusalReason.OtherPlatform, TrustRefusal.OtherPlatformText,
                 $"{TrustFiles.Release} is signed for the platform \"{RecordFormat.Shown(release.Platform)}\", not \"{platform}\""));
+        }
+        // Channels share the keys, so the channel is part of what was signed: one channel's release or revocation
+        // served at another's address would otherwise be taken there.
+        if (release.ForChannel != channel)
+        {
+            throw OtherChannel(TrustFiles.Release, release.ForChannel, channel);
         }
         if (withdrawn.IsWithdrawn(release.Version))
         {
@@ -216,6 +226,10 @@ public static class ReleaseTrust
     static Refused NotSigned(string detail) => new(new TrustRefusal(RefusalReason.NotSigned, TrustRefusal.NotSignedText, detail));
 
     static Refused Older(string detail) => new(new TrustRefusal(RefusalReason.Older, TrustRefusal.OlderText, detail));
+
+    static Refused OtherChannel(string document, string signedFor, string channel) =>
+        new(new TrustRefusal(RefusalReason.OtherChannel, TrustRefusal.OtherChannelText,
+            $"{document} is signed for the channel \"{RecordFormat.Shown(signedFor)}\", not \"{channel}\""));
 
     /// <summary>Ends the checks at the first refusal; never leaves <see cref="Verify"/>.</summary>
     sealed class Refused(TrustRefusal refusal) : Exception(refusal.Detail)

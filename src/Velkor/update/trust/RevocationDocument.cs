@@ -1,12 +1,19 @@
+using System.Text.Json.Serialization;
+
 namespace zarn;
 
 /// <summary>
 /// The versions a publisher took back on a platform: "revoked.json", beside "release.json" and signed by the same
 /// release keys. Each new revocation has a higher <see cref="Number"/> and names every version withdrawn so far, so
-/// an older one cannot be offered over a newer state, and a second withdrawal does not undo the first.
+/// an older one cannot be offered over a newer state, and a second withdrawal does not undo the first. A revocation
+/// of a channel other than stable names its <see cref="Channel"/>: its numbers and versions are that channel's.
 /// </summary>
-public sealed record RevocationDocument(string Platform, int Number, DateTimeOffset Expires, IReadOnlyList<Withdrawal> Withdrawn)
+public sealed record RevocationDocument(string Platform, int Number, DateTimeOffset Expires, IReadOnlyList<Withdrawal> Withdrawn,
+    [property: JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] string? Channel = null)
 {
+    /// <summary>The channel the revocation is for: the one it names, else stable.</summary>
+    public string ForChannel => Channel ?? zarn.Channel.Stable;
+
     public const string PayloadType = "velkor.revocation";
 
     /// <summary>More withdrawn versions than a game will ever have; a document naming more is refused unread.</summary>
@@ -32,6 +39,7 @@ public sealed record RevocationDocument(string Platform, int Number, DateTimeOff
             throw new InvalidDataException($"{name} withdraws {revocation.Withdrawn.Count} versions; it must withdraw 1 to {MaxWithdrawn}");
         }
         Withdrawals.Check(revocation.Withdrawn, name);
+        zarn.Channel.CheckNamed(revocation.Channel, name);
         return revocation;
     }
 }

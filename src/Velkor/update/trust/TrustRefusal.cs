@@ -12,6 +12,7 @@ public sealed record TrustRefusal(RefusalReason Reason, string Text, string Deta
     public const string NotSignedText = "not signed by a trusted key";
 
     public const string OtherPlatformText = "signed for another platform";
+    public const string OtherChannelText = "signed for another channel";
 
     public const string OlderText = "older than the installed version";
 

@@ -29,7 +29,8 @@ public sealed class ReleaseTrustTests
         "root rotated, signed by the old and the new root",
         "player pinned after the rotation",
         "the same release checked again",
-        "two of two release keys sign");
+        "two of two release keys sign",
+        "a beta release on a beta device");
 
     [Theory]
     [MemberData(nameof(Accepted))]
@@ -54,6 +55,11 @@ public sealed class ReleaseTrustTests
             case "two of two release keys sign":
                 chain.Keys = TrustChain.SignedKeys(1, [chain.Release1, chain.Release2], 2, chain.Root1);
                 chain.Release = chain.SignedRelease(5, chain.Release2, chain.Release1);
+                break;
+            case "a beta release on a beta device":
+                chain.Channel = "beta";
+                chain.Release = TrustChain.SignedRelease(new ReleaseDocument("Linux", 5, TrustChain.Now.AddDays(10), TrustChain.Digest(chain.List),
+                    TrustChain.Records, Channel: "beta"), chain.Release1);
                 break;
         }
 
@@ -88,6 +94,10 @@ public sealed class ReleaseTrustTests
         { "keys.json expired", RefusalReason.Expired, "expired on 2027-03-01 11:59 UTC" },
         { "root expired", RefusalReason.Expired, "expired on 2027-03-01 11:59 UTC" },
         { "release for another platform", RefusalReason.OtherPlatform, "signed for another platform" },
+        { "beta's release served to a stable device", RefusalReason.OtherChannel, "signed for another channel" },
+        { "stable's release served to a beta device", RefusalReason.OtherChannel, "signed for another channel" },
+        { "beta's release served to a nightly device", RefusalReason.OtherChannel, "signed for another channel" },
+        { "release naming the stable channel, which is named by leaving it out", RefusalReason.Unreadable, "the signed release cannot be read" },
         { "release older than the installed one", RefusalReason.Older, "older than the installed version" },
         { "keys.json offered as release.json", RefusalReason.NotSigned, "not signed by a trusted key" },
         { "root.json relabelled as a keys document", RefusalReason.NotSigned, "not signed by a trusted key" },
@@ -168,6 +178,19 @@ public sealed class ReleaseTrustTests
                 break;
             case "release for another platform":
                 chain.Release = TrustChain.SignedRelease(release with { Platform = "Windows" }, chain.Release1);
+                break;
+            case "beta's release served to a stable device":
+                chain.Release = TrustChain.SignedRelease(release with { Channel = "beta" }, chain.Release1);
+                break;
+            case "stable's release served to a beta device":
+                chain.Channel = "beta";
+                break;
+            case "beta's release served to a nightly device":
+                chain.Release = TrustChain.SignedRelease(release with { Channel = "beta" }, chain.Release1);
+                chain.Channel = "nightly";
+                break;
+            case "release naming the stable channel, which is named by leaving it out":
+                chain.Release = TrustChain.SignedRelease(release with { Channel = zarn.Channel.Stable }, chain.Release1);
                 break;
             case "release older than the installed one":
                 chain.State = new TrustState(1, 1, 6);

@@ -66,6 +66,7 @@ public sealed class RevocationTrustTests
         { "a keys document offered as the revocation", RefusalReason.NotSigned },
         { "an older revocation replayed", RefusalReason.Older },
         { "for another platform", RefusalReason.OtherPlatform },
+        { "another channel's, served at this one's address", RefusalReason.OtherChannel },
         { "expired", RefusalReason.Expired },
         { "returning to a higher version", RefusalReason.Unreadable },
     };
@@ -103,6 +104,11 @@ public sealed class RevocationTrustTests
                 chain.Platform = "Windows";
                 chain.Revocation = chain.SignedRevocation(1, withdrawals, chain.Release1);
                 chain.Platform = "Linux";
+                break;
+            case "another channel's, served at this one's address":
+                chain.Channel = "beta";
+                chain.Revocation = chain.SignedRevocation(1, withdrawals, chain.Release1);
+                chain.Channel = zarn.Channel.Stable;
                 break;
             case "expired":
                 chain.Revocation = SignedEnvelope.Seal(RevocationDocument.PayloadType,

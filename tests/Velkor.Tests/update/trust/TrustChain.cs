@@ -27,6 +27,8 @@ sealed class TrustChain : IDisposable
     public Withdrawals Withdrawn = Withdrawals.None;
     public TrustState State = TrustState.None;
     public string Platform = "Linux";
+    /// <summary>The channel of the device that verifies, and of the documents signed while it is set.</summary>
+    public string Channel = zarn.Channel.Stable;
     public DateTimeOffset Time = Now;
     public byte[] List = VerList(5);
     public string PinnedPem;
@@ -79,9 +81,9 @@ sealed class TrustChain : IDisposable
         SignedEnvelope.Seal(ReleaseDocument.PayloadType, release.ToJson(), signers);
 
     public byte[] SignedRevocation(int number, Withdrawal[] withdrawn, params Key[] signers) =>
-        SignedEnvelope.Seal(RevocationDocument.PayloadType, new RevocationDocument(Platform, number, Now.AddDays(10), withdrawn).ToJson(), signers);
+        SignedEnvelope.Seal(RevocationDocument.PayloadType, new RevocationDocument(Platform, number, Now.AddDays(10), withdrawn, zarn.Channel.Named(Channel)).ToJson(), signers);
 
     public TrustVerdict Verify() =>
         ReleaseTrust.Verify(TrustedRoot.FromPem(PinnedPem), State, new ReleaseDocuments(Root, Rotations, Keys, Release, Revocation), Platform, Time,
-            List, Withdrawn);
+            List, Withdrawn, Channel);
 }
