@@ -153,6 +153,28 @@ public sealed class TrustedReleaseTests : IDisposable
         Assert.Equal(genuine["b.bundle"], bytes[(int)b.offset..(int)(b.offset + b.len)]);
     }
 
+    [Fact]
+    public void Records_that_changed_since_an_unsigned_update_are_fetched_without_being_called_damaged()
+    {
+        // Every record of version 1 differs in version 2: the update fetches each because its CRC changed, and
+        // the check of kept records has nothing to say about them.
+        Releases.Serve(_server, Releases.Publish(Path.Combine(_root, "unsigned"), 1, Content(1)));
+        using (var unpinned = Programs.HeadlessPlayer(Programs.PlayerDirectory, "--data-dir", Path.Combine(_root, "data"), "--server", _server.Url("range/")))
+        {
+            Assert.True(unpinned.WaitForLine(l => l.Contains("Update complete: resources of version 1"), RunLimit), unpinned.Output);
+        }
+        _server.RemoveFiles();
+        Releases.Serve(_server, Publish(2, ReleaseKey));
+        _server.RequestsSeen.Clear();
+
+        using var player = Player("--on-box", "ok");
+        Assert.True(player.WaitForLine(l => l.Contains("Update complete: resources of version 2"), RunLimit), player.Output);
+
+        Assert.DoesNotContain("does not match the signed release", player.Output);
+        Assert.Contains(_server.RequestsSeen, r => r.Path.EndsWith("/a.bundle"));
+        Assert.Contains(_server.RequestsSeen, r => r.Path.EndsWith("/b.bundle"));
+    }
+
     public static TheoryData<string, string> Refusals => new()
     {
         { "unsigned", "not signed by a trusted key" },

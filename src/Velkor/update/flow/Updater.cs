@@ -559,6 +559,9 @@ public sealed class Updater : Behaviour, IUpdater, INetworkMonitorListener
             }
             Versions.LoadDisk(_savePath + Versions.Dataname);
         }
+        // Each directory is listed once for the records the disk and the built-in list do not hold, not asked about
+        // record by record.
+        var fresh = Versions.NewFiles(_savePath, _versions.Skip(1)).Select(file => file.name).ToHashSet(StringComparer.Ordinal);
         var damaged = DamagedRecords.Read(_savePath);
         if (_release is null)
         {
@@ -566,11 +569,9 @@ public sealed class Updater : Behaviour, IUpdater, INetworkMonitorListener
         }
         else
         {
-            damaged.UnionWith(SignedKeptRecords.Unmatched(_savePath, _versions, _release.Records));
+            // Only what the device keeps is checked: a record that changed is fetched, and checked as it arrives.
+            damaged.UnionWith(SignedKeptRecords.Unmatched(_savePath, _versions.Skip(1).Where(file => !fresh.Contains(file.name)), _release.Records));
         }
-        // Each directory is listed once for the records the disk and the built-in list do not hold, not asked about
-        // record by record.
-        var fresh = Versions.NewFiles(_savePath, _versions.Skip(1)).Select(file => file.name).ToHashSet(StringComparer.Ordinal);
         for (var i = 1; i < _versions.Count; i++)
         {
             var item = _versions[i];

@@ -15,11 +15,11 @@ public static class SignedKeptRecords
     public const string Filename = "res.checked";
 
     /// <summary>
-    /// The names of <paramref name="listed"/> whose copy on the device does not match <paramref name="release"/>;
-    /// none when the device's records were checked already. A record with no copy on the device is left to the
-    /// update, which fetches it anyway.
+    /// The names of <paramref name="kept"/> (the listed records the update does not fetch) whose copy on the device
+    /// does not match <paramref name="release"/>; none when the device's records were checked already. A record with
+    /// no copy on the device is left to the update, which fetches it anyway.
     /// </summary>
-    public static HashSet<string> Unmatched(string savePath, IReadOnlyList<VFile> listed, ReleaseRecords release)
+    public static HashSet<string> Unmatched(string savePath, IEnumerable<VFile> kept, ReleaseRecords release)
     {
         var unmatched = new HashSet<string>(StringComparer.Ordinal);
         if (File.Exists(savePath + Filename))
@@ -31,7 +31,7 @@ public static class SignedKeptRecords
         var packed = File.Exists(diskPath) && disk.Load(diskPath) ? disk.files.ToDictionary(f => f.name, StringComparer.Ordinal) : [];
         var check = new RecordCheck();
         using var diskStream = packed.Count > 0 ? VDisk.OpenRead(diskPath) : null;
-        foreach (var record in listed.Skip(1))
+        foreach (var record in kept)
         {
             if (!release.TryGet(record.name, out var digest))
             {
