@@ -29,34 +29,33 @@ internal sealed class PaintedFrame
             return screen;
         }
         var commands = list.Commands;
-        var keptGlyphs = KeptGlyphStarts();
         if (commands.Count == _commands.Count)
         {
             var changed = default(PixelArea);
             for (var i = 0; i < commands.Count; i++)
             {
-                if (!Same(list, images, i, i, keptGlyphs))
+                if (!Same(list, images, i, i))
                 {
-                    changed = changed.Union(KeptReach(i, keptGlyphs)).Union(Reach(commands[i], list.GlyphsOf(commands[i])));
+                    changed = changed.Union(KeptReach(i)).Union(Reach(commands[i], list.GlyphsOf(commands[i])));
                 }
             }
             return changed.Intersect(screen);
         }
         var shorter = Math.Min(commands.Count, _commands.Count);
         var first = 0;
-        while (first < shorter && Same(list, images, first, first, keptGlyphs))
+        while (first < shorter && Same(list, images, first, first))
         {
             first++;
         }
         var last = 0;
-        while (last < shorter - first && Same(list, images, commands.Count - 1 - last, _commands.Count - 1 - last, keptGlyphs))
+        while (last < shorter - first && Same(list, images, commands.Count - 1 - last, _commands.Count - 1 - last))
         {
             last++;
         }
         var between = default(PixelArea);
         for (var i = first; i < _commands.Count - last; i++)
         {
-            between = between.Union(KeptReach(i, keptGlyphs));
+            between = between.Union(KeptReach(i));
         }
         for (var i = first; i < commands.Count - last; i++)
         {
@@ -65,32 +64,19 @@ internal sealed class PaintedFrame
         return between.Intersect(screen);
     }
 
-    /// <summary>Where each kept command's glyphs begin among the kept glyphs.</summary>
-    List<int> KeptGlyphStarts()
-    {
-        _glyphStarts.Clear();
-        var at = 0;
-        foreach (var command in _commands)
-        {
-            _glyphStarts.Add(at);
-            at += command.GlyphCount;
-        }
-        return _glyphStarts;
-    }
+    ReadOnlySpan<PlacedGlyph> KeptGlyphs(int kept) =>
+        CollectionsMarshal.AsSpan(_glyphs).Slice(_glyphStarts[kept], _commands[kept].GlyphCount);
 
-    ReadOnlySpan<PlacedGlyph> KeptGlyphs(int kept, List<int> starts) =>
-        CollectionsMarshal.AsSpan(_glyphs).Slice(starts[kept], _commands[kept].GlyphCount);
-
-    PixelArea KeptReach(int kept, List<int> starts) => Reach(_commands[kept], KeptGlyphs(kept, starts));
+    PixelArea KeptReach(int kept) => Reach(_commands[kept], KeptGlyphs(kept));
 
     /// <summary>Whether the list's command <paramref name="now"/> paints exactly what the kept one did.</summary>
-    bool Same(DrawList list, List<ShownImage> images, int now, int kept, List<int> starts)
+    bool Same(DrawList list, List<ShownImage> images, int now, int kept)
     {
         var command = list.Commands[now];
         var old = _commands[kept];
         // Where a text's glyphs begin depends on the texts before it, not on what it paints.
         return command with { GlyphStart = 0 } == old with { GlyphStart = 0 } && images[now] == _images[kept]
-            && list.GlyphsOf(command).SequenceEqual(KeptGlyphs(kept, starts));
+            && list.GlyphsOf(command).SequenceEqual(KeptGlyphs(kept));
     }
 
     /// <summary>Keeps what was just painted, to compare the next frames with.</summary>
@@ -101,6 +87,8 @@ internal sealed class PaintedFrame
         foreach (var command in list.Commands)
         {
             _commands.Add(command);
+            // Where its glyphs begin among the kept ones, found once here rather than at every frame's comparison.
+            _glyphStarts.Add(_glyphs.Count);
             foreach (var glyph in list.GlyphsOf(command))
             {
                 _glyphs.Add(glyph);
@@ -113,6 +101,7 @@ internal sealed class PaintedFrame
     public void Forget()
     {
         _commands.Clear();
+        _glyphStarts.Clear();
         _glyphs.Clear();
         _images.Clear();
         _kept = false;

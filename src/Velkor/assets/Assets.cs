@@ -252,19 +252,16 @@ public sealed partial class Assets : Behaviour
 
     static string? FindPath(string path)
     {
-        if (!runtimeMode && DevelopmentLoader.active is { } loose)
-        {
-            // The folder of loose files stands for the manifest: a short name is found below the search paths the same way.
-            return loose.Has(path) ? path : _searchPaths.Select(s => s + "/" + path).FirstOrDefault(loose.Has);
-        }
-        if (_assetToBundles.ContainsKey(path))
+        // The folder of loose files stands for the manifest: a short name is found below the search paths the same way.
+        Func<string, bool> has = !runtimeMode && DevelopmentLoader.active is { } loose ? loose.Has : _assetToBundles.ContainsKey;
+        if (has(path))
         {
             return path;
         }
         foreach (var searchPath in _searchPaths)
         {
             var candidate = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", searchPath, path);
-            if (_assetToBundles.ContainsKey(candidate))
+            if (has(candidate))
             {
                 return candidate;
             }

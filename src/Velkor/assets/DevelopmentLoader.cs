@@ -83,8 +83,8 @@ public sealed class DevelopmentLoader : IAssetResolver, ISceneSource
         {
             return true;
         }
-        decoded.RemoveAll(w => !w.TryGetTarget(out var t) || !EngineObject.IsAlive(t));
-        if (decoded.Count == 0)
+        var textures = Alive(decoded);
+        if (textures.Count == 0)
         {
             return true;
         }
@@ -98,7 +98,6 @@ public sealed class DevelopmentLoader : IAssetResolver, ISceneSource
             Debug.LogError($"{path} could not be swapped in: {e.Message}");
             return false;
         }
-        var textures = decoded.Select(w => w.TryGetTarget(out var t) ? t : null).OfType<Texture2D>().ToList();
         if (textures.Any(t => t.Width != fresh.Width || t.Height != fresh.Height))
         {
             return false;
@@ -121,13 +120,20 @@ public sealed class DevelopmentLoader : IAssetResolver, ISceneSource
         {
             return false;
         }
-        var alive = decoded.Select(w => w.TryGetTarget(out var t) ? t : null).OfType<Texture2D>().Where(EngineObject.IsAlive).ToList();
+        var alive = Alive(decoded);
         alive.ForEach(EngineObject.Destroy);
         if (alive.Count > 0)
         {
             _dropped.Add(path);
         }
         return alive.Count > 0;
+    }
+
+    /// <summary>The textures of <paramref name="decoded"/> still alive; the others leave the list.</summary>
+    static List<Texture2D> Alive(List<WeakReference<Texture2D>> decoded)
+    {
+        decoded.RemoveAll(w => !w.TryGetTarget(out var t) || !EngineObject.IsAlive(t));
+        return decoded.Select(w => w.TryGetTarget(out var t) ? t : null).OfType<Texture2D>().ToList();
     }
 
     void Remember(string path, Texture2D picture)

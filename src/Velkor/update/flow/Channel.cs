@@ -51,6 +51,9 @@ public static class Channel
     /// <summary>The channel for a signed document: null for stable, which is left out, else the name.</summary>
     public static string? Named(string channel) => channel == Stable ? null : channel;
 
+    /// <summary>The channel a signed document is for: the one it names, else stable.</summary>
+    public static string Of(string? named) => named ?? Stable;
+
     /// <summary>The channel this device follows: the stored one, or <see cref="Stable"/> when none (or no valid one) is stored.</summary>
     public static string Current
     {

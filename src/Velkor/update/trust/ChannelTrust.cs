@@ -21,17 +21,19 @@ public static class ChannelTrust
     /// <summary>The stable channel's setting of the versions its publisher withdrew and the newest revocation taken.</summary>
     public const string StableWithdrawnKey = "zarn.Updater.withdrawn";
 
-    public static string KeyOf(string channel) => channel == Channel.Stable ? StableKey : StableKey + "." + channel;
+    public static string KeyOf(string channel) => OfChannel(StableKey, channel);
 
     /// <summary>
     /// The setting of the versions withdrawn on <paramref name="channel"/>: a revocation is published in the
     /// channel's folder and names that channel's versions.
     /// </summary>
-    public static string WithdrawnKeyOf(string channel) => channel == Channel.Stable ? StableWithdrawnKey : StableWithdrawnKey + "." + channel;
+    public static string WithdrawnKeyOf(string channel) => OfChannel(StableWithdrawnKey, channel);
 
     /// <summary>The setting of the last list version the release key (<c>ver.sig</c>) verified on <paramref name="channel"/>.</summary>
-    public static string SignedVersionKeyOf(string channel) =>
-        channel == Channel.Stable ? ReleaseSignature.VerifiedVersionKey : ReleaseSignature.VerifiedVersionKey + "." + channel;
+    public static string SignedVersionKeyOf(string channel) => OfChannel(ReleaseSignature.VerifiedVersionKey, channel);
+
+    /// <summary>A setting kept per channel: stable keeps the name devices had before channels, others add theirs.</summary>
+    static string OfChannel(string stableKey, string channel) => channel == Channel.Stable ? stableKey : stableKey + "." + channel;
 
     /// <summary>What <paramref name="channel"/> may not go below.</summary>
     public static TrustState Load(string channel)

@@ -16,7 +16,7 @@ public sealed record ReleaseDocument(string Platform, int Version, DateTimeOffse
     [property: JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] string? Channel = null)
 {
     /// <summary>The channel the release is for: the one it names, else stable.</summary>
-    public string ForChannel => Channel ?? zarn.Channel.Stable;
+    public string ForChannel => zarn.Channel.Of(Channel);
 
     public const string PayloadType = "velkor.release";
 

@@ -129,8 +129,7 @@ public static class ReleaseTrust
         var revocation = Read(() => RevocationDocument.Parse(envelope.Payload, TrustFiles.Revocation));
         if (revocation.Platform != platform)
         {
-            throw new Refused(new TrustRefusal(RefusalReason.OtherPlatform, TrustRefusal.OtherPlatformText,
-                $"{TrustFiles.Revocation} is signed for the platform \"{RecordFormat.Shown(revocation.Platform)}\", not \"{platform}\""));
+            throw OtherPlatform(TrustFiles.Revocation, revocation.Platform, platform);
         }
         if (revocation.ForChannel != channel)
         {
@@ -155,8 +154,7 @@ public static class ReleaseTrust
         var release = Read(() => ReleaseDocument.Parse(envelope.Payload, TrustFiles.Release));
         if (release.Platform != platform)
         {
-            throw new Refused(new TrustRefusal(RefusalReason.OtherPlatform, TrustRefusal.OtherPlatformText,
-                $"{TrustFiles.Release} is signed for the platform \"{RecordFormat.Shown(release.Platform)}\", not \"{platform}\""));
+            throw OtherPlatform(TrustFiles.Release, release.Platform, platform);
         }
         // Channels share the keys, so the channel is part of what was signed: one channel's release or revocation
         // served at another's address would otherwise be taken there.
@@ -226,6 +224,10 @@ public static class ReleaseTrust
     static Refused NotSigned(string detail) => new(new TrustRefusal(RefusalReason.NotSigned, TrustRefusal.NotSignedText, detail));
 
     static Refused Older(string detail) => new(new TrustRefusal(RefusalReason.Older, TrustRefusal.OlderText, detail));
+
+    static Refused OtherPlatform(string document, string signedFor, string platform) =>
+        new(new TrustRefusal(RefusalReason.OtherPlatform, TrustRefusal.OtherPlatformText,
+            $"{document} is signed for the platform \"{RecordFormat.Shown(signedFor)}\", not \"{platform}\""));
 
     static Refused OtherChannel(string document, string signedFor, string channel) =>
         new(new TrustRefusal(RefusalReason.OtherChannel, TrustRefusal.OtherChannelText,

@@ -12,7 +12,7 @@ public sealed record RevocationDocument(string Platform, int Number, DateTimeOff
     [property: JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] string? Channel = null)
 {
     /// <summary>The channel the revocation is for: the one it names, else stable.</summary>
-    public string ForChannel => Channel ?? zarn.Channel.Stable;
+    public string ForChannel => zarn.Channel.Of(Channel);
 
     public const string PayloadType = "velkor.revocation";
 
