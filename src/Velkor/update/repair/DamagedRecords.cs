@@ -16,18 +16,22 @@ public static class DamagedRecords
     static readonly Lock Gate = new();
 
     /// <summary>Adds <paramref name="name"/>; a name already there or one no record could have is not written.</summary>
-    public static void Mark(string savePath, string name)
+    public static void Mark(string savePath, string name) => Mark(savePath, [name]);
+
+    /// <summary>Adds <paramref name="names"/> in one write; names already there or that no record could have are not written.</summary>
+    public static void Mark(string savePath, IEnumerable<string> names)
     {
-        if (!IsRecordName(name))
-        {
-            return;
-        }
         lock (Gate)
         {
-            var names = Read(savePath);
-            if (names.Add(name))
+            var marked = Read(savePath);
+            var added = false;
+            foreach (var name in names.Where(IsRecordName))
             {
-                Write(savePath, names);
+                added |= marked.Add(name);
+            }
+            if (added)
+            {
+                Write(savePath, marked);
             }
         }
     }

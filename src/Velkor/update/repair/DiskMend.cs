@@ -38,10 +38,7 @@ public static class DiskMend
         var lost = server.Skip(1).Select(r => r.name).Except(kept.Select(r => r.name)).ToList();
         Debug.LogWarning(string.Create(CultureInfo.InvariantCulture,
             $"The resource disk is damaged ({why}): {kept.Count} of {server.Count - 1} records still check and are kept, {lost.Count} are fetched again"));
-        foreach (var name in lost)
-        {
-            DamagedRecords.Mark(savePath, name);
-        }
+        DamagedRecords.Mark(savePath, lost);
         if (kept.Count == 0)
         {
             File.Delete(path);
