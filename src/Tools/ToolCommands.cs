@@ -163,7 +163,7 @@ public static class ToolCommands
         var version = VersionOption(required: false);
         version.Description = "the version number to publish; by default the one of the folder's \"ver\"";
         var outDir = new Option<DirectoryInfo>("--out") { HelpName = "OUT", Description = "where to lay out DLC/<platform>/", Required = true };
-        var platform = new Option<string>("--platform") { HelpName = "NAME", Description = "the platform folder", DefaultValueFactory = _ => "Linux" };
+        var platform = PlatformOption();
         var builtIn = new Option<DirectoryInfo?>("--builtin") { HelpName = "PLAYER_BUILTIN_DIR", Description = "also copy \"ver\" and \"res\" into this player's built-in resource folder" };
         var sign = new Option<FileInfo?>("--sign")
         {
@@ -229,7 +229,7 @@ public static class ToolCommands
         };
         var sign = new Option<FileInfo>("--sign") { HelpName = "KEYFILE", Description = "the release key to sign the changed release with", Required = true };
         var channel = ChannelOption();
-        var platform = new Option<string>("--platform") { HelpName = "NAME", Description = "the platform folder", DefaultValueFactory = _ => "Linux" };
+        var platform = PlatformOption();
         var force = new Option<bool>("--force") { Description = "allow a lower share (devices that took the release keep it)" };
         var command = new Command("rollout", "give a staged release to another share of devices, signing its release.json again without a rebuild")
         {
@@ -264,7 +264,7 @@ public static class ToolCommands
             CustomParser = r => (int?)Whole(r, 1, int.MaxValue, "--to takes a positive whole number"),
         };
         var channel = ChannelOption();
-        var platform = new Option<string>("--platform") { HelpName = "NAME", Description = "the platform folder", DefaultValueFactory = _ => "Linux" };
+        var platform = PlatformOption();
         var expires = DaysOption("how many days players may take the revocation and the version served again", 30);
         var command = new Command("revoke", "withdraw a published version: players on it go back, and none takes it again")
         {
@@ -286,6 +286,9 @@ public static class ToolCommands
         });
         return command;
     }
+
+    static Option<string> PlatformOption() =>
+        new("--platform") { HelpName = "NAME", Description = "the platform folder", DefaultValueFactory = _ => "Linux" };
 
     static Option<string> ChannelOption()
     {

@@ -28,6 +28,8 @@ public static class PatchWriter
             var sources = new List<PatchSource>();
             var content256 = SHA256.HashData(content);
             var seen = new HashSet<string> { Convert.ToHexStringLower(content256) };
+            // The new copy's decrypted image is the same against every earlier copy: made once, at the first that needs it.
+            var newImage = new Lazy<NewScripts?>(() => scriptKey is null ? null : NewScriptsOf(name, content, scriptKey));
             foreach (var folder in earlier.Take(PatchIndex.MaxSources))
             {
                 var oldPath = Path.Combine(folder, name);
@@ -41,7 +43,7 @@ public static class PatchWriter
                 {
                     continue;
                 }
-                var image = scriptKey is null ? null : ImageOf(name, old, content, scriptKey);
+                var image = newImage.Value is { } fresh ? ImageOf(old, fresh, scriptKey!) : null;
                 var patch = image is null ? PatchCodec.Create(old, content) : PatchCodec.Create(image.Value.Old, image.Value.New);
                 if (patch.Length >= content.Length * MaxShare)
                 {
@@ -66,25 +68,35 @@ public static class PatchWriter
         return true;
     }
 
-    /// <summary>The decrypted images of a bundle's two versions, when both carry the scripts the key decrypts.</summary>
-    static (byte[] Old, byte[] New, ScriptImage Image)? ImageOf(string name, byte[] old, byte[] content, string key)
+    /// <summary>A new bundle's scripts: where they are stored, their decrypted length, and the bundle's decrypted image.</summary>
+    sealed record NewScripts(long Offset, long Length, int ScriptsLength, byte[] Image, FileDigest ImageDigest);
+
+    /// <summary>The new bundle's decrypted image, when it carries scripts the key decrypts.</summary>
+    static NewScripts? NewScriptsOf(string name, byte[] content, string key)
     {
-        if (!name.EndsWith(AssetBundle.Suffix, StringComparison.OrdinalIgnoreCase)
-            || ScriptsOf(old) is not var (oldOffset, oldLength) || ScriptsOf(content) is not var (newOffset, newLength))
+        if (!name.EndsWith(AssetBundle.Suffix, StringComparison.OrdinalIgnoreCase) || ScriptsOf(content) is not var (offset, length))
         {
             return null;
         }
-        var oldScripts = CryptoHelper.AesDecrypt(old[(int)oldOffset..(int)(oldOffset + oldLength)], key);
-        var newScripts = CryptoHelper.AesDecrypt(content[(int)newOffset..(int)(newOffset + newLength)], key);
-        if (oldScripts is null || newScripts is null)
+        // Another key than the scripts': the bundle is patched as stored, which a player can always check.
+        if (CryptoHelper.AesDecrypt(content[(int)offset..(int)(offset + length)], key) is not { } scripts)
         {
-            // Another key than the scripts': the bundle is patched as stored, which a player can always check.
+            return null;
+        }
+        var image = ScriptImage.Splice(content, offset, length, scripts);
+        return new NewScripts(offset, length, scripts.Length, image, FileDigest.Of(image.Length, SHA256.HashData(image)));
+    }
+
+    /// <summary>The decrypted images of a bundle's two versions, when the old one also carries scripts the key decrypts.</summary>
+    static (byte[] Old, byte[] New, ScriptImage Image)? ImageOf(byte[] old, NewScripts fresh, string key)
+    {
+        if (ScriptsOf(old) is not var (oldOffset, oldLength)
+            || CryptoHelper.AesDecrypt(old[(int)oldOffset..(int)(oldOffset + oldLength)], key) is not { } oldScripts)
+        {
             return null;
         }
         var oldImage = ScriptImage.Splice(old, oldOffset, oldLength, oldScripts);
-        var newImage = ScriptImage.Splice(content, newOffset, newLength, newScripts);
-        var image = new ScriptImage(oldOffset, oldLength, newOffset, newScripts.Length, FileDigest.Of(newImage.Length, SHA256.HashData(newImage)));
-        return (oldImage, newImage, image);
+        return (oldImage, fresh.Image, new ScriptImage(oldOffset, oldLength, fresh.Offset, fresh.ScriptsLength, fresh.ImageDigest));
     }
 
     static (long Offset, long Length)? ScriptsOf(byte[] bundle)

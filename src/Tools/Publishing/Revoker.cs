@@ -59,7 +59,7 @@ public static class Revoker
         if (servedVersion != version)
         {
             // A newer version is served: its players are not on the withdrawn one, so only the revocation changes.
-            WriteReplacing(Path.Combine(served, TrustFiles.Revocation), sealedRevocation);
+            WholeFile.Write(Path.Combine(served, TrustFiles.Revocation), sealedRevocation);
             return new Result(revocation.Number, target, Restored: false);
         }
         var kept = history.Folder(target) is { } folder && File.Exists(Path.Combine(folder, Versions.Filename))
@@ -219,10 +219,4 @@ public static class Revoker
 
     static IEnumerable<int> KeptVersions(PublishedHistory history) =>
         history.Folders().Select(folder => int.Parse(Path.GetFileName(folder), NumberStyles.None, CultureInfo.InvariantCulture));
-
-    static void WriteReplacing(string path, byte[] content)
-    {
-        File.WriteAllBytes(path + ".tmp", content);
-        File.Move(path + ".tmp", path, overwrite: true);
-    }
 }

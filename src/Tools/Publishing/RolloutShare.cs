@@ -32,10 +32,8 @@ public static class RolloutShare
             throw new InvalidDataException($"Version {before.Version} goes to {rollout.Share} % of devices; a lower share does not take it back from those that have it, so it needs --force.");
         }
         var after = before with { Rollout = rollout with { Share = share } };
-        var written = path + ".new";
-        File.WriteAllBytes(written, SignedEnvelope.Seal(ReleaseDocument.PayloadType, after.ToJson(), [key]));
         // Moved into place whole, so a server never hands out half a document.
-        File.Move(written, path, overwrite: true);
+        WholeFile.Write(path, SignedEnvelope.Seal(ReleaseDocument.PayloadType, after.ToJson(), [key]));
         return (before, after);
     }
 }

@@ -183,8 +183,7 @@ internal sealed class LiveBuild
         }
         var folder = Directory.CreateDirectory(DevelopmentChanges.Folder(_game)).FullName;
         var target = Path.Combine(folder, DevelopmentChanges.ScriptsName);
-        File.WriteAllBytes(target + ".tmp", image);
-        File.Move(target + ".tmp", target, overwrite: true);
+        WholeFile.Write(target, image);
         _scripts = digest;
     }
 
